@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Xiangqi.Engine.Raylib;
+
+/// <summary>One line of an input script, with the line number it came from.</summary>
+public abstract record ScriptCommand(int Line);
+
+/// <summary>Lets frames pass with the pointer released where it is.</summary>
+public sealed record WaitCommand(int Line, int Frames) : ScriptCommand(Line);
+
+/// <summary>Moves the released pointer to a window point (one frame).</summary>
+public sealed record MoveCommand(int Line, Vector2 Position) : ScriptCommand(Line);
+
+/// <summary>Presses at a window point on one frame and releases on the next.</summary>
+public sealed record ClickCommand(int Line, Vector2 Position) : ScriptCommand(Line);
+
+/// <summary>Clicks the centre of the first active object with this name.</summary>
+public sealed record ClickObjectCommand(int Line, string Name) : ScriptCommand(Line);
+
+/// <summary>Saves a picture of the frame drawn last.</summary>
+public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Line);
+
+/// <summary>Ends the run.</summary>
+public sealed record QuitCommand(int Line) : ScriptCommand(Line);
+
+/// <summary>
+/// A small script that drives the pointer for automated checks: one command per line, '#' starts a
+/// comment. Commands: wait N, move X Y, click X Y, clickobj NAME, screenshot PATH, quit.
+/// </summary>
+public sealed class InputScript
+{
+    private InputScript(IReadOnlyList<ScriptCommand> commands, IReadOnlyList<string> errors)
+    {
+        Commands = commands;
+        Errors = errors;
+    }
+
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    /// <summary>One line for each line that could not be read; those lines are skipped.</summary>
+    public IReadOnlyList<string> Errors { get; }
+
+    public static InputScript Parse(string text)
+    {
+        var commands = new List<ScriptCommand>();
+        var errors = new List<string>();
+        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var lineNumber = i + 1;
+            var content = StripComment(lines[i]).Trim();
+            if (content.Length == 0)
+            {
+                continue;
+            }
+
+            var result = ParseLine(lineNumber, content);
+            if (result.Command is { } command)
+            {
+                commands.Add(command);
+            }
+            else
+            {
+                errors.Add($"input script line {lineNumber}: {result.Error} (\"{content}\")");
+            }
+        }
+
+        return new InputScript(commands, errors);
+    }
+
+    private static string StripComment(string line)
+    {
+        var hash = line.IndexOf('#', StringComparison.Ordinal);
+        return hash < 0 ? line : line[..hash];
+    }
+
+    private static (ScriptCommand? Command, string? Error) ParseLine(int line, string content)
+    {
+        var space = content.IndexOfAny([' ', '\t']);
+        var verb = space < 0 ? content : content[..space];
+        var rest = space < 0 ? "" : content[(space + 1)..].Trim();
+        var words = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        switch (verb)
+        {
+            case "wait":
+                return words.Length == 1 && int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frames)
+                    ? (new WaitCommand(line, frames), null)
+                    : (null, "wait needs a whole number of frames");
+            case "move":
+                return ParsePoint(words) is { } to ? (new MoveCommand(line, to), null) : (null, "move needs two numbers X Y");
+            case "click":
+                return ParsePoint(words) is { } at ? (new ClickCommand(line, at), null) : (null, "click needs two numbers X Y");
+            case "clickobj":
+                return rest.Length > 0 ? (new ClickObjectCommand(line, rest), null) : (null, "clickobj needs an object name");
+            case "screenshot":
+                return rest.Length > 0 ? (new ScreenshotCommand(line, rest), null) : (null, "screenshot needs a file path");
+            case "quit":
+                return words.Length == 0 ? (new QuitCommand(line), null) : (null, "quit takes nothing after it");
+            default:
+                return (null, $"unknown command '{verb}'");
+        }
+    }
+
+    private static Vector2? ParsePoint(string[] words)
+    {
+        const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
+        return words.Length == 2
+            && float.TryParse(words[0], style, CultureInfo.InvariantCulture, out var x)
+            && float.TryParse(words[1], style, CultureInfo.InvariantCulture, out var y)
+            ? new Vector2(x, y)
+            : null;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Xiangqi.Engine.Raylib;
+
+/// <summary>The pointer for one frame.</summary>
+public readonly record struct PointerState(Vector2 Position, bool Down);
+
+/// <summary>
+/// Plays an input script frame by frame: before each frame it gives the pointer to set. A command
+/// that cannot be carried out (no such object, a screenshot that cannot be saved) is logged with its
+/// line and counted; the script goes on with the next line.
+/// </summary>
+public sealed class InputScriptPlayer(InputScript script, Log log)
+{
+    private readonly Queue<PointerState> pending = new();
+    private int next;
+    private Vector2 position;
+
+    /// <summary>Set once the script has run out or reached "quit".</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Lines that could not be carried out while playing.</summary>
+    public int FailedCommands { get; private set; }
+
+    /// <summary>The pointer for the coming frame, or none when the script has ended.</summary>
+    /// <param name="host">The host whose scene clickobj looks into.</param>
+    /// <param name="saveScreenshot">Saves the last drawn frame to a path; false when it could not.</param>
+    public PointerState? NextFrame(Host host, Func<string, bool> saveScreenshot)
+    {
+        while (pending.Count == 0)
+        {
+            if (Finished || next >= script.Commands.Count)
+            {
+                Finished = true;
+                return null;
+            }
+
+            Execute(script.Commands[next++], host, saveScreenshot);
+        }
+
+        return pending.Dequeue();
+    }
+
+    /// <summary>Where a click on the object lands: the centre of a screen element, or the projection of its position.</summary>
+    public static Vector2? ScreenPointOf(SceneObject target, Host host)
+    {
+        var rect = target.GetComponent<UIRect>();
+        if (rect is not null && rect.Canvas is { Mode: CanvasMode.Screen })
+        {
+            return rect.ScreenRect(host.Screen).Centre;
+        }
+
+        return host.MainCamera?.WorldToScreenPoint(target.Transform.Position, host.Screen.Size);
+    }
+
+    private void Execute(ScriptCommand command, Host host, Func<string, bool> saveScreenshot)
+    {
+        switch (command)
+        {
+            case WaitCommand wait:
+                for (var i = 0; i < wait.Frames; i++)
+                {
+                    pending.Enqueue(new PointerState(position, false));
+                }
+
+                break;
+            case MoveCommand move:
+                position = move.Position;
+                pending.Enqueue(new PointerState(position, false));
+                break;
+            case ClickCommand click:
+                Click(click.Position);
+                break;
+            case ClickObjectCommand clickObject:
+                ClickObject(clickObject, host);
+                break;
+            case ScreenshotCommand shot:
+                if (!saveScreenshot(shot.Path))
+                {
+                    Fail(shot, $"the screenshot could not be saved to {shot.Path}");
+                }
+
+                break;
+            case QuitCommand:
+                Finished = true;
+                break;
+        }
+    }
+
+    private void ClickObject(ClickObjectCommand command, Host host)
+    {
+        var target = host.CurrentScene.Find(command.Name);
+        if (target is null)
+        {
+            Fail(command, $"no active object named '{command.Name}'");
+            return;
+        }
+
+        if (ScreenPointOf(target, host) is not { } point)
+        {
+            Fail(command, $"'{command.Name}' is not in front of the camera");
+            return;
+        }
+
+        Click(point);
+    }
+
+    private void Click(Vector2 at)
+    {
+        position = at;
+        pending.Enqueue(new PointerState(at, true));
+        pending.Enqueue(new PointerState(at, false));
+    }
+
+    private void Fail(ScriptCommand command, string reason)
+    {
+        FailedCommands++;
+        log.Write($"input script line {command.Line}: {reason}");
+    }
+}

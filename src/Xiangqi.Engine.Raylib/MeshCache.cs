@@ -1,0 +1,93 @@
+namespace Xiangqi.Engine.Raylib;
+
+/// <summary>
+/// The engine's meshes uploaded to the GPU, once per mesh object. Vertices stay in the engine's local
+/// frame; the model matrix (<see cref="FrameConversion.ModelMatrix"/>) does the mirroring.
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    // Raylib indexes vertices with 16-bit numbers; bigger meshes are drawn as plain triangle lists.
+    private const int MaxIndexedVertices = ushort.MaxValue;
+
+    private readonly Dictionary<Mesh, RaylibMesh> uploaded = new(ReferenceEqualityComparer.Instance);
+
+    public RaylibMesh Get(Mesh mesh)
+    {
+        if (!uploaded.TryGetValue(mesh, out var gpu))
+        {
+            gpu = Upload(mesh);
+            uploaded[mesh] = gpu;
+        }
+
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in uploaded.Values)
+        {
+            Rl.UnloadMesh(m);
+        }
+
+        uploaded.Clear();
+    }
+
+    private static unsafe RaylibMesh Upload(Mesh mesh)
+    {
+        var indexed = mesh.Vertices.Length <= MaxIndexedVertices;
+        // Unindexed, each corner of each triangle is a vertex of its own.
+        var order = indexed ? Enumerable.Range(0, mesh.Vertices.Length).ToArray() : mesh.Indices;
+        var gpu = new RaylibMesh
+        {
+            VertexCount = order.Length,
+            TriangleCount = mesh.Indices.Length / 3,
+            Vertices = Alloc<float>(order.Length * 3),
+            Normals = Alloc<float>(order.Length * 3),
+            TexCoords = Alloc<float>(order.Length * 2),
+        };
+
+        for (var i = 0; i < order.Length; i++)
+        {
+            var v = mesh.Vertices[order[i]];
+            var n = mesh.Normals[order[i]];
+            var uv = mesh.Uvs[order[i]];
+            gpu.Vertices[(i * 3) + 0] = v.X;
+            gpu.Vertices[(i * 3) + 1] = v.Y;
+            gpu.Vertices[(i * 3) + 2] = v.Z;
+            gpu.Normals[(i * 3) + 0] = n.X;
+            gpu.Normals[(i * 3) + 1] = n.Y;
+            gpu.Normals[(i * 3) + 2] = n.Z;
+            gpu.TexCoords[(i * 2) + 0] = uv.X;
+            gpu.TexCoords[(i * 2) + 1] = uv.Y;
+        }
+
+        if (mesh.Colors is { } colors)
+        {
+            gpu.Colors = Alloc<byte>(order.Length * 4);
+            for (var i = 0; i < order.Length; i++)
+            {
+                var c = colors[order[i]];
+                gpu.Colors[(i * 4) + 0] = c.R;
+                gpu.Colors[(i * 4) + 1] = c.G;
+                gpu.Colors[(i * 4) + 2] = c.B;
+                gpu.Colors[(i * 4) + 3] = c.A;
+            }
+        }
+
+        if (indexed)
+        {
+            gpu.Indices = Alloc<ushort>(mesh.Indices.Length);
+            for (var i = 0; i < mesh.Indices.Length; i++)
+            {
+                gpu.Indices[i] = (ushort)mesh.Indices[i];
+            }
+        }
+
+        Rl.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    /// <summary>Memory from raylib's allocator, which <see cref="Rl.UnloadMesh"/> frees.</summary>
+    private static unsafe T* Alloc<T>(int count) where T : unmanaged =>
+        (T*)Rl.MemAlloc((uint)(Math.Max(1, count) * sizeof(T)));
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Xiangqi.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame of the host's scene with raylib: the 3D pass through the main camera (meshes, world
+/// canvases, particles), then the screen canvases. Drawing only reads the scene. GPU resources are made
+/// on the first frame, so the renderer can be built before the window opens.
+/// </summary>
+public sealed class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private static readonly Light DefaultLight = new();
+
+    private GpuResources? gpu;
+    private string? capturePath;
+    private bool captureSucceeded;
+
+    public void Render(Host host)
+    {
+        var resources = gpu ??= new GpuResources(host.Resources, host.Log);
+        Rl.BeginDrawing();
+        var camera = host.MainCamera;
+        Rl.ClearBackground(UiColors.ToRaylib(camera?.Background ?? Color.Black));
+        if (camera is not null)
+        {
+            Draw3D(host, camera, resources);
+        }
+
+        resources.ScreenCanvases.Draw(host);
+        if (capturePath is { } path)
+        {
+            // What was drawn is still queued in raylib's batch until it is flushed.
+            Rlgl.DrawRenderBatchActive();
+            captureSucceeded = Capture(path, host.Log);
+            capturePath = null;
+        }
+
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Draws the scene as it stands once more and saves the picture as a PNG file; false when it could not be saved.</summary>
+    public bool SaveScreenshot(Host host, string path)
+    {
+        capturePath = path;
+        captureSucceeded = false;
+        Render(host);
+        return captureSucceeded;
+    }
+
+    public void Dispose()
+    {
+        gpu?.Dispose();
+        gpu = null;
+    }
+
+    private static void Draw3D(Host host, Camera camera, GpuResources resources)
+    {
+        var view = FrameConversion.ToRaylibCamera(camera);
+        var light = host.CurrentScene.FindObjectOfType<Light>() ?? DefaultLight;
+        resources.Shader.SetLight(FrameConversion.ToRaylib(light.Direction), light.Color, light.Ambient, view.Position);
+
+        var near = MathF.Max(camera.Near, 1e-3f);
+        Rlgl.SetClipPlanes(near, MathF.Max(camera.Far, near * 2f));
+        Rl.BeginMode3D(view);
+        // The z mirror turns every triangle's winding over; the meshes are drawn from both sides.
+        Rlgl.DisableBackfaceCulling();
+        DrawMeshes(host, camera.Transform.Position, resources.Meshes, resources.MeshTextures);
+        resources.WorldCanvases.Draw(host, camera.Transform.Position, light.Direction);
+        resources.Particles.Draw(host, view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndMode3D();
+    }
+
+    /// <summary>Opaque meshes first; see-through ones after them, farthest first, without writing depth.</summary>
+    private static void DrawMeshes(Host host, Vector3 eye, MeshDrawer drawer, TextureCache textures)
+    {
+        var renderers = host.CurrentScene.FindObjectsOfType<MeshRenderer>().Where(r => r.Mesh is not null).ToArray();
+        foreach (var r in renderers.Where(r => r.Material.Color.A == 255))
+        {
+            Draw(r);
+        }
+
+        var seeThrough = renderers
+            .Where(r => r.Material.Color.A < 255)
+            .OrderByDescending(r => Vector3.DistanceSquared(eye, r.Transform.Position))
+            .ToArray();
+        if (seeThrough.Length == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableDepthMask();
+        foreach (var r in seeThrough)
+        {
+            Draw(r);
+        }
+
+        Rlgl.EnableDepthMask();
+
+        void Draw(MeshRenderer r) => drawer.Draw(
+            r.Mesh!, r.Transform.LocalToWorld, textures.Get(r.Material.MainTexture), UiColors.ToRaylib(r.Material.Color), r.Material.Lit);
+    }
+
+    private static bool Capture(string path, Log log)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write($"Screenshot {path} could not be saved: {e.Message}");
+            return false;
+        }
+
+        var image = Rl.LoadImageFromScreen();
+        var saved = Rl.ExportImage(image, path);
+        Rl.UnloadImage(image);
+        log.Write(saved ? $"Screenshot saved to {path}." : $"Screenshot {path} could not be saved.");
+        return saved;
+    }
+
+    /// <summary>Everything the renderer keeps on the GPU, made once the window's graphics context exists.</summary>
+    private sealed class GpuResources : IDisposable
+    {
+        private readonly TextureCache spriteTextures;
+        private readonly FontSet fonts;
+        private readonly Texture2D contactShadow;
+        private readonly Texture2D softDot;
+
+        public GpuResources(Resources resources, Log log)
+        {
+            Shader = new LitShader(log);
+            Meshes = new MeshDrawer(Shader);
+            MeshTextures = new TextureCache(log, TextureWrap.Repeat);
+            spriteTextures = new TextureCache(log, TextureWrap.Clamp);
+            fonts = new FontSet(resources, log);
+            contactShadow = RadialTexture(0.6f);
+            softDot = RadialTexture(0f);
+            WorldCanvases = new WorldCanvasDrawer(Meshes, spriteTextures, fonts, contactShadow);
+            ScreenCanvases = new ScreenCanvasDrawer(spriteTextures, fonts);
+            Particles = new ParticleDrawer(spriteTextures, softDot);
+        }
+
+        public LitShader Shader { get; }
+
+        public MeshDrawer Meshes { get; }
+
+        public TextureCache MeshTextures { get; }
+
+        public WorldCanvasDrawer WorldCanvases { get; }
+
+        public ScreenCanvasDrawer ScreenCanvases { get; }
+
+        public ParticleDrawer Particles { get; }
+
+        public void Dispose()
+        {
+            Meshes.Dispose();
+            MeshTextures.Dispose();
+            spriteTextures.Dispose();
+            fonts.Dispose();
+            Rl.UnloadTexture(contactShadow);
+            Rl.UnloadTexture(softDot);
+            Shader.Dispose();
+        }
+
+        /// <summary>A white round spot that is opaque up to <paramref name="solidShare"/> of its radius and fades out to its rim.</summary>
+        private static Texture2D RadialTexture(float solidShare)
+        {
+            var image = Rl.GenImageGradientRadial(128, 128, solidShare, new RaylibColor(255, 255, 255, 255), new RaylibColor(255, 255, 255, 0));
+            var texture = Rl.LoadTextureFromImage(image);
+            Rl.UnloadImage(image);
+            Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+}

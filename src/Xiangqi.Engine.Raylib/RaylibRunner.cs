@@ -1,0 +1,76 @@
+using Raylib_cs;
+
+namespace Xiangqi.Engine.Raylib;
+
+/// <summary>How a window run goes: when it stops, where the clock and pointer come from, what is saved at the end.</summary>
+public sealed record RunSettings
+{
+    /// <summary>Stop after this many frames (none: run until the window closes or the game quits).</summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>Advance the game by exactly 1/60 s each frame, whatever the wall clock says.</summary>
+    public bool FixedStep { get; init; }
+
+    /// <summary>Drives the pointer instead of the mouse; the run ends with the script. Implies a fixed step.</summary>
+    public InputScript? Script { get; init; }
+
+    /// <summary>A PNG of the last frame is saved here when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The frame loop of the window: each frame the window size goes to the host's screen, the mouse (or
+/// the script) to its pointer, and the host steps one frame, drawing it.
+/// </summary>
+public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings settings)
+{
+    public const int ExitDone = 0;
+    public const int ExitScriptError = 3;
+    public const int ExitScreenshotFailed = 4;
+
+    public const float FixedFrameTime = 1f / 60f;
+
+    // A frame that took longer (a stall, a breakpoint) counts as this long, so the game does not leap.
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Runs until the window closes, the game quits, the frame limit or the script's end; returns the exit code.</summary>
+    public int Run()
+    {
+        var script = settings.Script;
+        foreach (var error in script?.Errors ?? [])
+        {
+            host.Log.Write(error);
+        }
+
+        var player = script is null ? null : new InputScriptPlayer(script, host.Log);
+        var fixedStep = settings.FixedStep || player is not null;
+        host.Renderer = renderer;
+
+        var frames = 0;
+        while (!host.QuitRequested && !Rl.WindowShouldClose() && !LimitReached(frames))
+        {
+            host.Screen.Resize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            var pointer = player is null
+                ? new PointerState(Rl.GetMousePosition(), Rl.IsMouseButtonDown(MouseButton.Left))
+                : player.NextFrame(host, path => renderer.SaveScreenshot(host, path));
+            if (pointer is not { } p)
+            {
+                break;
+            }
+
+            host.Input.Set(p.Position, p.Down);
+            host.Step(fixedStep ? FixedFrameTime : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameTime));
+            frames++;
+        }
+
+        if (settings.ScreenshotPath is { } shot && !renderer.SaveScreenshot(host, shot))
+        {
+            return ExitScreenshotFailed;
+        }
+
+        var scriptFailures = (script?.Errors.Count ?? 0) + (player?.FailedCommands ?? 0);
+        return scriptFailures > 0 ? ExitScriptError : ExitDone;
+    }
+
+    private bool LimitReached(int frames) => settings.FrameLimit is { } limit && frames >= limit;
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Xiangqi.Engine.Raylib;
+
+/// <summary>
+/// Draws the world canvases in the 3D pass. Flat images and texts are quads in their element's plane,
+/// lifted a little toward the viewer side and drawn without writing depth, so later elements cover
+/// earlier ones as on a screen and nothing flickers against the board beneath. Discs are cylinders
+/// standing on the plane, with a soft contact shadow under them.
+/// </summary>
+internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites, FontSet fonts, Texture2D contactShadow)
+{
+    // How far flat elements float above their plane, as a share of the distance to the camera: enough
+    // for a 24-bit depth buffer at that distance, too little to see.
+    private const float LiftPerDistance = 0.0008f;
+    private const float ShadowSpread = 1.3f;
+    private const float ShadowOpacity = 0.55f;
+
+    public void Draw(Host host, Vector3 eye, Vector3 lightDirection)
+    {
+        foreach (var canvas in host.Ui.WorldCanvases())
+        {
+            var lift = MathF.Max(0.01f, Vector3.Distance(eye, canvas.Transform.Position) * LiftPerDistance);
+            foreach (var graphic in UiEvents.GraphicsInDrawOrder(canvas))
+            {
+                if (graphic.Rect is not { } rect || rect.EffectiveAlpha is var alpha && alpha <= 0f)
+                {
+                    continue;
+                }
+
+                var placement = new Placement(graphic.Transform.LocalToWorld, rect.Size, lift);
+                switch (graphic)
+                {
+                    case UIImage { DiscThickness: > 0f } disc:
+                        DrawDisc(host, disc, placement, alpha, lightDirection);
+                        break;
+                    case UIImage image:
+                        DrawFlat(host, image, placement, alpha);
+                        break;
+                    case UIText text:
+                        DrawText(text, placement, alpha);
+                        break;
+                }
+            }
+        }
+    }
+
+    private void DrawFlat(Host host, UIImage image, Placement at, float alpha)
+    {
+        var texture = image.Sprite is { } sprite ? sprites.Get(host.Resources.LoadTexture(sprite.TexturePath)) : null;
+        WithoutDepthWrites(() => meshes.Draw(
+            CanvasShapes.Quad, at.Lifted(at.Sized(1f)), texture, UiColors.ToRaylib(UiColors.Tinted(image), alpha), lit: true));
+    }
+
+    private void DrawDisc(Host host, UIImage disc, Placement at, float alpha, Vector3 lightDirection)
+    {
+        var tint = UiColors.ToRaylib(UiColors.Tinted(disc), alpha);
+        var top = disc.Sprite is { } sprite ? sprites.Get(host.Resources.LoadTexture(sprite.TexturePath)) : null;
+        var side = disc.DiscSideTexture is { } sidePath ? sprites.Get(host.Resources.LoadTexture(sidePath)) : null;
+        var sideTint = side is null ? UiColors.ToRaylib(UiColors.Scale(UiColors.Tinted(disc), 0.8f), alpha) : tint;
+
+        var shadow = Matrix4x4.CreateScale(ShadowSpread, ShadowSpread, 1f)
+            * Matrix4x4.CreateTranslation(ShadowOffset(at, disc.DiscThickness, lightDirection))
+            * at.Sized(1f);
+        WithoutDepthWrites(() => meshes.Draw(
+            CanvasShapes.Quad, at.Lifted(shadow), contactShadow, new RaylibColor(0, 0, 0, (int)(255 * ShadowOpacity * alpha)), lit: false));
+
+        var body = at.Sized(disc.DiscThickness);
+        meshes.Draw(CanvasShapes.DiscSide, body, side, sideTint, lit: true);
+        meshes.Draw(CanvasShapes.DiscTop, body, top, tint, lit: true);
+    }
+
+    /// <summary>The shadow slides away from the light, by how far the light travels sideways over the disc's height.</summary>
+    private static Vector3 ShadowOffset(Placement at, float thickness, Vector3 lightDirection)
+    {
+        Matrix4x4.Invert(at.LocalToWorld, out var toLocal);
+        var local = Vector3.Normalize(Vector3.TransformNormal(lightDirection, toLocal));
+        if (MathF.Abs(local.Z) < 0.2f)
+        {
+            return Vector3.Zero;
+        }
+
+        // In the unit square the shadow quad is drawn in, before it is scaled to the element's size.
+        var sideways = new Vector2(local.X, local.Y) * (thickness / MathF.Abs(local.Z));
+        return new Vector3(sideways.X / MathF.Max(at.Size.X, 1e-6f), sideways.Y / MathF.Max(at.Size.Y, 1e-6f), 0f);
+    }
+
+    private void DrawText(UIText text, Placement at, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.Text))
+        {
+            return;
+        }
+
+        var font = fonts.For(text.Bold);
+        var color = UiColors.ToRaylib(UiColors.Tinted(text), alpha);
+        // Text space: x right and y down from the element's top-left corner, in its local units.
+        var area = new RectangleF(0, 0, at.Size.X, at.Size.Y);
+        var toWorld = Matrix4x4.CreateScale(1f, -1f, 1f)
+            * Matrix4x4.CreateTranslation(-at.Size.X / 2f, at.Size.Y / 2f, 0f)
+            * at.Lifted(at.LocalToWorld);
+        var lines = TextLayout.Lay(font, text.Text, text.FontSize, area, text.Alignment);
+        WithoutDepthWrites(() =>
+        {
+            if (text.Shadow is { } shadow)
+            {
+                var offset = new Vector2(text.FontSize * 0.06f);
+                GlyphQuads.Draw(font, lines, text.FontSize, offset, toWorld, UiColors.ToRaylib(shadow, alpha));
+            }
+
+            GlyphQuads.Draw(font, lines, text.FontSize, Vector2.Zero, toWorld, color);
+        });
+    }
+
+    private static void WithoutDepthWrites(Action draw)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Where an element lies: its local-to-world matrix, its size, and how far flat parts are lifted.</summary>
+    private readonly record struct Placement(Matrix4x4 LocalToWorld, Vector2 Size, float Lift)
+    {
+        /// <summary>The unit shapes scaled to the element's size (and <paramref name="depth"/> along −z).</summary>
+        public Matrix4x4 Sized(float depth) => Matrix4x4.CreateScale(Size.X, Size.Y, depth) * LocalToWorld;
+
+        /// <summary>A world matrix moved toward the viewer side of the plane by the lift.</summary>
+        public Matrix4x4 Lifted(Matrix4x4 world)
+        {
+            var towardViewer = Vector3.TransformNormal(-Vector3.UnitZ, LocalToWorld);
+            var length = towardViewer.Length();
+            return length < 1e-9f ? world : world * Matrix4x4.CreateTranslation(towardViewer / length * Lift);
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+
+namespace Xiangqi.Engine;
+
+/// <summary>One UI element under a screen point, with the layer of its object.</summary>
+public readonly record struct UIHit(UIGraphic Graphic, int Layer, bool OnWorldCanvas, float Distance);
+
+/// <summary>
+/// Hit tests and the pointer's UI events: a press and release on the same button clicks it, a press on
+/// a slider drags it. Screen canvases lie over the world; in the world the nearest thing under the
+/// pointer is hit, and a 3D model counts as its nearest ancestor with a button.
+/// </summary>
+public sealed class UiEvents
+{
+    private readonly Host host;
+    private Component? pressed;
+
+    internal UiEvents(Host host) => this.host = host;
+
+    /// <summary>Screen canvases in drawing order (lowest sort order first).</summary>
+    public IEnumerable<Canvas> ScreenCanvases() => Canvases(CanvasMode.Screen);
+
+    public IEnumerable<Canvas> WorldCanvases() => Canvases(CanvasMode.World);
+
+    /// <summary>Active graphics of a canvas in drawing order: parents before children, siblings in order.</summary>
+    public static IEnumerable<UIGraphic> GraphicsInDrawOrder(Canvas canvas) =>
+        canvas.SceneObject.SelfAndDescendants()
+            .Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.Components.OfType<UIGraphic>())
+            .Where(g => g.Enabled);
+
+    /// <summary>Every element at <paramref name="screenPoint"/>, topmost first: screen canvases, then the world's by distance.</summary>
+    public List<UIHit> RaycastAll(Vector2 screenPoint)
+    {
+        var hits = new List<UIHit>();
+        foreach (var canvas in ScreenCanvases().Reverse())
+        {
+            foreach (var g in GraphicsInDrawOrder(canvas).Reverse())
+            {
+                if (g.RaycastTarget && g.Rect is { } rect && rect.ScreenRect(host.Screen).Contains(screenPoint))
+                {
+                    hits.Add(new UIHit(g, g.SceneObject.Layer, false, 0));
+                }
+            }
+        }
+
+        hits.AddRange(WorldHits(screenPoint));
+        return hits;
+    }
+
+    /// <summary>What the pointer at <paramref name="screenPoint"/> would act on: a button or slider, or none.</summary>
+    public Component? ControlAt(Vector2 screenPoint)
+    {
+        var hits = RaycastAll(screenPoint);
+        if (hits.Count > 0 && !hits[0].OnWorldCanvas)
+        {
+            // The topmost screen element decides, even when it belongs to no control.
+            return ControlOf(hits[0].Graphic.SceneObject);
+        }
+
+        var model = NearestModel(screenPoint);
+        if (hits.Count == 0)
+        {
+            return model?.Control;
+        }
+
+        return model is { } m && m.Distance < hits[0].Distance - 1f
+            ? m.Control
+            : ControlOf(hits[0].Graphic.SceneObject);
+    }
+
+    /// <summary>Clicks whatever a pointer click at the point would click; true when something was clicked.</summary>
+    public bool ClickAt(Vector2 screenPoint) => ControlAt(screenPoint) is UIButton b && b.Click();
+
+    internal void Reset() => pressed = null;
+
+    internal void Dispatch()
+    {
+        var input = host.Input;
+        UpdateHover(input.Position);
+        if (input.PressedThisFrame)
+        {
+            pressed = ControlAt(input.Position);
+            if (pressed is UIButton b)
+            {
+                b.IsPressed = true;
+            }
+        }
+
+        if (pressed is UISlider slider && input.IsDown && slider.Interactable && slider.IsActiveAndEnabled)
+        {
+            Drag(slider, input.Position);
+        }
+
+        if (input.ReleasedThisFrame)
+        {
+            if (pressed is UIButton button)
+            {
+                button.IsPressed = false;
+                if (ControlAt(input.Position) == button)
+                {
+                    button.Click();
+                }
+            }
+
+            pressed = null;
+        }
+    }
+
+    /// <summary>Whether the pointer is held on a control (a slider drag, a button press).</summary>
+    public bool IsHoldingControl => pressed is not null;
+
+    private void UpdateHover(Vector2 point)
+    {
+        var over = ControlAt(point) as UIButton;
+        foreach (var b in host.CurrentScene.FindObjectsOfType<UIButton>())
+        {
+            b.IsHovered = b == over;
+        }
+    }
+
+    private void Drag(UISlider slider, Vector2 point)
+    {
+        var rect = slider.GetComponent<UIRect>()?.ScreenRect(host.Screen);
+        if (rect is not { Width: > 0 } r)
+        {
+            return;
+        }
+
+        var t = Math.Clamp((point.X - r.X) / r.Width, 0f, 1f);
+        slider.Value = slider.Min + ((slider.Max - slider.Min) * t);
+    }
+
+    private IEnumerable<Canvas> Canvases(CanvasMode mode) =>
+        host.CurrentScene.FindObjectsOfType<Canvas>()
+            .Where(c => c.Mode == mode)
+            .Select((c, i) => (c, i))
+            .OrderBy(p => p.c.SortOrder).ThenBy(p => p.i)
+            .Select(p => p.c);
+
+    private IEnumerable<UIHit> WorldHits(Vector2 screenPoint)
+    {
+        var camera = host.MainCamera;
+        if (camera is null)
+        {
+            yield break;
+        }
+
+        var ray = camera.ScreenPointToRay(screenPoint, host.Screen.Size);
+        var found = new List<(UIHit Hit, int Order)>();
+        foreach (var canvas in WorldCanvases())
+        {
+            var order = 0;
+            foreach (var g in GraphicsInDrawOrder(canvas))
+            {
+                order++;
+                if (!g.RaycastTarget || g.Rect is not { } rect)
+                {
+                    continue;
+                }
+
+                var t = g.Transform;
+                var normal = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+                if (ray.IntersectPlane(t.Position, normal) is not { } distance)
+                {
+                    continue;
+                }
+
+                Matrix4x4.Invert(t.LocalToWorld, out var toLocal);
+                var local = Vector3.Transform(ray.At(distance), toLocal);
+                var half = rect.Size / 2;
+                if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y)
+                {
+                    found.Add((new UIHit(g, g.SceneObject.Layer, true, distance), order));
+                }
+            }
+        }
+
+        if (found.Count == 0)
+        {
+            yield break;
+        }
+
+        // Elements of one flat canvas lie at (nearly) the same distance: the one drawn last is on top.
+        var nearest = found.Min(f => f.Hit.Distance);
+        foreach (var f in found.OrderBy(f => f.Hit.Distance > nearest + 1f ? 1 : 0).ThenByDescending(f => f.Order))
+        {
+            yield return f.Hit;
+        }
+    }
+
+    /// <summary>The nearest pickable 3D model under the point that belongs to a control.</summary>
+    private (Component Control, float Distance)? NearestModel(Vector2 screenPoint)
+    {
+        var camera = host.MainCamera;
+        if (camera is null)
+        {
+            return null;
+        }
+
+        var ray = camera.ScreenPointToRay(screenPoint, host.Screen.Size);
+        (Component Control, float Distance)? best = null;
+        foreach (var r in host.CurrentScene.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.Pickable || r.Mesh is null)
+            {
+                continue;
+            }
+
+            var (min, max) = r.WorldBounds();
+            if (ray.IntersectBox(min, max) is { } d && (best is null || d < best.Value.Distance)
+                && ControlOf(r.SceneObject) is { } control)
+            {
+                best = (control, d);
+            }
+        }
+
+        return best;
+    }
+
+    private static Component? ControlOf(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var button = t.SceneObject.GetComponent<UIButton>();
+            if (button is { IsActiveAndEnabled: true })
+            {
+                return button;
+            }
+
+            var slider = t.SceneObject.GetComponent<UISlider>();
+            if (slider is { IsActiveAndEnabled: true })
+            {
+                return slider;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,105 @@
+namespace Xiangqi.Game.Notation;
+
+/// <summary>A position read from FEN: the game's 10 × 9 board of piece codes and the side to move.</summary>
+public sealed record FenPosition(int[,] Board, bool RedToMove);
+
+/// <summary>
+/// Reads xiangqi FEN: ten ranks separated by '/', the first being black's back rank (game row 0);
+/// upper case is red; K A B N R C P, with E for the elephant and H for the horse; a digit counts empty
+/// files. The side to move ("w" or "r" for red, "b" for black) is optional and red when missing; the
+/// fields after it are ignored. Pieces may stand anywhere: only the shape of the text is checked.
+/// </summary>
+public static class Fen
+{
+    public const string Start = "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w - - 0 1";
+
+    private const int Ranks = 10;
+    private const int Files = 9;
+
+    /// <summary>Parses <paramref name="fen"/>; a malformed text throws a <see cref="FormatException"/> saying what is wrong.</summary>
+    public static FenPosition Parse(string fen)
+    {
+        var fields = fen.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (fields.Length == 0)
+        {
+            throw new FormatException("FEN is empty");
+        }
+
+        var board = ParseBoard(fields[0]);
+        var redToMove = fields.Length < 2 || ParseSide(fields[1]);
+        return new FenPosition(board, redToMove);
+    }
+
+    /// <summary>The game's code for a FEN piece letter, or 0 for a letter that names no piece.</summary>
+    public static int PieceCode(char letter)
+    {
+        var blackCode = char.ToLowerInvariant(letter) switch
+        {
+            'k' => 1,
+            'r' => 2,
+            'n' or 'h' => 3,
+            'c' => 4,
+            'a' => 5,
+            'b' or 'e' => 6,
+            'p' => 7,
+            _ => 0,
+        };
+        return blackCode != 0 && char.IsUpper(letter) ? blackCode + 7 : blackCode;
+    }
+
+    private static int[,] ParseBoard(string placement)
+    {
+        var ranks = placement.Split('/');
+        if (ranks.Length != Ranks)
+        {
+            throw new FormatException($"FEN has {ranks.Length} ranks, expected {Ranks}");
+        }
+
+        var board = new int[Ranks, Files];
+        for (var row = 0; row < Ranks; row++)
+        {
+            ParseRank(ranks[row], row, board);
+        }
+
+        return board;
+    }
+
+    private static void ParseRank(string rank, int row, int[,] board)
+    {
+        var rankNumber = row + 1;
+        var file = 0;
+        foreach (var c in rank)
+        {
+            if (c is >= '1' and <= '9')
+            {
+                file += c - '0';
+                continue;
+            }
+
+            var code = PieceCode(c);
+            if (code == 0)
+            {
+                throw new FormatException($"FEN rank {rankNumber} has '{c}', which is neither a piece letter nor a count of empty files");
+            }
+
+            if (file < Files)
+            {
+                board[row, file] = code;
+            }
+
+            file++;
+        }
+
+        if (file != Files)
+        {
+            throw new FormatException($"FEN rank {rankNumber} has {file} files, expected {Files}");
+        }
+    }
+
+    private static bool ParseSide(string side) => side switch
+    {
+        "w" or "r" => true,
+        "b" => false,
+        _ => throw new FormatException($"FEN side to move is '{side}', expected w, r or b"),
+    };
+}

@@ -1,0 +1,93 @@
+namespace Xiangqi.Game.Notation;
+
+/// <summary>
+/// Counts the leaves of the move tree that <see cref="MovingOfChess.CreatePossibleMove"/> spans, both
+/// sides in turn. A position whose general has been captured ends the game and counts as one leaf,
+/// whatever depth remains. Works on its own copy of the position.
+/// </summary>
+public sealed class Perft
+{
+    private const int BlackGeneral = 1;
+    private const int RedGeneral = 8;
+
+    private readonly MovingOfChess moving;
+
+    public Perft(MovingOfChess? moving = null) => this.moving = moving ?? new MovingOfChess(null);
+
+    /// <summary>The leaves under each root move, in generation order; none when the root is a leaf.</summary>
+    public IReadOnlyList<(ChessReseting.Chess Move, long Leaves)> Divide(int[,] position, bool redToMove, int depth)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(depth);
+        var board = (int[,])position.Clone();
+        if (depth == 0 || IsGameOver(board))
+        {
+            return [];
+        }
+
+        var count = moving.CreatePossibleMove(board, depth, redToMove);
+        var divided = new (ChessReseting.Chess, long)[count];
+        for (var i = 0; i < count; i++)
+        {
+            var move = moving.moveList[depth, i];
+            divided[i] = (move, LeavesAfter(board, move, redToMove, depth - 1));
+        }
+
+        return divided;
+    }
+
+    /// <summary>The number of leaves <paramref name="depth"/> plies below the position.</summary>
+    public long Count(int[,] position, bool redToMove, int depth)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(depth);
+        var board = (int[,])position.Clone();
+        return depth == 0 || IsGameOver(board) ? 1 : CountBelow(board, redToMove, depth);
+    }
+
+    /// <summary>Leaves of a live position (both generals on the board) with depth ≥ 1 left.</summary>
+    private long CountBelow(int[,] board, bool redToMove, int depth)
+    {
+        var count = moving.CreatePossibleMove(board, depth, redToMove);
+        if (depth == 1)
+        {
+            // Every child is a leaf, a captured general included.
+            return count;
+        }
+
+        long leaves = 0;
+        for (var i = 0; i < count; i++)
+        {
+            leaves += LeavesAfter(board, moving.moveList[depth, i], redToMove, depth - 1);
+        }
+
+        return leaves;
+    }
+
+    private long LeavesAfter(int[,] board, ChessReseting.Chess move, bool redToMove, int depthLeft)
+    {
+        var (fromX, fromY, toX, toY) = (move.from.x, move.from.y, move.to.x, move.to.y);
+        var captured = board[toX, toY];
+        if (depthLeft == 0 || captured is BlackGeneral or RedGeneral)
+        {
+            return 1;
+        }
+
+        board[toX, toY] = board[fromX, fromY];
+        board[fromX, fromY] = 0;
+        var leaves = CountBelow(board, !redToMove, depthLeft);
+        board[fromX, fromY] = board[toX, toY];
+        board[toX, toY] = captured;
+        return leaves;
+    }
+
+    private static bool IsGameOver(int[,] board)
+    {
+        bool hasBlack = false, hasRed = false;
+        foreach (var code in board)
+        {
+            hasBlack |= code == BlackGeneral;
+            hasRed |= code == RedGeneral;
+        }
+
+        return !(hasBlack && hasRed);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game.Scenes;
+
+/// <summary>
+/// Builds the game scene "sc02": the camera and light, the table and the board with its world canvas,
+/// the templates of cells, pieces and markers, the effects, the sound manager, the menus and the
+/// end-of-game screen.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>World position of the board's centre (the camera looks here).</summary>
+    public static readonly Vector3 BoardCentre = new(799, 0, 0);
+
+    /// <summary>The board canvas lies flat, its local y pointing away from the viewer; cell (0, 0) is at its origin.</summary>
+    public static readonly Vector3 BoardOrigin = BoardCentre + new Vector3(-4 * GameManager.gridWidth, 0, 4.5f * GameManager.gridHeight);
+
+    public static readonly Vector3 CameraStart = new(799, 2044, -1020);
+
+    /// <summary>Where captured pieces and idle markers wait: out of sight behind the camera.</summary>
+    public static readonly Vector3 PoolPosition = new(799, -20000, -20000);
+
+    public static void Build(Scene scene)
+    {
+        BuildCamera(scene);
+        var pool = scene.Create("EatChessPool");
+        pool.Transform.LocalPosition = PoolPosition;
+
+        AudioRig.Build(scene);
+        var gameObject = scene.Create("GameManager");
+        var game = gameObject.AddComponent<GameManager>();
+        var uiObject = scene.Create("UIManager");
+        var ui = uiObject.AddComponent<UIManager>();
+
+        var board = BuildBoard(scene);
+        game.eatChessPool = pool;
+        game.boardGos = [board.Cells, board.Cells];
+        game.lastPosUIGo = board.LastPositionMarker;
+        BoardTemplates.Fill(game);
+        BuildEffects(scene, game);
+
+        var canvas1 = UiFactory.ScreenCanvas(scene, "Canvas1", 0);
+        var banner = UiFactory.Label(scene, canvas1, "Image", "楚河  汉界", new Vector2(1, 0), new Vector2(-170, 44), new Vector2(300, 56), 34, UiFactory.TitleColour);
+        banner.SceneObject.SetActive(false);
+
+        Menus.Build(scene, ui);
+    }
+
+    private static void BuildCamera(Scene scene)
+    {
+        var cameraObject = scene.Create("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 30f;
+        camera.Near = 10f;
+        camera.Far = 30000f;
+        camera.Background = new Color(24, 20, 18);
+        cameraObject.Transform.Position = CameraStart;
+        cameraObject.Transform.LookAt(BoardCentre + new Vector3(-90, 0, -40));
+
+        var light = scene.Create("Directional Light");
+        light.AddComponent<Light>();
+    }
+
+    private sealed record BoardObjects(SceneObject Cells, SceneObject LastPositionMarker);
+
+    private static BoardObjects BuildBoard(Scene scene)
+    {
+        var table = scene.Create("Table");
+        table.Transform.LocalPosition = new Vector3(BoardCentre.X, -26, BoardCentre.Z);
+        var tableRenderer = table.AddComponent<MeshRenderer>();
+        tableRenderer.Mesh = Meshes.Plane("table", 9000, 12);
+        tableRenderer.Material = new Material { MainTexture = scene.Host.Resources.LoadTexture("Textures/table"), Color = new Color(150, 130, 120) };
+        tableRenderer.Pickable = false;
+
+        var body = scene.Create("BoardBody");
+        body.Transform.LocalPosition = BoardCentre + new Vector3(0, -13, 0);
+        var bodyRenderer = body.AddComponent<MeshRenderer>();
+        bodyRenderer.Mesh = Meshes.Box("board body", new Vector3(700, 26, 788));
+        bodyRenderer.Material = new Material { MainTexture = scene.Host.Resources.LoadTexture("Textures/piece_side"), Color = new Color(200, 150, 100) };
+        bodyRenderer.Pickable = false;
+
+        var canvasObject = scene.Create("BoardCanvas");
+        canvasObject.Transform.LocalPosition = BoardOrigin;
+        canvasObject.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        canvasObject.AddComponent<Canvas>().Mode = CanvasMode.World;
+
+        var image = scene.Create("BoardImage", canvasObject);
+        image.Transform.LocalPosition = new Vector3(4 * GameManager.gridWidth, -4.5f * GameManager.gridHeight, 0);
+        image.AddComponent<UIRect>().Size = new Vector2(679.2f, 766.2f);
+        var boardImage = image.AddComponent<UIImage>();
+        boardImage.Sprite = new Sprite("board", "Textures/board");
+        boardImage.RaycastTarget = false;
+
+        var markers = scene.Create("Markers", canvasObject);
+        var last = scene.Create("LastPositionMarker", markers);
+        last.AddComponent<UIRect>().Size = new Vector2(70, 70);
+        var lastImage = last.AddComponent<UIImage>();
+        lastImage.Sprite = new Sprite("marker_last", "Textures/marker_last");
+        lastImage.RaycastTarget = false;
+        last.Transform.LocalPosition = GameManager.HiddenMarkerPosition;
+
+        var cells = scene.Create("Board", canvasObject);
+        return new BoardObjects(cells, last);
+    }
+
+    private static void BuildEffects(Scene scene, GameManager game)
+    {
+        game.RedselecTargetVfx = EffectRing(scene, "RedselecTargetVfx", new Color(255, 120, 60, 0), new Color(255, 190, 90, 220));
+        game.BlueselecTargetVfx = EffectRing(scene, "BlueselecTargetVfx", new Color(80, 170, 255, 0), new Color(120, 210, 255, 200));
+        var eat = scene.Create("eatVfx");
+        eat.Transform.LocalPosition = PoolPosition;
+        var sparks = eat.AddComponent<ParticleEffect>();
+        sparks.TexturePath = "Textures/vfx_spark";
+        sparks.Count = 36;
+        sparks.Speed = 260;
+        sparks.Size = 26;
+        sparks.Lifetime = 0.7f;
+        sparks.Color = new Color(255, 170, 70);
+        game.eatVfx = eat;
+    }
+
+    private static SceneObject EffectRing(Scene scene, string name, Color inner, Color outer)
+    {
+        var o = scene.Create(name);
+        o.Transform.LocalPosition = PoolPosition;
+        var child = scene.Create("Ring", o);
+        child.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        var renderer = child.AddComponent<MeshRenderer>();
+        renderer.Mesh = Meshes.Ring(name, 33, 46, inner, outer);
+        renderer.Material = new Material { Lit = false };
+        renderer.Pickable = false;
+        renderer.CastsShadow = false;
+        return o;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game.Scenes;
+
+/// <summary>
+/// The menus of the game scene, in a side bar on the left so that the board stays in view: the start
+/// menu, the single-device menu with the opponent and level panels, the game panel, the network panel,
+/// and the end-of-game screen over everything.
+/// </summary>
+public static class Menus
+{
+    private static readonly Vector2 TopLeft = new(0, 0);
+    private static readonly Vector2 SidebarPosition = new(24, 24);
+    private static readonly Vector2 SidebarSize = new(300, 752);
+    private static readonly Vector2 ButtonSize = new(232, 62);
+
+    public static void Build(Scene scene, UIManager ui)
+    {
+        var canvas = UiFactory.ScreenCanvas(scene, "UICanvas", 1);
+        var start = StartMenu(scene, canvas, ui);
+        var single = SingleDeviceMenu(scene, canvas, ui, out var opponent, out var levels);
+        var network = NetworkPanel(scene, canvas, ui);
+        var game = GamePanel(scene, canvas, ui, out var tip);
+        ui.panels = [start, single, opponent, levels, game, network];
+        ui.tipUITexts = [tip];
+        EndOfGameScreen.Build(scene, ui);
+    }
+
+    private static SceneObject Sidebar(Scene scene, SceneObject canvas, string name, string title)
+    {
+        var panel = UiFactory.Panel(scene, canvas, name, TopLeft, SidebarPosition, SidebarSize, Vector2.Zero);
+        UiFactory.Label(scene, panel, "Title", title, new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(280, 80), 56, UiFactory.TitleColour, bold: true);
+        return panel;
+    }
+
+    private static Vector2 Row(int index) => new(0, 230 + (index * 84));
+
+    private static SceneObject MenuButton(Scene scene, SceneObject parent, string name, string text, int row, Component target, string method, object? argument = null) =>
+        UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), Row(row), ButtonSize, target, method, argument);
+
+    private static SceneObject StartMenu(Scene scene, SceneObject canvas, UIManager ui)
+    {
+        var panel = Sidebar(scene, canvas, "StartMenu", "中国象棋");
+        UiFactory.Label(scene, panel, "Subtitle", "楚河汉界 · 立体对弈", new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(280, 40), 24);
+        MenuButton(scene, panel, "BtnStandalone", "单机游戏", 0, ui, nameof(UIManager.StandaloneMode));
+        MenuButton(scene, panel, "BtnNetworking", "网络对战", 1, ui, nameof(UIManager.NetWorkingMode));
+        SoundButton(scene, panel, ui, 2);
+        MenuButton(scene, panel, "BtnExit", "退出游戏", 3, ui, nameof(UIManager.ExitGame));
+        ClickSounds(panel, ui);
+        return panel;
+    }
+
+    private static SceneObject SingleDeviceMenu(Scene scene, SceneObject canvas, UIManager ui, out SceneObject opponent, out SceneObject levels)
+    {
+        var panel = Sidebar(scene, canvas, "SingleDeviceMenu", "单机游戏");
+        panel.SetActive(false);
+
+        opponent = UiFactory.Group(scene, panel, "OpponentPanel");
+        UiFactory.Label(scene, opponent, "Hint", "选择对手", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
+        MenuButton(scene, opponent, "BtnPVE", "人机对战", 0, ui, nameof(UIManager.PVEMode));
+        MenuButton(scene, opponent, "BtnPVP", "双人对战", 1, ui, nameof(UIManager.PVPMode));
+        MenuButton(scene, opponent, "BtnBack", "返回", 3, ui, nameof(UIManager.BackToStartMenu));
+        ClickSounds(opponent, ui);
+
+        levels = UiFactory.Group(scene, panel, "LevelPanel");
+        levels.SetActive(false);
+        UiFactory.Label(scene, levels, "Hint", "选择难度", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
+        string[] names = ["一", "二", "三", "四", "五", "六", "七"];
+        for (var level = 1; level <= 7; level++)
+        {
+            var column = (level - 1) % 2;
+            var row = (level - 1) / 2;
+            var position = new Vector2(column == 0 ? -62 : 62, 214 + (row * 74));
+            var button = UiFactory.Button(scene, levels, $"BtnLevel{level}", $"{names[level - 1]}级", new Vector2(0.5f, 0), position,
+                new Vector2(112, 60), ui, nameof(UIManager.LevelOption), level);
+            // The computer opponent is not in this version yet: the levels are shown but cannot be chosen.
+            button.GetComponent<UIButton>()!.Interactable = false;
+        }
+
+        UiFactory.Label(scene, levels, "ComingSoon", "人机对战即将开放", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(280, 36), 22, UiFactory.TitleColour);
+        UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel));
+        ClickSounds(levels, ui);
+        return panel;
+    }
+
+    private static SceneObject NetworkPanel(Scene scene, SceneObject canvas, UIManager ui)
+    {
+        var panel = Sidebar(scene, canvas, "NetworkPanel", "网络对战");
+        panel.SetActive(false);
+        UiFactory.Label(scene, panel, "Message", "网络对战暂未开放\n敬请期待", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(280, 100), 28);
+        MenuButton(scene, panel, "BtnBack", "返回主菜单", 3, ui, nameof(UIManager.CloseNetworkPanel));
+        ClickSounds(panel, ui);
+        return panel;
+    }
+
+    private static SceneObject GamePanel(Scene scene, SceneObject canvas, UIManager ui, out UIText tip)
+    {
+        var panel = Sidebar(scene, canvas, "GamePanel", "中国象棋");
+        panel.SetActive(false);
+        UiFactory.Label(scene, panel, "TurnCaption", "当前回合", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 36), 24);
+        var plate = UiFactory.Panel(scene, panel, "TipPlate", new Vector2(0.5f, 0), new Vector2(0, 218), new Vector2(240, 80));
+        plate.GetComponent<UIImage>()!.Color = new Color(250, 236, 205, 235);
+        tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);
+        tip.Shadow = null;
+        plate.AddComponent<TurnIndicator>().label = tip;
+        SoundButton(scene, panel, ui, 2);
+        MenuButton(scene, panel, "BtnReturn", "返回主菜单", 3, ui, nameof(UIManager.ReturnToMain));
+        ClickSounds(panel, ui);
+        return panel;
+    }
+
+    private static void SoundButton(Scene scene, SceneObject parent, UIManager ui, int row)
+    {
+        var button = MenuButton(scene, parent, "BtnSound", "声音：开", row, ui, nameof(UIManager.OnAndOffSound));
+        button.AddComponent<SoundSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
+    }
+
+    /// <summary>Every button of a panel also plays the click sound.</summary>
+    private static void ClickSounds(SceneObject panel, UIManager ui)
+    {
+        foreach (var button in panel.GetComponentsInChildren<UIButton>())
+        {
+            if (!button.OnClick.IsBoundTo(ui, nameof(UIManager.OnClickBtnAll)) && !button.OnClick.IsBoundTo(ui, nameof(UIManager.LevelOption)))
+            {
+                button.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+            }
+        }
+    }
+}

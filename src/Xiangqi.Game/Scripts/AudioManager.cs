@@ -1,0 +1,103 @@
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game;
+
+/// <summary>
+/// The sound manager: indexed clips on one effects player, the fixed sounds of its children
+/// ("attack", "attack2", "start", "btngu") and the sound switch stored under "setsound".
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public const string SoundSwitchKey = "setsound";
+
+    public AudioPlayer? audioSource;
+
+    public List<AudioClip> audioClips = [];
+
+    private SceneObject[] gameObjects = [];
+
+    public static AudioManager? instance { get; private set; }
+
+    /// <summary>The objects whose players the switch silences (scene data).</summary>
+    public SceneObject[] SwitchedObjects
+    {
+        get => gameObjects;
+        set => gameObjects = value;
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        if (!Host.Settings.GetBool(SoundSwitchKey, false))
+        {
+            return;
+        }
+
+        SetPlayersEnabled(false);
+        if (UIManager.Instance is { } ui)
+        {
+            ui.isPlaySound = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>Plays clip <paramref name="index"/> on the effects player, cutting off the clip before it.</summary>
+    public void PlayAudio(int index)
+    {
+        if (GetIsMySound() || audioSource is null || index < 0 || index >= audioClips.Count)
+        {
+            return;
+        }
+
+        audioSource.Clip = audioClips[index];
+        audioSource.Play();
+    }
+
+    public void PlayAttackAudio() => PlayChild("attack");
+
+    public void PlayAttack2Audio() => PlayChild("attack2");
+
+    public void PlayStartAudio() => PlayChild("start");
+
+    public void PlayBtnGUAudio() => PlayChild("btngu");
+
+    /// <summary>True switches the sound off, false on; the choice is stored.</summary>
+    public void PlayAndStopSound(bool isPlay)
+    {
+        SetPlayersEnabled(!isPlay);
+        Host.Settings.SetBool(SoundSwitchKey, isPlay);
+    }
+
+    /// <summary>True when the sound is off: some player of the switched objects is disabled.</summary>
+    public bool GetIsMySound() =>
+        gameObjects.Any(o => o.GetComponent<AudioPlayer>() is { Enabled: false });
+
+    private void PlayChild(string childName)
+    {
+        if (GetIsMySound())
+        {
+            return;
+        }
+
+        Transform.Find(childName)?.SceneObject.GetComponent<AudioPlayer>()?.Play();
+    }
+
+    private void SetPlayersEnabled(bool enabled)
+    {
+        foreach (var o in gameObjects)
+        {
+            if (o.GetComponent<AudioPlayer>() is { } player)
+            {
+                player.Enabled = enabled;
+            }
+        }
+    }
+}

@@ -1,0 +1,267 @@
+using Xiangqi.Engine;
+using Xiangqi.Game.Characters;
+
+namespace Xiangqi.Game;
+
+/// <summary>
+/// The click handler of every board cell and piece icon: the turn's state machine, keyed on what was
+/// clicked, the side to move and the item remembered from the click before.
+/// </summary>
+public sealed class ChessOrGrid : Component
+{
+    private Character? character;
+
+    public int xIndex;
+
+    public int yIndex;
+
+    public bool isRed;
+
+    public bool isGrid;
+
+    private GameManager? gameManager;
+
+    private SceneObject? gridGo;
+
+    private GameManager Game => gameManager ??= GameManager.Instance
+        ?? throw new InvalidOperationException("The game scene has no game manager.");
+
+    protected override void Start()
+    {
+        gameManager = GameManager.Instance;
+        gridGo = SceneObject;
+        if (Transform.ChildCount > 0)
+        {
+            Transform.GetChild(0).LocalRotation = System.Numerics.Quaternion.Identity;
+        }
+    }
+
+    /// <summary>Bound to the click control of every cell and piece icon.</summary>
+    public void ClickCheck()
+    {
+        var game = Game;
+        if (game.gameOver)
+        {
+            return;
+        }
+
+        var itemColorID = 0;
+        if (!isGrid)
+        {
+            gridGo = Transform.Parent?.SceneObject;
+            if (gridGo is null)
+            {
+                return;
+            }
+
+            gridGo.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            var cell = gridGo.GetComponent<ChessOrGrid>();
+            if (cell is null)
+            {
+                // A captured icon lies in the pool, not on a cell: there is nothing to click.
+                return;
+            }
+
+            xIndex = cell.xIndex;
+            yIndex = cell.yIndex;
+            MoveEffect(game.RedselecTargetVfx, gridGo.Transform.Position);
+            if (isRed)
+            {
+                character = GetComponentInChildren<Character>();
+                if (character is not null)
+                {
+                    character.OnClickPlayAnim("click");
+                    Log("点击播放英雄动画");
+                    character.OnClickPlaySoundCharacter(character.SceneObject.Name);
+                    game.SelectCharacter = character;
+                }
+
+                itemColorID = 2;
+            }
+            else
+            {
+                itemColorID = 1;
+            }
+        }
+
+        GridOrChessBehavior(itemColorID, xIndex, yIndex);
+    }
+
+    /// <summary>The waiting computer turn: announces the thinking, waits 1.3 s, then plays black's move.</summary>
+    public IEnumerator<Wait?> Robot()
+    {
+        UIManager.Instance?.ShowTip("对方正在思考");
+        yield return Wait.Seconds(1.3f);
+        RobortMove();
+    }
+
+    private void RobortMove()
+    {
+        // The computer's search arrives with the opponent; until then its turn has no move to make.
+        Log("电脑对手尚未就绪");
+    }
+
+    private void GridOrChessBehavior(int itemColorID, int x, int y)
+    {
+        var game = Game;
+        var last = game.lastChessOrGrid;
+        game.HideCanEatUI();
+        game.ClearCurrentCanMoveUIStack();
+
+        switch (itemColorID)
+        {
+            case 2 when game.chessMove:
+            case 1 when !game.chessMove:
+                Select(game, x, y);
+                break;
+            case 2:
+                // Red clicked while black is to move.
+                if (last is null)
+                {
+                    return;
+                }
+
+                if (last.isRed)
+                {
+                    game.lastChessOrGrid = this;
+                    return;
+                }
+
+                TryMove(game, last, x, y, capture: true, redMoves: false);
+                break;
+            case 1:
+                // Black clicked while red is to move.
+                if (last is null)
+                {
+                    return;
+                }
+
+                if (!last.isRed)
+                {
+                    game.lastChessOrGrid = this;
+                    return;
+                }
+
+                TryMove(game, last, x, y, capture: true, redMoves: true);
+                break;
+            default:
+                ClickEmptyCell(game, last, x, y);
+                break;
+        }
+    }
+
+    private void ClickEmptyCell(GameManager game, ChessOrGrid? last, int x, int y)
+    {
+        if (last is null)
+        {
+            game.lastChessOrGrid = this;
+            return;
+        }
+
+        if (last.isGrid)
+        {
+            return;
+        }
+
+        // A remembered icon of the side not to move is forgotten; one of the side to move moves here.
+        if (last.isRed != game.chessMove)
+        {
+            game.lastChessOrGrid = null;
+            return;
+        }
+
+        TryMove(game, last, x, y, capture: false, redMoves: game.chessMove);
+    }
+
+    private void Select(GameManager game, int x, int y)
+    {
+        game.movingOfChess.ClickChess(x, y);
+        game.lastChessOrGrid = this;
+        game.ShowClickUI(Transform);
+    }
+
+    private void TryMove(GameManager game, ChessOrGrid last, int x, int y, bool capture, bool redMoves)
+    {
+        var fromX = last.xIndex;
+        var fromY = last.yIndex;
+        if (!game.rules.IsValidMove(game.chessBoard, fromX, fromY, x, y))
+        {
+            return;
+        }
+
+        game.chessReseting.AddChess(game.chessReseting.resetCount, fromX, fromY, x, y,
+            game.chessBoard[fromX, fromY], game.chessBoard[x, y]);
+
+        if (capture)
+        {
+            game.movingOfChess.IsEat(last.SceneObject, SceneObject, fromX, fromY, x, y);
+        }
+        else
+        {
+            game.movingOfChess.IsMove(last.SceneObject, SceneObject, fromX, fromY, x, y);
+        }
+
+        MoveEffect(game.RedselecTargetVfx, last.Transform.Position);
+        Finish(game, capture, redMoves);
+    }
+
+    private void Finish(GameManager game, bool capture, bool redMoves)
+    {
+        var ui = UIManager.Instance;
+        if (redMoves && capture)
+        {
+            Log("被吃掉了");
+            game.SelectCharacter?.OnClickPlayAnim("attack");
+            AudioManager.instance?.PlayAttackAudio();
+            game.chessMove = false;
+            ui?.ShowTip("黑色走");
+            game.lastChessOrGrid = null;
+            game.checkmate.JudgeIfCheckmate();
+            game.HideClickUI();
+            StartComputerTurnIfDue(game);
+        }
+        else if (redMoves)
+        {
+            ui?.ShowTip("黑方走");
+            game.checkmate.JudgeIfCheckmate();
+            game.lastChessOrGrid = this;
+            game.chessMove = false;
+            game.HideClickUI();
+            StartComputerTurnIfDue(game);
+        }
+        else if (capture)
+        {
+            game.lastChessOrGrid = null;
+            game.chessMove = true;
+            ui?.ShowTip("红方走");
+            game.checkmate.JudgeIfCheckmate();
+            game.HideClickUI();
+        }
+        else
+        {
+            ui?.ShowTip("红方走");
+            game.checkmate.JudgeIfCheckmate();
+            game.lastChessOrGrid = this;
+            game.chessMove = true;
+            game.HideClickUI();
+        }
+    }
+
+    private void StartComputerTurnIfDue(GameManager game)
+    {
+        if (game.gameOver || game.chessPeople == 2 || game.chessMove)
+        {
+            return;
+        }
+
+        StartRoutine(Robot());
+    }
+
+    private static void MoveEffect(SceneObject? effect, System.Numerics.Vector3 worldPosition)
+    {
+        if (effect is not null)
+        {
+            effect.Transform.LocalPosition = worldPosition;
+        }
+    }
+}

@@ -1,0 +1,353 @@
+using System.Numerics;
+using Xiangqi.Engine;
+using Xiangqi.Game.Characters;
+
+namespace Xiangqi.Game;
+
+/// <summary>
+/// Holds a game: the board codes, the board scene with its cells, pieces and markers, and the game's
+/// rule, move, game-end and history objects. The first <see cref="ResetGame"/> builds the board scene;
+/// later games reuse it.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const float gridWidth = 69.9f;
+    public const float gridHeight = 71.8f;
+    public const int gridTotalNum = 90;
+
+    /// <summary>Where the last-position marker waits while hidden.</summary>
+    public static readonly Vector3 HiddenMarkerPosition = new(100, 100, 100);
+
+    /// <summary>The pieces of the starting position; row 0 is black's back rank.</summary>
+    public static readonly int[,] StartingPosition =
+    {
+        { 2, 3, 6, 5, 1, 5, 6, 3, 2 },
+        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        { 0, 4, 0, 0, 0, 0, 0, 4, 0 },
+        { 7, 0, 7, 0, 7, 0, 7, 0, 7 },
+        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        { 14, 0, 14, 0, 14, 0, 14, 0, 14 },
+        { 0, 11, 0, 0, 0, 0, 0, 11, 0 },
+        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        { 9, 10, 13, 12, 8, 12, 13, 10, 9 },
+    };
+
+    private const int MoveMarkerCount = 40;
+
+    public Character? SelectCharacter;
+
+    public SceneObject? eatVfx;
+
+    public SceneObject? RedselecTargetVfx;
+
+    public SceneObject? BlueselecTargetVfx;
+
+    public SceneObject[] scenemainobj = [];
+
+    public int chessPeople;
+
+    public int currentLevel;
+
+    public int[,] chessBoard = new int[10, 9];
+
+    public SceneObject[,] boardGrid = new SceneObject[10, 9];
+
+    public bool chessMove;
+
+    public bool gameOver;
+
+    private bool hasLoad;
+
+    public SceneObject? gridGo;
+
+    public Sprite[] sprites = [];
+
+    public SceneObject? chessGo;
+
+    public SceneObject? canMovePosUIGo;
+
+    public SceneObject? boardGo;
+
+    public SceneObject[] boardGos = [];
+
+    public ChessOrGrid? lastChessOrGrid;
+
+    public Rules rules = new();
+
+    public MovingOfChess movingOfChess = null!;
+
+    public Checkmate checkmate = null!;
+
+    public ChessReseting chessReseting = null!;
+
+    public SceneObject? eatChessPool;
+
+    public SceneObject? clickChessUIGo;
+
+    public SceneObject? lastPosUIGo;
+
+    public SceneObject? canEatPosUIGo;
+
+    private Stack<SceneObject> canMoveUIStack = new();
+
+    private Stack<SceneObject> currentCanMoveUIStack = new();
+
+    private List<SceneObject> playListModelsList = [];
+
+    /// <summary>Raised when the board scene is first built.</summary>
+    public static event Action? OnGameStart;
+
+    public static GameManager? Instance { get; private set; }
+
+    /// <summary>The figure templates, looked up by name; the scene fills the list.</summary>
+    public List<SceneObject> FigureTemplates
+    {
+        get => playListModelsList;
+        set => playListModelsList = value;
+    }
+
+    /// <summary>The move markers waiting in the free pool and those in use.</summary>
+    public (int Free, int InUse) MoveMarkerCounts => (canMoveUIStack.Count, currentCanMoveUIStack.Count);
+
+    public bool HasBoard => hasLoad;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        gameOver = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Starts a game with red to move; the first call builds the board scene.</summary>
+    public void ResetGame()
+    {
+        chessMove = true;
+        gameOver = false;
+        if (hasLoad)
+        {
+            return;
+        }
+
+        chessBoard = (int[,])StartingPosition.Clone();
+        boardGrid = new SceneObject[10, 9];
+        boardGo = chessPeople is 1 or 2 ? boardGos[0] : boardGos[1];
+        InitGrid();
+        InitChess();
+        rules = new Rules();
+        movingOfChess = new MovingOfChess(this);
+        checkmate = new Checkmate();
+        chessReseting = new ChessReseting();
+        canMoveUIStack = new Stack<SceneObject>();
+        for (var i = 0; i < MoveMarkerCount; i++)
+        {
+            var marker = Instantiate(canMovePosUIGo!);
+            PushCanMoveUI(marker);
+        }
+
+        currentCanMoveUIStack = new Stack<SceneObject>();
+        hasLoad = true;
+    }
+
+    /// <summary>Sets <see cref="SelectCharacter"/>; bound in the scene, called by nothing in the game.</summary>
+    public void GetMyCharacter(Character character) => SelectCharacter = character;
+
+    public void SetMyNullCharacter()
+    {
+    }
+
+    /// <summary>The figure template of this name, or none.</summary>
+    public SceneObject? getPlayerModel(string name) => playListModelsList.FirstOrDefault(m => m.Name == name);
+
+    /// <summary>Makes a figure from the template called <paramref name="name"/> under <paramref name="gridItem"/>.</summary>
+    public void SetFigurePosition(SceneObject gridItem, string name, string typeStr, string textName, bool isblue)
+    {
+        var template = getPlayerModel(name);
+        if (template is null)
+        {
+            Log($"棋子模型 {name} 不在场景中，棋子 {gridItem.Name} 没有模型");
+            return;
+        }
+
+        var figure = Instantiate(template);
+        figure.Transform.SetParent(gridItem.Transform, worldPositionStays: true);
+        figure.Transform.LocalPosition = Vector3.Zero;
+        if (typeStr == "blue")
+        {
+            ChangeTextureFunc(figure, textName, isblue);
+        }
+    }
+
+    public void ShowClickUI(Transform targetTrans) => Park(clickChessUIGo, targetTrans);
+
+    public void HideClickUI() => Park(clickChessUIGo, eatChessPool?.Transform);
+
+    public void HideCanEatUI() => Park(canEatPosUIGo, eatChessPool?.Transform);
+
+    public void ShowLastPositionUI(Vector3 showPosition)
+    {
+        if (lastPosUIGo is null)
+        {
+            return;
+        }
+
+        lastPosUIGo.Transform.Position = showPosition;
+        lastPosUIGo.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    public void HideLastPositionUI()
+    {
+        if (lastPosUIGo is null)
+        {
+            return;
+        }
+
+        lastPosUIGo.Transform.LocalPosition = HiddenMarkerPosition;
+        lastPosUIGo.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Takes a move marker from the free pool, shows it and records it as in use.</summary>
+    public SceneObject PopCanMoveUI()
+    {
+        var marker = canMoveUIStack.Pop();
+        currentCanMoveUIStack.Push(marker);
+        marker.Transform.LocalRotation = Quaternion.Identity;
+        marker.SetActive(true);
+        return marker;
+    }
+
+    /// <summary>Returns a move marker to the free pool, hidden under the eaten-piece pool.</summary>
+    public void PushCanMoveUI(SceneObject itemGo)
+    {
+        canMoveUIStack.Push(itemGo);
+        itemGo.Transform.SetParent(eatChessPool?.Transform);
+        itemGo.Transform.LocalRotation = Quaternion.Identity;
+        itemGo.SetActive(false);
+    }
+
+    public void ClearCurrentCanMoveUIStack()
+    {
+        while (currentCanMoveUIStack.Count > 0)
+        {
+            PushCanMoveUI(currentCanMoveUIStack.Pop());
+        }
+    }
+
+    /// <summary>Takes a captured piece icon, with its figure, off the board into the eaten-piece pool.</summary>
+    public void BeEat(SceneObject itemGo)
+    {
+        itemGo.Transform.SetParent(eatChessPool?.Transform);
+        itemGo.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>Takes back every recorded move.</summary>
+    public void Replay()
+    {
+        HideLastPositionUI();
+        HideClickUI();
+        HideCanEatUI();
+        ClearCurrentCanMoveUIStack();
+        lastChessOrGrid = null;
+        if (chessReseting is null)
+        {
+            return;
+        }
+
+        var n = chessReseting.resetCount;
+        for (var i = 0; i < n; i++)
+        {
+            chessReseting.ResetChess();
+        }
+    }
+
+    /// <summary>Writes a line to the game's log, for the game's plain objects.</summary>
+    public void WriteLog(string line) => Log(line);
+
+    private static void Park(SceneObject? marker, Transform? parent)
+    {
+        if (marker is null)
+        {
+            return;
+        }
+
+        marker.Transform.SetParent(parent);
+        marker.Transform.LocalPosition = Vector3.Zero;
+        marker.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    private void InitGrid()
+    {
+        FindObject("Canvas1")?.Transform.Find("Image")?.SceneObject.SetActive(true);
+        OnGameStart?.Invoke();
+
+        // The position is accumulated in single precision, as the layout has always been computed.
+        float x = 0;
+        float y = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            for (var j = 0; j < 9; j++)
+            {
+                var cell = Instantiate(gridGo!);
+                cell.Transform.SetParent(boardGo!.Transform, worldPositionStays: false);
+                cell.Name = $"Item[{i},{j}]";
+                cell.Transform.LocalPosition = new Vector3(x, y, 0);
+                cell.Transform.LocalRotation = Quaternion.Identity;
+                var grid = cell.GetComponent<ChessOrGrid>()!;
+                grid.xIndex = i;
+                grid.yIndex = j;
+                boardGrid[i, j] = cell;
+                x += gridWidth;
+                if (x >= 629.10004f)
+                {
+                    x = 0;
+                    y -= gridHeight;
+                }
+            }
+        }
+    }
+
+    private void InitChess()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            for (var j = 0; j < 9; j++)
+            {
+                var k = chessBoard[i, j];
+                if (k is >= 1 and <= 14)
+                {
+                    CreateChess(boardGrid[i, j], PieceInfo.IconName(k), sprites[k - 1], k >= 8);
+                }
+            }
+        }
+    }
+
+    private void CreateChess(SceneObject gridItem, string name, Sprite chessIcon, bool ifRed)
+    {
+        var icon = Instantiate(chessGo!);
+        icon.Transform.SetParent(gridItem.Transform, worldPositionStays: false);
+        icon.Name = name;
+        if (icon.GetComponent<UIImage>() is { } image)
+        {
+            image.Sprite = chessIcon;
+        }
+
+        icon.Transform.LocalPosition = Vector3.Zero;
+        icon.Transform.LocalScale = Vector3.One;
+        icon.GetComponent<ChessOrGrid>()!.isRed = ifRed;
+
+        var figure = PieceInfo.Figure(name);
+        SetFigurePosition(gridItem.Transform.GetChild(0).SceneObject, figure.Template, figure.Colour, figure.TextureName, figure.IsBlue);
+    }
+
+    private static void ChangeTextureFunc(SceneObject? go, string textureName, bool isblue) =>
+        go?.GetComponent<Character>()?.ChangeTextureFunc(textureName, isblue);
+
+    private SceneObject? FindObject(string rootName) => Scene.FindRootObject(rootName);
+}

@@ -1,0 +1,294 @@
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game;
+
+/// <summary>
+/// Drives the menus of the game scene and the end of a game: modes, levels, the tip label, the sound
+/// switch and the end-of-game screen.
+/// </summary>
+public sealed class UIManager : Component
+{
+    /// <summary>Panels by index.</summary>
+    public const int StartMenu = 0;
+    public const int SingleDeviceMenu = 1;
+    public const int OpponentPanel = 2;
+    public const int LevelPanel = 3;
+    public const int GamePanel = 4;
+    public const int NetworkPanel = 5;
+
+    public SceneObject[] panels = [];
+
+    public UIText? tipUIText;
+
+    public UIText[] tipUITexts = [];
+
+    private GameManager? gameManager;
+
+    private SceneObject? myTipUI;
+
+    private bool isWinner;
+
+    private SceneObject[] shengliBtnObs = [];
+
+    private SceneObject? ShowWinnerObj;
+
+    public bool isPlaySound;
+
+    public static UIManager? Instance { get; private set; }
+
+    /// <summary>The pending reward type: "UnDo", "Replay", "AddGold" or empty.</summary>
+    public static string adsTypeStr = "";
+
+    /// <summary>The end-of-game screen (scene data).</summary>
+    public SceneObject? WinnerScreen
+    {
+        get => ShowWinnerObj;
+        set => ShowWinnerObj = value;
+    }
+
+    /// <summary>The end buttons of the end-of-game screen; element 1 is the one offered after a defeat.</summary>
+    public SceneObject[] EndButtons
+    {
+        get => shengliBtnObs;
+        set => shengliBtnObs = value;
+    }
+
+    /// <summary>The points tip (scene data).</summary>
+    public SceneObject? PointsTip
+    {
+        get => myTipUI;
+        set => myTipUI = value;
+    }
+
+    public bool IsWinner => isWinner;
+
+    private GameManager Game => gameManager ??= GameManager.Instance
+        ?? throw new InvalidOperationException("The game scene has no game manager.");
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        gameManager = GameManager.Instance;
+        UIAnimationEvent.OnMyAnimEventOver += ShwoOnMyAnimEventOver;
+        UIAnimationEvent.OnMyAnimEventWinner += ShwoOnMyAnimEventWinnner;
+        GameManager.OnGameStart += OnGameStartEvent;
+    }
+
+    protected override void OnDisable()
+    {
+        UIAnimationEvent.OnMyAnimEventOver -= ShwoOnMyAnimEventOver;
+        UIAnimationEvent.OnMyAnimEventWinner -= ShwoOnMyAnimEventWinnner;
+        GameManager.OnGameStart -= OnGameStartEvent;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    public void StandaloneMode()
+    {
+        SetPanel(StartMenu, false);
+        SetPanel(SingleDeviceMenu, true);
+    }
+
+    public void NetWorkingMode()
+    {
+        SetPanel(StartMenu, false);
+        SetPanel(NetworkPanel, true);
+    }
+
+    public void PVEMode()
+    {
+        Game.chessPeople = 1;
+        SetPanel(OpponentPanel, false);
+        SetPanel(LevelPanel, true);
+    }
+
+    public void PVPMode()
+    {
+        tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
+        Game.chessPeople = 2;
+        LoadGame();
+    }
+
+    /// <summary>
+    /// Starts a game against the computer at level <paramref name="Level"/>. The computer opponent is
+    /// not part of this version yet, so the level buttons are shown but cannot be pressed.
+    /// </summary>
+    public void LevelOption(int Level)
+    {
+        OnClickBtnAll();
+        Log($"人机对战第 {Level} 级尚未开放");
+    }
+
+    public void OnClickBtnAll() => AudioManager.instance?.PlayBtnGUAudio();
+
+    public void OnClickBtnCameraPos() => SetMyCameraPosition();
+
+    /// <summary>Stops the main camera's own animation; the camera keeps its pose.</summary>
+    public void SetMyCameraPosition()
+    {
+        if (Host.MainCamera?.GetComponent<ClipPlayer>() is { } player)
+        {
+            player.Enabled = false;
+        }
+    }
+
+    public void OnAndOffSound()
+    {
+        isPlaySound = !isPlaySound;
+        AudioManager.instance?.PlayAndStopSound(isPlaySound);
+    }
+
+    /// <summary>Leaves the game panel for the start menu and takes the game's moves back.</summary>
+    public void ReturnToMain()
+    {
+        SetPanel(GamePanel, false);
+        Game.Replay();
+        // The board lies under the menus: it takes no clicks until the next game starts.
+        Game.gameOver = true;
+    }
+
+    /// <summary>From the single-device menu back to the start menu.</summary>
+    public void BackToStartMenu() => SetUI();
+
+    /// <summary>From the level panel back to the choice of opponent.</summary>
+    public void BackToOpponentPanel()
+    {
+        SetPanel(LevelPanel, false);
+        SetPanel(OpponentPanel, true);
+    }
+
+    /// <summary>From the network panel back to the start menu.</summary>
+    public void CloseNetworkPanel()
+    {
+        SetPanel(NetworkPanel, false);
+        SetPanel(StartMenu, true);
+    }
+
+    public void BtnClosePane()
+    {
+        SetEndButtons(false);
+        ShowWinnerObj?.SetActive(false);
+    }
+
+    public void BtnLoadWinnerDance()
+    {
+        SetEndButtons(false);
+        ShowWinnerObj?.SetActive(false);
+        Host.LoadScene("winner");
+    }
+
+    public void ExitGame() => Host.Quit();
+
+    public void StartNetWokingMode()
+    {
+    }
+
+    public void GiveUp()
+    {
+    }
+
+    /// <summary>Shows the end-of-game screen with "胜" or "败" and plays the victory or defeat sound.</summary>
+    public void ShowWinnerUI(bool isWin, string str)
+    {
+        ShowWinnerObj?.SetActive(isWin);
+        var tip = ShowWinnerObj?.Transform.Find("tip")?.SceneObject;
+        var label = tip?.Transform.Find("str")?.SceneObject.GetComponent<UIText>();
+        if (str == "胜")
+        {
+            tip?.SetActive(true);
+            SetText(label, str);
+            isWinner = true;
+            AudioManager.instance?.PlayAudio(7);
+        }
+        else
+        {
+            AudioManager.instance?.PlayAudio(6);
+            tip?.SetActive(true);
+            SetText(label, str);
+            isWinner = false;
+        }
+
+        AudioManager.instance?.Transform.Find("bg")?.SceneObject.GetComponent<AudioPlayer>()?.Stop();
+    }
+
+    /// <summary>Shows a turn tip in the game panel's tip label.</summary>
+    public void ShowTip(string str) => SetText(tipUIText, str);
+
+    private static void SetText(UIText? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+
+    private void LoadGame()
+    {
+        Game.ResetGame();
+        SetUI();
+        SetPanel(GamePanel, true);
+        ShowTip("红方走");
+    }
+
+    private void SetUI()
+    {
+        SetPanel(OpponentPanel, true);
+        SetPanel(LevelPanel, false);
+        SetPanel(SingleDeviceMenu, false);
+        SetPanel(StartMenu, true);
+    }
+
+    private void ShwoOnMyAnimEventOver()
+    {
+        if (isWinner)
+        {
+            return;
+        }
+
+        SetEndButtons(false);
+        if (shengliBtnObs.Length > 1)
+        {
+            shengliBtnObs[1].SetActive(true);
+        }
+
+        isWinner = false;
+    }
+
+    private void ShwoOnMyAnimEventWinnner()
+    {
+        if (!isWinner)
+        {
+            return;
+        }
+
+        SetEndButtons(true);
+        isWinner = false;
+    }
+
+    private void OnGameStartEvent()
+    {
+    }
+
+    private void SetEndButtons(bool active)
+    {
+        foreach (var b in shengliBtnObs)
+        {
+            b.SetActive(active);
+        }
+    }
+
+    private void SetPanel(int index, bool active)
+    {
+        if (index < panels.Length)
+        {
+            panels[index].SetActive(active);
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Xiangqi.Engine;
+using Xiangqi.Engine.Raylib;
+using Xiangqi.Game.Scenes;
+
+namespace Xiangqi;
+
+/// <summary>The game in its window: reads the options, opens the window, builds the host and runs it.</summary>
+public static class GameApp
+{
+    public const string WindowTitle = "中国象棋 3D";
+
+    private const int ExitNoWindow = 1;
+    private const int ExitBadOptions = 2;
+    private const string AppFolderName = "xiangqi";
+    private const string IconResource = "Textures/piece_r_shuai";
+
+    public static int Run(string[] args)
+    {
+        var (options, error) = WindowOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"xiangqi: {error} (xiangqi --help lists the options).");
+            return ExitBadOptions;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(WindowOptions.Usage);
+            return RaylibRunner.ExitDone;
+        }
+
+        InputScript? script = null;
+        if (options.InputScriptPath is { } scriptPath)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(scriptPath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"xiangqi: cannot read the input script {scriptPath}: {e.Message}");
+                return ExitBadOptions;
+            }
+        }
+
+        if (RaylibWindow.Open(WindowTitle) is { } reason)
+        {
+            Console.Error.WriteLine($"xiangqi: cannot open a window: {reason}.");
+            return ExitNoWindow;
+        }
+
+        try
+        {
+            return RunInWindow(options, script);
+        }
+        finally
+        {
+            RaylibWindow.Close();
+        }
+    }
+
+    private static int RunInWindow(WindowOptions options, InputScript? script)
+    {
+        var folder = SettingsStore.DefaultFolder(AppFolderName);
+        var log = new Log(LogFile(folder));
+        var settings = SettingsStore.Open(Path.Combine(folder, "settings.json"), log);
+        var assetsRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+        using var audio = new RaylibAudioDevice(assetsRoot, log);
+        using var renderer = new RaylibRenderer();
+        var host = new Host(new HostOptions
+        {
+            Scenes = GameScenes.CreateRegistry(),
+            Log = log,
+            Settings = settings,
+            Audio = audio,
+            AssetsRoot = assetsRoot,
+            ScreenWidth = RaylibWindow.DefaultWidth,
+            ScreenHeight = RaylibWindow.DefaultHeight,
+        });
+        if (host.Resources.LoadTexture(IconResource) is { } icon)
+        {
+            RaylibWindow.SetIcon(icon.FilePath);
+        }
+
+        host.LoadScene(GameScenes.FirstScene);
+        var run = new RunSettings
+        {
+            FrameLimit = options.Frames,
+            FixedStep = options.FixedStep,
+            Script = script,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        return new RaylibRunner(host, renderer, run).Run();
+    }
+
+    /// <summary>The log file beside the settings, or none (standard error only) when the folder cannot be made.</summary>
+    private static string? LogFile(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return Path.Combine(folder, "xiangqi.log");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"xiangqi: cannot make the folder {folder} ({e.Message}); the log goes to standard error only.");
+            return null;
+        }
+    }
+}

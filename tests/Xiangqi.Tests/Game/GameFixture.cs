@@ -1,0 +1,138 @@
+using System.Numerics;
+using Xiangqi.Engine;
+using Xiangqi.Game;
+using Xiangqi.Game.Scenes;
+
+namespace Xiangqi.Tests.Game;
+
+/// <summary>
+/// The game scene in the headless host, driven as a player would: press a button, click a cell,
+/// let game time pass. Clicks go through the real pointer input and hit test.
+/// </summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    private readonly string folder;
+
+    public GameFixture(Action<SettingsStore>? presetSettings = null)
+    {
+        folder = Directory.CreateTempSubdirectory("xiangqi-game-").FullName;
+        Log = new Log(toStandardError: false);
+        Settings = SettingsStore.Open(Path.Combine(folder, "settings.json"), Log);
+        presetSettings?.Invoke(Settings);
+        Audio = new RecordingAudioDevice();
+        Host = new Host(new HostOptions
+        {
+            Scenes = GameScenes.CreateRegistry(),
+            Log = Log,
+            Settings = Settings,
+            Audio = Audio,
+            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+        });
+        Host.LoadScene(GameScenes.FirstScene);
+        Host.Step(FrameTime);
+    }
+
+    public Host Host { get; }
+
+    public Log Log { get; }
+
+    public SettingsStore Settings { get; }
+
+    public RecordingAudioDevice Audio { get; }
+
+    public string SettingsFolder => folder;
+
+    public GameManager Game => GameManager.Instance!;
+
+    public UIManager Ui => UIManager.Instance!;
+
+    public int[,] Board => Game.chessBoard;
+
+    public void Dispose()
+    {
+        Host.Close();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Clicks the active button of this name through the pointer.</summary>
+    public void Press(string buttonName)
+    {
+        var button = Host.CurrentScene.AllObjects()
+            .FirstOrDefault(o => o.Name == buttonName && o.ActiveInHierarchy && o.GetComponent<UIButton>() is not null)
+            ?? throw new InvalidOperationException($"No active button '{buttonName}'.");
+        var rect = button.GetComponent<UIRect>()!.ScreenRect(Host.Screen);
+        ClickAt(rect.Centre);
+    }
+
+    /// <summary>Clicks board cell (row, column) as seen through the main camera: a piece on it takes the click.</summary>
+    public void ClickCell(int row, int column)
+    {
+        var cell = Game.boardGrid[row, column];
+        var point = Host.MainCamera!.WorldToScreenPoint(cell.Transform.Position, Host.Screen.Size)
+            ?? throw new InvalidOperationException("The cell is behind the camera.");
+        ClickAt(point);
+    }
+
+    /// <summary>Plays a move by two clicks: the piece, then its target.</summary>
+    public void Move(int fromRow, int fromColumn, int toRow, int toColumn)
+    {
+        ClickCell(fromRow, fromColumn);
+        ClickCell(toRow, toColumn);
+    }
+
+    public void ClickAt(Vector2 point)
+    {
+        Host.Input.Set(point, true);
+        Host.Step(FrameTime);
+        Host.Input.Set(point, false);
+        Host.Step(FrameTime);
+    }
+
+    public void Wait(float seconds) => Host.Advance(seconds, FrameTime);
+
+    public void StartTwoPlayerGame()
+    {
+        Press("BtnStandalone");
+        Press("BtnPVP");
+    }
+
+    public SceneObject? PieceOn(int row, int column)
+    {
+        var cell = Game.boardGrid[row, column].Transform;
+        return cell.Children.Select(c => c.SceneObject)
+            .FirstOrDefault(o => o.GetComponent<ChessOrGrid>() is { isGrid: false });
+    }
+
+    /// <summary>Every cell's code agrees with the piece icon lying on it (its first child), and the pool holds the rest.</summary>
+    public void AssertBoardAgreesWithScene()
+    {
+        var onBoard = 0;
+        for (var row = 0; row < 10; row++)
+        {
+            for (var column = 0; column < 9; column++)
+            {
+                var code = Board[row, column];
+                var cell = Game.boardGrid[row, column].Transform;
+                var first = cell.ChildCount > 0 ? cell.GetChild(0).SceneObject : null;
+                if (code == 0)
+                {
+                    Assert.True(first?.GetComponent<ChessOrGrid>() is not { isGrid: false }, $"cell ({row}, {column}) is empty but holds {first}");
+                }
+                else
+                {
+                    Assert.Equal(PieceInfo.IconName(code), first?.Name);
+                    Assert.Equal(code >= 8, first!.GetComponent<ChessOrGrid>()!.isRed);
+                    onBoard++;
+                }
+            }
+        }
+
+        var pooled = Game.eatChessPool!.Transform.Children.Count(c => c.SceneObject.GetComponent<ChessOrGrid>() is { isGrid: false });
+        Assert.Equal(32, onBoard + pooled);
+    }
+
+    public int CountSounds(string clipOrPlayer) =>
+        Audio.Played.Count(p => p.Clip == clipOrPlayer || p.PlayerObject == clipOrPlayer);
+}

@@ -1,0 +1,61 @@
+using Xiangqi.Game;
+using Xiangqi.Game.Notation;
+
+namespace Xiangqi.Tests.MoveRules;
+
+public sealed class FenTests
+{
+    [Fact]
+    public void The_start_FEN_is_the_games_starting_position_with_red_to_move()
+    {
+        var position = Fen.Parse(Fen.Start);
+        Assert.Equal(GameManager.StartingPosition, position.Board);
+        Assert.True(position.RedToMove);
+    }
+
+    [Theory]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 w - - 0 1", true)]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 r", true)]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 b - - 3 20", false)]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4", true)]
+    [InlineData("  4k4/9/9/9/9/9/9/9/9/4K4   b  ", false)]
+    public void The_side_to_move_is_red_unless_the_FEN_says_b(string fen, bool redToMove) =>
+        Assert.Equal(redToMove, Fen.Parse(fen).RedToMove);
+
+    [Fact]
+    public void Letters_map_to_the_games_codes_with_E_and_H_as_elephant_and_horse()
+    {
+        var board = Fen.Parse("kabnrcpeh/9/9/9/9/9/9/9/9/KABNRCPEH").Board;
+        Assert.Equal([1, 5, 6, 3, 2, 4, 7, 6, 3], Row(board, 0));
+        Assert.Equal([8, 12, 13, 10, 9, 11, 14, 13, 10], Row(board, 9));
+    }
+
+    [Fact]
+    public void The_first_rank_is_row_0_and_files_run_from_column_0()
+    {
+        var board = Fen.Parse("2k6/9/9/9/9/9/9/9/9/8R").Board;
+        Assert.Equal(1, board[0, 2]);
+        Assert.Equal(9, board[9, 8]);
+        Assert.Equal(2, board.Cast<int>().Count(c => c != 0));
+    }
+
+    [Theory]
+    [InlineData("", "FEN is empty")]
+    [InlineData("   ", "FEN is empty")]
+    [InlineData("9/9/9/9/9/9/9/9/9 w", "FEN has 9 ranks, expected 10")]
+    [InlineData("9/9/9/9/9/9/9/9/9/9/9 w", "FEN has 11 ranks, expected 10")]
+    [InlineData("9/9/55/9/9/9/9/9/9/9 w", "FEN rank 3 has 10 files, expected 9")]
+    [InlineData("9/9/9/9/9/9/9/9/9/rnbakabn w", "FEN rank 10 has 8 files, expected 9")]
+    [InlineData("9/9/9/9/9/9/9/9/9/ w", "FEN rank 10 has 0 files, expected 9")]
+    [InlineData("9/4x4/9/9/9/9/9/9/9/9 w", "FEN rank 2 has 'x', which is neither a piece letter nor a count of empty files")]
+    [InlineData("9/4040/9/9/9/9/9/9/9/9 w", "FEN rank 2 has '0', which is neither a piece letter nor a count of empty files")]
+    [InlineData("9/9/9/9/9/9/9/9/9/RRRRRRRRRR w", "FEN rank 10 has 10 files, expected 9")]
+    [InlineData("9/9/9/9/9/9/9/9/9/9 x", "FEN side to move is 'x', expected w, r or b")]
+    [InlineData("9/9/9/9/9/9/9/9/9/9 white", "FEN side to move is 'white', expected w, r or b")]
+    public void A_malformed_FEN_says_what_is_wrong(string fen, string message)
+    {
+        Assert.Equal(message, Assert.Throws<FormatException>(() => Fen.Parse(fen)).Message);
+    }
+
+    private static int[] Row(int[,] board, int row) => [.. Enumerable.Range(0, 9).Select(y => board[row, y])];
+}
