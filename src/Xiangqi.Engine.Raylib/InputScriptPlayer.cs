@@ -24,8 +24,8 @@ public sealed class InputScriptPlayer(InputScript script, Log log)
 
     /// <summary>The pointer for the coming frame, or none when the script has ended.</summary>
     /// <param name="host">The host whose scene clickobj looks into.</param>
-    /// <param name="saveScreenshot">Saves the last drawn frame to a path; false when it could not.</param>
-    public PointerState? NextFrame(Host host, Func<string, bool> saveScreenshot)
+    /// <param name="saveScreenshot">Saves the last drawn frame to a path; gives why not when it could not.</param>
+    public PointerState? NextFrame(Host host, Func<string, string?> saveScreenshot)
     {
         while (pending.Count == 0)
         {
@@ -53,7 +53,7 @@ public sealed class InputScriptPlayer(InputScript script, Log log)
         return host.MainCamera?.WorldToScreenPoint(target.Transform.Position, host.Screen.Size);
     }
 
-    private void Execute(ScriptCommand command, Host host, Func<string, bool> saveScreenshot)
+    private void Execute(ScriptCommand command, Host host, Func<string, string?> saveScreenshot)
     {
         switch (command)
         {
@@ -75,9 +75,13 @@ public sealed class InputScriptPlayer(InputScript script, Log log)
                 ClickObject(clickObject, host);
                 break;
             case ScreenshotCommand shot:
-                if (!saveScreenshot(shot.Path))
+                if (saveScreenshot(shot.Path) is { } why)
                 {
-                    Fail(shot, $"the screenshot could not be saved to {shot.Path}");
+                    Fail(shot, $"the screenshot could not be saved to {shot.Path}: {why}");
+                }
+                else
+                {
+                    log.Write($"Screenshot saved to {shot.Path}.");
                 }
 
                 break;

@@ -123,7 +123,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 return null;
             }
 
-            source = Rl.LoadSound(path);
+            RaylibLogging.Quietly(() => source = Rl.LoadSound(path));
             if (!Rl.IsSoundValid(source))
             {
                 Unplayable(path, "could not be read");
@@ -143,7 +143,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return null;
         }
 
-        var music = Rl.LoadMusicStream(path);
+        var music = default(Music);
+        RaylibLogging.Quietly(() => music = Rl.LoadMusicStream(path));
         if (!Rl.IsMusicValid(music))
         {
             Unplayable(path, "could not be read");

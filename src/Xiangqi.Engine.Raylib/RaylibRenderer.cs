@@ -14,7 +14,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private GpuResources? gpu;
     private string? capturePath;
-    private bool captureSucceeded;
+    private string? captureError;
 
     public void Render(Host host)
     {
@@ -32,20 +32,21 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         {
             // What was drawn is still queued in raylib's batch until it is flushed.
             Rlgl.DrawRenderBatchActive();
-            captureSucceeded = Capture(path, host.Log);
+            captureError = Capture(path);
             capturePath = null;
         }
 
         Rl.EndDrawing();
     }
 
-    /// <summary>Draws the scene as it stands once more and saves the picture as a PNG file; false when it could not be saved.</summary>
-    public bool SaveScreenshot(Host host, string path)
+    /// <summary>Draws the scene as it stands once more and saves the picture as a PNG file.</summary>
+    /// <returns>None when it was saved, else why not.</returns>
+    public string? SaveScreenshot(Host host, string path)
     {
         capturePath = path;
-        captureSucceeded = false;
+        captureError = "nothing was drawn";
         Render(host);
-        return captureSucceeded;
+        return captureError;
     }
 
     public void Dispose()
@@ -65,45 +66,16 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.BeginMode3D(view);
         // The z mirror turns every triangle's winding over; the meshes are drawn from both sides.
         Rlgl.DisableBackfaceCulling();
-        DrawMeshes(host, camera.Transform.Position, resources.Meshes, resources.MeshTextures);
-        resources.WorldCanvases.Draw(host, camera.Transform.Position, light.Direction);
+        resources.MeshPass.DrawOpaque(host, camera.Transform.Position);
+        resources.WorldCanvases.Draw(host, camera, light.Direction);
+        resources.MeshPass.DrawSeeThrough();
         resources.Particles.Draw(host, view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
     }
 
-    /// <summary>Opaque meshes first; see-through ones after them, farthest first, without writing depth.</summary>
-    private static void DrawMeshes(Host host, Vector3 eye, MeshDrawer drawer, TextureCache textures)
-    {
-        var renderers = host.CurrentScene.FindObjectsOfType<MeshRenderer>().Where(r => r.Mesh is not null).ToArray();
-        foreach (var r in renderers.Where(r => r.Material.Color.A == 255))
-        {
-            Draw(r);
-        }
-
-        var seeThrough = renderers
-            .Where(r => r.Material.Color.A < 255)
-            .OrderByDescending(r => Vector3.DistanceSquared(eye, r.Transform.Position))
-            .ToArray();
-        if (seeThrough.Length == 0)
-        {
-            return;
-        }
-
-        Rlgl.DisableDepthMask();
-        foreach (var r in seeThrough)
-        {
-            Draw(r);
-        }
-
-        Rlgl.EnableDepthMask();
-
-        void Draw(MeshRenderer r) => drawer.Draw(
-            r.Mesh!, r.Transform.LocalToWorld, textures.Get(r.Material.MainTexture), UiColors.ToRaylib(r.Material.Color), r.Material.Lit);
-    }
-
-    private static bool Capture(string path, Log log)
+    private static string? Capture(string path)
     {
         try
         {
@@ -115,15 +87,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Write($"Screenshot {path} could not be saved: {e.Message}");
-            return false;
+            return e.Message;
         }
 
         var image = Rl.LoadImageFromScreen();
-        var saved = Rl.ExportImage(image, path);
+        var saved = false;
+        RaylibLogging.Quietly(() => saved = Rl.ExportImage(image, path));
         Rl.UnloadImage(image);
-        log.Write(saved ? $"Screenshot saved to {path}." : $"Screenshot {path} could not be saved.");
-        return saved;
+        return saved ? null : "the file could not be written";
     }
 
     /// <summary>Everything the renderer keeps on the GPU, made once the window's graphics context exists.</summary>
@@ -139,6 +110,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Shader = new LitShader(log);
             Meshes = new MeshDrawer(Shader);
             MeshTextures = new TextureCache(log, TextureWrap.Repeat);
+            MeshPass = new MeshPass(Meshes, MeshTextures);
             spriteTextures = new TextureCache(log, TextureWrap.Clamp);
             fonts = new FontSet(resources, log);
             contactShadow = RadialTexture(0.6f);
@@ -153,6 +125,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         public MeshDrawer Meshes { get; }
 
         public TextureCache MeshTextures { get; }
+
+        public MeshPass MeshPass { get; }
 
         public WorldCanvasDrawer WorldCanvases { get; }
 

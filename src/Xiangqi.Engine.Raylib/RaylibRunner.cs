@@ -63,9 +63,15 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
             frames++;
         }
 
-        if (settings.ScreenshotPath is { } shot && !renderer.SaveScreenshot(host, shot))
+        if (settings.ScreenshotPath is { } shot)
         {
-            return ExitScreenshotFailed;
+            if (renderer.SaveScreenshot(host, shot) is { } why)
+            {
+                host.Log.Write($"Screenshot {shot} could not be saved: {why}");
+                return ExitScreenshotFailed;
+            }
+
+            host.Log.Write($"Screenshot saved to {shot}.");
         }
 
         var scriptFailures = (script?.Errors.Count ?? 0) + (player?.FailedCommands ?? 0);

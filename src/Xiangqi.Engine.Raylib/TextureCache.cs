@@ -60,7 +60,8 @@ internal sealed class TextureCache(Log log, TextureWrap wrap) : IDisposable
             return null;
         }
 
-        var texture = Rl.LoadTexture(filePath);
+        var texture = default(Texture2D);
+        RaylibLogging.Quietly(() => texture = Rl.LoadTexture(filePath));
         if (!Rl.IsTextureValid(texture))
         {
             log.Write($"Texture file {filePath} could not be loaded; drawn without it.");

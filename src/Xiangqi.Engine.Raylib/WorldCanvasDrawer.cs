@@ -11,20 +11,27 @@ namespace Xiangqi.Engine.Raylib;
 /// </summary>
 internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites, FontSet fonts, Texture2D contactShadow)
 {
-    // How far flat elements float above their plane, as a share of the distance to the camera: enough
-    // for a 24-bit depth buffer at that distance, too little to see.
-    private const float LiftPerDistance = 0.0008f;
+    // Flat elements float above their plane by this many steps of a 24-bit depth buffer at their
+    // distance: clear of the board beneath, far too little to see.
+    private const float LiftInDepthSteps = 12f;
+    private const float DepthSteps = 1 << 24;
     private const float ShadowSpread = 1.3f;
     private const float ShadowOpacity = 0.55f;
 
-    public void Draw(Host host, Vector3 eye, Vector3 lightDirection)
+    public void Draw(Host host, Camera camera, Vector3 lightDirection)
     {
         foreach (var canvas in host.Ui.WorldCanvases())
         {
-            var lift = MathF.Max(0.01f, Vector3.Distance(eye, canvas.Transform.Position) * LiftPerDistance);
+            var lift = Lift(Vector3.Distance(camera.Transform.Position, canvas.Transform.Position), camera.Near);
             foreach (var graphic in UiEvents.GraphicsInDrawOrder(canvas))
             {
-                if (graphic.Rect is not { } rect || rect.EffectiveAlpha is var alpha && alpha <= 0f)
+                if (graphic.Rect is not { } rect)
+                {
+                    continue;
+                }
+
+                var alpha = rect.EffectiveAlpha;
+                if (alpha <= 0f)
                 {
                     continue;
                 }
@@ -45,6 +52,10 @@ internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites,
             }
         }
     }
+
+    /// <summary>A perspective depth buffer's step at distance d is about d² / (near · steps).</summary>
+    private static float Lift(float distance, float near) =>
+        MathF.Max(0.01f, MathF.Min(LiftInDepthSteps * distance * distance / (MathF.Max(near, 1e-3f) * DepthSteps), distance * 0.01f));
 
     private void DrawFlat(Host host, UIImage image, Placement at, float alpha)
     {

@@ -93,7 +93,7 @@ internal static class AnalysisCommands
             total += leaves;
         }
 
-        // With no root moves to divide (depth 0, a finished game) the position itself is the one leaf.
+        // Without root moves (depth 0, a finished game, a side that cannot move) the total comes from the position itself.
         stdout.WriteLine(divided.Count == 0 ? perft.Count(position.Board, position.RedToMove, depth) : total);
         return 0;
     }

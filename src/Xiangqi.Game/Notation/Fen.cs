@@ -8,6 +8,7 @@ public sealed record FenPosition(int[,] Board, bool RedToMove);
 /// upper case is red; K A B N R C P, with E for the elephant and H for the horse; a digit counts empty
 /// files. The side to move ("w" or "r" for red, "b" for black) is optional and red when missing; the
 /// fields after it are ignored. Pieces may stand anywhere: only the shape of the text is checked.
+/// Error messages number the ranks as written, 1 to 10.
 /// </summary>
 public static class Fen
 {
@@ -52,7 +53,7 @@ public static class Fen
         var ranks = placement.Split('/');
         if (ranks.Length != Ranks)
         {
-            throw new FormatException($"FEN has {ranks.Length} ranks, expected {Ranks}");
+            throw new FormatException($"FEN has {Count(ranks.Length, "rank")}, expected {Ranks}");
         }
 
         var board = new int[Ranks, Files];
@@ -92,9 +93,11 @@ public static class Fen
 
         if (file != Files)
         {
-            throw new FormatException($"FEN rank {rankNumber} has {file} files, expected {Files}");
+            throw new FormatException($"FEN rank {rankNumber} has {Count(file, "file")}, expected {Files}");
         }
     }
+
+    private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
 
     private static bool ParseSide(string side) => side switch
     {

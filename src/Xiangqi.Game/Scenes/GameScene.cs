@@ -41,22 +41,34 @@ public static class GameScene
         BuildEffects(scene, game);
 
         var canvas1 = UiFactory.ScreenCanvas(scene, "Canvas1", 0);
-        var banner = UiFactory.Label(scene, canvas1, "Image", "楚河  汉界", new Vector2(1, 0), new Vector2(-170, 44), new Vector2(300, 56), 34, UiFactory.TitleColour);
-        banner.SceneObject.SetActive(false);
+        Seal(scene, canvas1).SetActive(false);
 
         Menus.Build(scene, ui);
+    }
+
+    /// <summary>A red seal with the character 棋 in the top right corner, shown once the board is built.</summary>
+    private static SceneObject Seal(Scene scene, SceneObject canvas)
+    {
+        var seal = UiFactory.Panel(scene, canvas, "Image", new Vector2(1, 0), new Vector2(-70, 70), new Vector2(84, 84));
+        var image = seal.GetComponent<UIImage>()!;
+        image.Color = new Color(168, 30, 24, 230);
+        image.CornerRadius = 10;
+        image.Outline = new Color(240, 200, 150, 200);
+        image.RaycastTarget = false;
+        UiFactory.Label(scene, seal, "Text", "棋", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84), 58, new Color(250, 236, 215), bold: true).Shadow = null;
+        return seal;
     }
 
     private static void BuildCamera(Scene scene)
     {
         var cameraObject = scene.Create("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 30f;
+        camera.FieldOfView = 27f;
         camera.Near = 10f;
         camera.Far = 30000f;
         camera.Background = new Color(24, 20, 18);
         cameraObject.Transform.Position = CameraStart;
-        cameraObject.Transform.LookAt(BoardCentre + new Vector3(-90, 0, -40));
+        cameraObject.Transform.LookAt(BoardCentre);
 
         var light = scene.Create("Directional Light");
         light.AddComponent<Light>();

@@ -6,7 +6,7 @@ namespace Xiangqi.Game.Scenes;
 /// <summary>The look of the game's menus: lacquered wood panels, red buttons with gold edges, warm text.</summary>
 public static class UiFactory
 {
-    public static readonly Color PanelColour = new(44, 26, 16, 228);
+    public static readonly Color PanelColour = new(44, 26, 16);
     public static readonly Color PanelEdge = new(201, 160, 82);
     public static readonly Color ButtonColour = new(150, 32, 26);
     public static readonly Color ButtonEdge = new(232, 190, 100);

@@ -95,6 +95,8 @@ public sealed class GameManager : Component
 
     private List<SceneObject> playListModelsList = [];
 
+    private readonly HashSet<string> missingFigureTemplates = [];
+
     /// <summary>Raised when the board scene is first built.</summary>
     public static event Action? OnGameStart;
 
@@ -172,7 +174,12 @@ public sealed class GameManager : Component
         var template = getPlayerModel(name);
         if (template is null)
         {
-            Log($"棋子模型 {name} 不在场景中，棋子 {gridItem.Name} 没有模型");
+            // One line per missing template, not one per piece.
+            if (missingFigureTemplates.Add(name))
+            {
+                Log($"棋子模型 {name} 不在场景中，这种棋子没有模型");
+            }
+
             return;
         }
 

@@ -61,7 +61,7 @@ public sealed class MovingOfChess
     }
 
     private GameManager BoardScene => gameManager
-        ?? throw new InvalidOperationException("Showing a piece's destinations needs the game manager's board scene.");
+        ?? throw new InvalidOperationException("Markers and moves on the scene need the game manager's board scene.");
 
     private MarkerSink Markers => new(this);
 

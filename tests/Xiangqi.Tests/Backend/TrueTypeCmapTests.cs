@@ -42,7 +42,7 @@ public sealed class TrueTypeCmapTests
     [InlineData(5)]
     [InlineData(FontHeaderSize + 6)]
     [InlineData(FontHeaderSize + 30)]
-    public void Cut_off_data_gives_what_could_be_read_and_never_throws(int length)
+    public void Cut_off_data_gives_no_codepoints_and_never_throws(int length)
     {
         var font = Font((0, 3, Format4Subtable()));
 

@@ -44,6 +44,8 @@ public sealed class FenTests
     [InlineData("   ", "FEN is empty")]
     [InlineData("9/9/9/9/9/9/9/9/9 w", "FEN has 9 ranks, expected 10")]
     [InlineData("9/9/9/9/9/9/9/9/9/9/9 w", "FEN has 11 ranks, expected 10")]
+    [InlineData("rnbakabnr w", "FEN has 1 rank, expected 10")]
+    [InlineData("9/9/9/9/9/9/9/9/9/R w", "FEN rank 10 has 1 file, expected 9")]
     [InlineData("9/9/55/9/9/9/9/9/9/9 w", "FEN rank 3 has 10 files, expected 9")]
     [InlineData("9/9/9/9/9/9/9/9/9/rnbakabn w", "FEN rank 10 has 8 files, expected 9")]
     [InlineData("9/9/9/9/9/9/9/9/9/ w", "FEN rank 10 has 0 files, expected 9")]

@@ -22,7 +22,7 @@ public sealed class MoveGenerationTests
     // Before the river only forward; a red soldier on row 0 has only its sideways steps.
     [InlineData("k04 K93 P65", true, 6, 5, "55")]
     [InlineData("k04 K93 P02", true, 0, 2, "03 01")]
-    // Horse and elephant candidates in their fixed order, legs and eyes respected.
+    // Horse and elephant candidates in their fixed order; a blocked leg or eye drops a candidate.
     [InlineData("k03 K95 N54", true, 5, 4, "75 35 73 33 66 46 62 42")]
     [InlineData("k03 K95 N54 p64 p53", true, 5, 4, "35 33 66 46")]
     [InlineData("k03 K95 B74", true, 7, 4, "96 56 92 52")]
@@ -67,6 +67,25 @@ public sealed class MoveGenerationTests
         Assert.Equal(blackRow, Row(moving, 3, 44));
         Assert.NotEqual(blackRow, Row(moving, 2, 44));
         Assert.Equal(Boards.Start(), start);
+    }
+
+    [Fact]
+    public void Listing_moves_allocates_nothing_once_the_list_is_built()
+    {
+        var moving = new MovingOfChess(null);
+        var positions = Boards.RandomPlay(seed: 7, games: 1, plies: 40).ToList();
+        foreach (var (board, red) in positions)
+        {
+            moving.CreatePossibleMove(board, 1, red);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var (board, red) in positions)
+        {
+            moving.CreatePossibleMove(board, 1, red);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class LegalityTests
     [InlineData("k03 K95 B52", 5, 2, 3, 4, false)]
     [InlineData("k03 K95 b42", 4, 2, 6, 4, false)]
     [InlineData("k03 K95 B92 p81", 9, 2, 7, 0, false)]
-    // General and advisor: one step inside the palace, orthogonal and diagonal respectively.
+    // General and advisor: one step inside the palace, the general straight, the advisor diagonally.
     [InlineData("start", 9, 4, 8, 4, true)]
     [InlineData("k03 K74", 7, 4, 6, 4, false)]
     [InlineData("k05 K84", 8, 4, 7, 3, false)]
