@@ -2,31 +2,51 @@ namespace Xiangqi.Engine.Raylib;
 
 /// <summary>
 /// The engine's meshes uploaded to the GPU, once per mesh object. Vertices stay in the engine's local
-/// frame; the model matrix (<see cref="FrameConversion.ModelMatrix"/>) does the mirroring.
+/// frame; the model matrix (<see cref="FrameConversion.ModelMatrix"/>) does the mirroring. Each scene
+/// load builds its meshes anew, so meshes left undrawn for a while are unloaded.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
     // Raylib indexes vertices with 16-bit numbers; bigger meshes are drawn as plain triangle lists.
     private const int MaxIndexedVertices = ushort.MaxValue;
+    private const int FramesKeptUnused = 600;
 
-    private readonly Dictionary<Mesh, RaylibMesh> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
+    private long frame;
 
     public RaylibMesh Get(Mesh mesh)
     {
-        if (!uploaded.TryGetValue(mesh, out var gpu))
+        if (!uploaded.TryGetValue(mesh, out var entry))
         {
-            gpu = Upload(mesh);
-            uploaded[mesh] = gpu;
+            entry = new Entry(Upload(mesh));
+            uploaded[mesh] = entry;
         }
 
-        return gpu;
+        entry.LastUsed = frame;
+        return entry.Gpu;
+    }
+
+    /// <summary>Counts a drawn frame; now and then unloads the meshes no frame has drawn for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % FramesKeptUnused != 0)
+        {
+            return;
+        }
+
+        foreach (var (mesh, entry) in uploaded.Where(p => frame - p.Value.LastUsed > FramesKeptUnused).ToArray())
+        {
+            Rl.UnloadMesh(entry.Gpu);
+            uploaded.Remove(mesh);
+        }
     }
 
     public void Dispose()
     {
-        foreach (var m in uploaded.Values)
+        foreach (var entry in uploaded.Values)
         {
-            Rl.UnloadMesh(m);
+            Rl.UnloadMesh(entry.Gpu);
         }
 
         uploaded.Clear();
@@ -85,6 +105,13 @@ internal sealed class MeshCache : IDisposable
 
         Rl.UploadMesh(ref gpu, false);
         return gpu;
+    }
+
+    private sealed class Entry(RaylibMesh gpu)
+    {
+        public RaylibMesh Gpu { get; } = gpu;
+
+        public long LastUsed { get; set; }
     }
 
     /// <summary>Memory from raylib's allocator, which <see cref="Rl.UnloadMesh"/> frees.</summary>

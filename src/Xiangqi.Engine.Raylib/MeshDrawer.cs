@@ -31,6 +31,9 @@ internal sealed class MeshDrawer : IDisposable
         Rl.DrawMesh(meshes.Get(mesh), material, FrameConversion.ModelMatrix(engineLocalToWorld));
     }
 
+    /// <summary>Called once a frame, after drawing.</summary>
+    public void EndFrame() => meshes.EndFrame();
+
     public unsafe void Dispose()
     {
         meshes.Dispose();

@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         resources.ScreenCanvases.Draw(host);
+        resources.Meshes.EndFrame();
         if (capturePath is { } path)
         {
             // What was drawn is still queued in raylib's batch until it is flushed.

@@ -26,6 +26,7 @@ public sealed class Host
         DelayedCalls = new DelayedCalls(this);
         Ui = new UiEvents(this);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Ads = new RewardedVideoSdk(this, options.AdsAccount ?? new AdsAccount());
         CurrentScene = new Scene(this, "");
     }
 
@@ -51,7 +52,13 @@ public sealed class Host
 
     public UiEvents Ui { get; }
 
+    /// <summary>Work handed to the main thread; the frame loop runs it at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     public ScreenInfo Screen { get; }
+
+    /// <summary>The rewarded-video service.</summary>
+    public RewardedVideoSdk Ads { get; }
 
     public Scene CurrentScene { get; private set; }
 
@@ -137,6 +144,7 @@ public sealed class Host
         Time.DeltaTime = deltaTime;
         Time.TotalTime += deltaTime;
         Audio.Update();
+        MainThread.Drain();
 
         Ui.Dispatch();
         RunStarts();
@@ -264,6 +272,9 @@ public sealed class HostOptions
 
     /// <summary>Folder holding the game's assets (fonts, sounds, Resources/).</summary>
     public string AssetsRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>The rewarded-video account; none leaves the videos unavailable.</summary>
+    public AdsAccount? AdsAccount { get; init; }
 
     public int ScreenWidth { get; init; } = 1280;
 

@@ -7,7 +7,8 @@ namespace Xiangqi;
 /// <summary>
 /// The verbs of the command line, answered without a window:
 /// <c>moves FEN</c> lists the moves of the side to move in ICCS, in generation order;
-/// <c>perft FEN DEPTH</c> counts the leaves of the move tree, per root move and in all.
+/// <c>perft FEN DEPTH</c> counts the leaves of the move tree, per root move and in all;
+/// <c>eval</c>, <c>search</c> and <c>bench</c> ask the computer opponent (<see cref="SearchCommands"/>).
 /// A FEN may arrive as one quoted argument or spread over several. Bad input gets one line on
 /// standard error and exit code 2.
 /// </summary>
@@ -18,7 +19,8 @@ internal static class AnalysisCommands
     /// <summary>Perft grows exponentially; deeper than this would not finish in any useful time.</summary>
     public const int MaxPerftDepth = 8;
 
-    private const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH";
+    private const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN"
+        + " | xiangqi search FEN --level N | xiangqi bench [--levels 1-4]";
 
     /// <summary>
     /// Anything but an option names a verb, so that a mistyped verb gets an error message instead of
@@ -39,6 +41,9 @@ internal static class AnalysisCommands
             {
                 "moves" => ListMoves(args, stdout),
                 "perft" => CountLeaves(args, stdout),
+                "eval" => SearchCommands.Evaluate(args, stdout),
+                "search" => SearchCommands.Search(args, stdout),
+                "bench" => SearchCommands.Bench(args, stdout),
                 _ => throw new UsageException($"unknown command '{args[0]}'; {Usage}"),
             };
         }
@@ -113,5 +118,5 @@ internal static class AnalysisCommands
         return depth;
     }
 
-    private sealed class UsageException(string message) : Exception(message);
+    internal sealed class UsageException(string message) : Exception(message);
 }

@@ -13,6 +13,7 @@ public static class GameApp
     private const int ExitBadOptions = 2;
     private const string AppFolderName = "xiangqi";
     private const string IconResource = "Textures/piece_r_shuai";
+    private const string AdsFileName = "ads.json";
 
     public static int Run(string[] args)
     {
@@ -75,6 +76,8 @@ public static class GameApp
             Settings = settings,
             Audio = audio,
             AssetsRoot = assetsRoot,
+            // The player's own account file first, then the one shipped with the game.
+            AdsAccount = AdsAccountFile.Load(log, Path.Combine(folder, AdsFileName), Path.Combine(assetsRoot, "Config", AdsFileName)),
             ScreenWidth = RaylibWindow.DefaultWidth,
             ScreenHeight = RaylibWindow.DefaultHeight,
         });

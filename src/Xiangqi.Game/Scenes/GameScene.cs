@@ -44,6 +44,7 @@ public static class GameScene
         Seal(scene, canvas1).SetActive(false);
 
         Menus.Build(scene, ui);
+        RewardUi.Build(scene, canvas1, ui);
     }
 
     /// <summary>A red seal with the character 棋 in the top right corner, shown once the board is built.</summary>

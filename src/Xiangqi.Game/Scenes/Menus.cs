@@ -72,15 +72,14 @@ public static class Menus
             var column = (level - 1) % 2;
             var row = (level - 1) / 2;
             var position = new Vector2(column == 0 ? -62 : 62, 214 + (row * 74));
-            var button = UiFactory.Button(scene, levels, $"BtnLevel{level}", $"{names[level - 1]}级", new Vector2(0.5f, 0), position,
+            UiFactory.Button(scene, levels, $"BtnLevel{level}", $"{names[level - 1]}级", new Vector2(0.5f, 0), position,
                 new Vector2(112, 60), ui, nameof(UIManager.LevelOption), level);
-            // The computer opponent is not in this version yet: the levels are shown but cannot be chosen.
-            button.GetComponent<UIButton>()!.Interactable = false;
         }
 
-        UiFactory.Label(scene, levels, "ComingSoon", "人机对战即将开放", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(280, 36), 22, UiFactory.TitleColour);
+        UiFactory.Label(scene, levels, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(280, 36), 22, UiFactory.TitleColour);
         UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel));
         ClickSounds(levels, ui);
+        ui.PointsTip = PointsTip(scene, panel, ui);
         return panel;
     }
 
@@ -104,10 +103,25 @@ public static class Menus
         tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);
         tip.Shadow = null;
         plate.AddComponent<TurnIndicator>().label = tip;
-        SoundButton(scene, panel, ui, 2);
-        MenuButton(scene, panel, "BtnReturn", "返回主菜单", 3, ui, nameof(UIManager.ReturnToMain));
+        MenuButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 1, ui, nameof(UIManager.UnDo));
+        MenuButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui, nameof(UIManager.OnClickReplayAndUnDo), "Replay");
+        SoundButton(scene, panel, ui, 3);
+        MenuButton(scene, panel, "BtnReturn", "返回主菜单", 4, ui, nameof(UIManager.ReturnToMain));
         ClickSounds(panel, ui);
         return panel;
+    }
+
+    /// <summary>Shown when a level is chosen without a point: watch a video for one, or cancel.</summary>
+    private static SceneObject PointsTip(Scene scene, SceneObject sidebar, UIManager ui)
+    {
+        var tip = UiFactory.Panel(scene, sidebar, "PointsTip", new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(272, 300));
+        tip.GetComponent<UIImage>()!.Color = new Color(70, 36, 20);
+        UiFactory.Label(scene, tip, "Message", "积分不足\n观看视频可获得 1 积分", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(260, 90), 26);
+        UiFactory.Button(scene, tip, "BtnWatchForPoint", "观看视频", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(220, 58), ui, nameof(UIManager.GetMyAddGold));
+        UiFactory.Button(scene, tip, "BtnCancelTip", "取消", new Vector2(0.5f, 0), new Vector2(0, 245), new Vector2(220, 58), ui, nameof(UIManager.ClosePointsTip));
+        ClickSounds(tip, ui);
+        tip.SetActive(false);
+        return tip;
     }
 
     private static void SoundButton(Scene scene, SceneObject parent, UIManager ui, int row)

@@ -40,7 +40,8 @@ public sealed class ChessOrGrid : Component
     public void ClickCheck()
     {
         var game = Game;
-        if (game.gameOver)
+        // While the computer's reply is on its way the board is not the player's.
+        if (game.gameOver || (game.chessPeople == 1 && game.IsComputerReplyPending))
         {
             return;
         }
@@ -97,8 +98,21 @@ public sealed class ChessOrGrid : Component
 
     private void RobortMove()
     {
-        // The computer's search arrives with the opponent; until then its turn has no move to make.
-        Log("电脑对手尚未就绪");
+        var game = Game;
+        var move = game.searchEngine.SearchAGoodMove(game.chessBoard);
+        if (move is null)
+        {
+            // A computer without a move has lost.
+            Log("电脑无棋可走");
+            UIManager.Instance?.ShowWinnerUI(true, "胜");
+            game.gameOver = true;
+            return;
+        }
+
+        game.movingOfChess.HaveAGoodMove(move.Value);
+        game.chessMove = true;
+        UIManager.Instance?.ShowTip("红方走");
+        game.checkmate.JudgeIfCheckmate();
     }
 
     private void GridOrChessBehavior(int itemColorID, int x, int y)
@@ -254,7 +268,7 @@ public sealed class ChessOrGrid : Component
             return;
         }
 
-        StartRoutine(Robot());
+        game.BeginComputerReply(this);
     }
 
     private static void MoveEffect(SceneObject? effect, System.Numerics.Vector3 worldPosition)

@@ -71,6 +71,22 @@ public sealed class ChessReseting
         }
     }
 
+    /// <summary>Takes back red's last move whose computer reply was dropped; red is to move again.</summary>
+    public void TakeBackUnansweredMove()
+    {
+        if (resetCount < 1)
+        {
+            return;
+        }
+
+        var index = resetCount - 1;
+        TakeBack(chessSteps[index]);
+        chessSteps[index] = default;
+        resetCount--;
+        gameManager.chessMove = true;
+        UIManager.Instance?.ShowTip("红方走");
+    }
+
     private void UndoOneMove()
     {
         if (resetCount < 1)

@@ -81,6 +81,10 @@ public sealed class GameManager : Component
 
     public ChessReseting chessReseting = null!;
 
+    public SearchEngine searchEngine = null!;
+
+    private Routine? pendingReply;
+
     public SceneObject? eatChessPool;
 
     public SceneObject? clickChessUIGo;
@@ -155,7 +159,25 @@ public sealed class GameManager : Component
         }
 
         currentCanMoveUIStack = new Stack<SceneObject>();
+        searchEngine = new SearchEngine();
         hasLoad = true;
+    }
+
+    /// <summary>Whether the computer's reply to red's move is still to come.</summary>
+    public bool IsComputerReplyPending => pendingReply is { IsRunning: true };
+
+    /// <summary>Starts the computer's turn (the routine "Robot") on <paramref name="owner"/>.</summary>
+    public void BeginComputerReply(ChessOrGrid owner) => pendingReply = owner.StartRoutine(owner.Robot());
+
+    /// <summary>Drops a computer reply that has not been made yet.</summary>
+    public void CancelComputerReply()
+    {
+        if (pendingReply is { IsRunning: true } routine)
+        {
+            routine.Owner.StopRoutine(routine);
+        }
+
+        pendingReply = null;
     }
 
     /// <summary>Sets <see cref="SelectCharacter"/>; bound in the scene, called by nothing in the game.</summary>
@@ -267,10 +289,19 @@ public sealed class GameManager : Component
             return;
         }
 
+        // A reply still to come is dropped, and with it the red move it answered: a new game
+        // then always starts from the starting position.
+        var replyDropped = IsComputerReplyPending;
+        CancelComputerReply();
         var n = chessReseting.resetCount;
         for (var i = 0; i < n; i++)
         {
             chessReseting.ResetChess();
+        }
+
+        if (chessPeople == 1 && chessReseting.resetCount == 1 && replyDropped)
+        {
+            chessReseting.TakeBackUnansweredMove();
         }
     }
 

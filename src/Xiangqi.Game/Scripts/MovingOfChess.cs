@@ -417,6 +417,25 @@ public sealed class MovingOfChess
 
     // Applying moves to the scene:
 
+    /// <summary>Applies a move chosen by the search: records it, then moves the pieces and the codes.</summary>
+    public void HaveAGoodMove(ChessReseting.Chess aChessStep)
+    {
+        var game = BoardScene;
+        var isCapture = aChessStep.chessTwo is not null;
+        var from = aChessStep.gridOne!.GetComponent<ChessOrGrid>()!;
+        var to = aChessStep.gridTwo!.GetComponent<ChessOrGrid>()!;
+        var (x1, y1, x2, y2) = (from.xIndex, from.yIndex, to.xIndex, to.yIndex);
+        game.chessReseting.AddChess(game.chessReseting.resetCount, x1, y1, x2, y2, aChessStep.chessOneID, aChessStep.chessTwoID);
+        if (isCapture)
+        {
+            IsEat(aChessStep.chessOne!, aChessStep.chessTwo!, x1, y1, x2, y2);
+        }
+        else
+        {
+            IsMove(aChessStep.chessOne!, aChessStep.gridTwo, x1, y1, x2, y2);
+        }
+    }
+
     /// <summary>Moves the piece icon <paramref name="chessGo"/> from (x1, y1) into the empty cell <paramref name="targetGrid"/> at (x2, y2).</summary>
     public void IsMove(SceneObject chessGo, SceneObject targetGrid, int x1, int y1, int x2, int y2)
     {

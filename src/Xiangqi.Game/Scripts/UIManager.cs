@@ -30,7 +30,13 @@ public sealed class UIManager : Component
 
     private SceneObject[] shengliBtnObs = [];
 
+    private Component? cameraRotateAroundTarget;
+
+    private SceneObject? CameraControlUIObj;
+
     private SceneObject? ShowWinnerObj;
+
+    private SceneObject? CongratulationUI;
 
     public bool isPlaySound;
 
@@ -53,11 +59,32 @@ public sealed class UIManager : Component
         set => shengliBtnObs = value;
     }
 
+    /// <summary>The orbit camera, enabled when a game against the computer starts (scene data).</summary>
+    public Component? OrbitCamera
+    {
+        get => cameraRotateAroundTarget;
+        set => cameraRotateAroundTarget = value;
+    }
+
+    /// <summary>The camera controls shown with the orbit camera (scene data).</summary>
+    public SceneObject? CameraControls
+    {
+        get => CameraControlUIObj;
+        set => CameraControlUIObj = value;
+    }
+
     /// <summary>The points tip (scene data).</summary>
     public SceneObject? PointsTip
     {
         get => myTipUI;
         set => myTipUI = value;
+    }
+
+    /// <summary>The reward panel (scene data).</summary>
+    public SceneObject? RewardPanel
+    {
+        get => CongratulationUI;
+        set => CongratulationUI = value;
     }
 
     public bool IsWinner => isWinner;
@@ -116,15 +143,108 @@ public sealed class UIManager : Component
         LoadGame();
     }
 
-    /// <summary>
-    /// Starts a game against the computer at level <paramref name="Level"/>. The computer opponent is
-    /// not part of this version yet, so the level buttons are shown but cannot be pressed.
-    /// </summary>
+    /// <summary>Starts a game against the computer at level <paramref name="Level"/>, for one point.</summary>
     public void LevelOption(int Level)
     {
         OnClickBtnAll();
-        Log($"人机对战第 {Level} 级尚未开放");
+        var points = FindObjectOfType<MyGameUI>();
+        if (points is null || !points.CheckScore())
+        {
+            myTipUI?.SetActive(true);
+            return;
+        }
+
+        FindObjectOfType<MyGameUI>()!.SubScore();
+        Game.currentLevel = Level;
+        tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
+        LoadGame();
+        SetMyCameraPosition();
+        AudioManager.instance?.PlayStartAudio();
+        foreach (var o in Game.scenemainobj)
+        {
+            Host.Destroy(o);
+        }
+
+        Game.scenemainobj = [];
+        if (cameraRotateAroundTarget is not null)
+        {
+            cameraRotateAroundTarget.Enabled = true;
+        }
+
+        CameraControlUIObj?.SetActive(true);
     }
+
+    /// <summary>Hides the points tip without watching a video.</summary>
+    public void ClosePointsTip() => myTipUI?.SetActive(false);
+
+    /// <summary>Hides the reward panel.</summary>
+    public void CloseRewardPanel() => CongratulationUI?.SetActive(false);
+
+    /// <summary>Reward button: watch a video for one point.</summary>
+    public void GetMyAddGold()
+    {
+        adsTypeStr = "AddGold";
+        ShowRewardedVideo();
+        myTipUI?.SetActive(false);
+    }
+
+    /// <summary>Reward button: watch a video for one undo step.</summary>
+    public void UnDo()
+    {
+        OnClickBtnAll();
+        adsTypeStr = "UnDo";
+        ShowRewardedVideo();
+    }
+
+    /// <summary>Reward button: watch a video to take back the whole game.</summary>
+    public void Replay()
+    {
+        adsTypeStr = "Replay";
+        ShowRewardedVideo();
+    }
+
+    /// <summary>Sets the reward type for "UnDo" or "Replay" and shows the video two seconds later.</summary>
+    public void OnClickReplayAndUnDo(string str)
+    {
+        if (str == "UnDo")
+        {
+            adsTypeStr = "UnDo";
+        }
+        else if (str == "Replay")
+        {
+            adsTypeStr = "Replay";
+        }
+
+        RewardHint()?.SetActive(true);
+        CallLater(nameof(ShowTimerMyAds), 2.0f);
+    }
+
+    /// <summary>The reward handler: grants the reward of <paramref name="strType"/> and shows the reward panel.</summary>
+    public void OnClickAdsType(string strType)
+    {
+        switch (strType)
+        {
+            case "UnDo":
+                Game.chessReseting?.ResetChess();
+                break;
+            case "Replay":
+                Game.Replay();
+                break;
+            case "AddGold":
+                FindObjectOfType<MyGameUI>()?.AddScore();
+                break;
+        }
+
+        CongratulationUI?.SetActive(true);
+        adsTypeStr = "";
+        RewardHint()?.SetActive(false);
+    }
+
+    private void ShowTimerMyAds() => ShowRewardedVideo();
+
+    private void ShowRewardedVideo() => FindObjectOfType<MyExampleAds>()?.ShowMyAds();
+
+    private SceneObject? RewardHint() => Scene.FindRootObject("Canvas1")?.Transform.Find("激励广告提示")?.SceneObject;
 
     public void OnClickBtnAll() => AudioManager.instance?.PlayBtnGUAudio();
 

@@ -12,9 +12,9 @@ public sealed partial class FontCoverageTests
         Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansSC-Subset.ttf")))];
 
     [Fact]
-    public void The_font_holds_every_character_of_the_game_s_string_literals()
+    public void The_font_holds_every_character_of_the_string_literals()
     {
-        var sources = Path.Combine(RepositoryRoot(), "src", "Xiangqi.Game");
+        var sources = Path.Combine(RepositoryRoot(), "src");
         var missing = Directory.EnumerateFiles(sources, "*.cs", SearchOption.AllDirectories)
             .SelectMany(file => StringLiteral().Matches(File.ReadAllText(file)).Select(m => m.Value))
             .SelectMany(Codepoints)

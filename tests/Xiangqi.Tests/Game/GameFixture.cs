@@ -15,7 +15,19 @@ internal sealed class GameFixture : IDisposable
 
     private readonly string folder;
 
-    public GameFixture(Action<SettingsStore>? presetSettings = null)
+    /// <summary>The rewarded videos of the tests: a one-second load, a fifteen-second video.</summary>
+    public static readonly AdsAccount TestAds = new()
+    {
+        AppId = "test-app",
+        AppName = "test",
+        RewardSlotId = "test-slot",
+        UserId = "tester",
+        LoadSeconds = 1f,
+        VideoSeconds = 15f,
+        SkippableAfterSeconds = 5f,
+    };
+
+    public GameFixture(Action<SettingsStore>? presetSettings = null, AdsAccount? ads = null)
     {
         folder = Directory.CreateTempSubdirectory("xiangqi-game-").FullName;
         Log = new Log(toStandardError: false);
@@ -29,6 +41,7 @@ internal sealed class GameFixture : IDisposable
             Settings = Settings,
             Audio = Audio,
             AssetsRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            AdsAccount = ads ?? TestAds,
         });
         Host.LoadScene(GameScenes.FirstScene);
         Host.Step(FrameTime);
@@ -91,6 +104,25 @@ internal sealed class GameFixture : IDisposable
     }
 
     public void Wait(float seconds) => Host.Advance(seconds, FrameTime);
+
+    public RewardVideoAdComponent AdComponent => Host.CurrentScene.FindObjectOfType<RewardVideoAdComponent>()!;
+
+    public MyGameUI Points => Host.CurrentScene.FindObjectOfType<MyGameUI>()!;
+
+    /// <summary>Watches the video on screen to its end and closes it.</summary>
+    public void WatchVideoToTheEnd()
+    {
+        Wait(TestAds.VideoSeconds + 0.2f);
+        Press("BtnCloseVideo");
+        Host.Step(FrameTime);
+    }
+
+    public void StartComputerGame(int level)
+    {
+        Press("BtnStandalone");
+        Press("BtnPVE");
+        Press($"BtnLevel{level}");
+    }
 
     public void StartTwoPlayerGame()
     {

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Xiangqi.Engine;
+using Xiangqi.Game;
+
+namespace Xiangqi.Game.Scenes;
+
+/// <summary>
+/// The points and rewarded videos in the scene: the score plate, the ad object with its status line,
+/// the reward hint under "Canvas1", and the reward panel whose buttons appear a moment after it.
+/// </summary>
+public static class RewardUi
+{
+    public static void Build(Scene scene, SceneObject canvas1, UIManager ui)
+    {
+        var points = scene.Create("MyGameUI");
+        var myGameUi = points.AddComponent<MyGameUI>();
+        var plate = UiFactory.Panel(scene, canvas1, "ScorePlate", new Vector2(1, 0), new Vector2(-230, 70), new Vector2(190, 64));
+        plate.GetComponent<UIImage>()!.RaycastTarget = false;
+        UiFactory.Label(scene, plate, "Caption", "积分", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(80, 50), 26, UiFactory.TitleColour);
+        myGameUi.ScoreLabel = UiFactory.Label(scene, plate, "Score", "0", new Vector2(1, 0.5f), new Vector2(-58, 0), new Vector2(100, 50), 32, UiFactory.TextColour, bold: true);
+
+        var ads = scene.Create("Ads");
+        var adComponent = ads.AddComponent<RewardVideoAdComponent>();
+        ads.AddComponent<MyExampleAds>();
+
+        var hint = UiFactory.Panel(scene, canvas1, "激励广告提示", new Vector2(0.5f, 1), new Vector2(170, -90), new Vector2(380, 60));
+        hint.GetComponent<UIImage>()!.RaycastTarget = false;
+        UiFactory.Label(scene, hint, "Text", "观看视频即可获得奖励", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 60), 26);
+        hint.AddComponent<TimerDes>();
+        hint.SetActive(false);
+
+        ui.RewardPanel = RewardPanel(scene, ui, ads.GetComponent<MyExampleAds>()!, out var canvas);
+        // The video's status line sits at the foot of the side bar, over every panel.
+        adComponent.statusLabel = UiFactory.Label(scene, canvas, "AdStatus", "", new Vector2(0, 1), new Vector2(174, -52), new Vector2(280, 32), 22, new Color(236, 214, 170));
+    }
+
+    private static SceneObject RewardPanel(Scene scene, UIManager ui, MyExampleAds ads, out SceneObject canvas)
+    {
+        canvas = UiFactory.ScreenCanvas(scene, "RewardCanvas", 20);
+        var panel = UiFactory.Panel(scene, canvas, "CongratulationUI", new Vector2(0.5f, 0.5f), new Vector2(170, 0), new Vector2(420, 280));
+        UiFactory.Label(scene, panel, "Title", "恭喜获得奖励", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(400, 60), 40, UiFactory.TitleColour, bold: true);
+        UiFactory.Label(scene, panel, "Message", "奖励已经发放", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(400, 40), 24);
+        var load = UiFactory.Button(scene, panel, "BtnLoadAds", "加载新视频", new Vector2(0.5f, 0), new Vector2(-100, 210), new Vector2(170, 58), ads, nameof(MyExampleAds.LoadMyAds));
+        load.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.CloseRewardPanel));
+        var close = UiFactory.Button(scene, panel, "BtnCloseReward", "关闭", new Vector2(0.5f, 0), new Vector2(100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel));
+        foreach (var b in new[] { load, close })
+        {
+            b.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+        }
+
+        panel.AddComponent<JiaHunPanelUI>().SetButtons(load, close);
+        panel.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,64 @@
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game;
+
+/// <summary>The points: the count, its label, and the operations that spend and earn a point.</summary>
+public sealed class MyGameUI : Component
+{
+    private MyData? myData;
+
+    private UIText? scoreText;
+
+    private readonly int ADDSCORE = 1;
+
+    public static MyGameUI? Instance { get; private set; }
+
+    /// <summary>The score label (scene data).</summary>
+    public UIText? ScoreLabel
+    {
+        get => scoreText;
+        set => scoreText = value;
+    }
+
+    public int Score => myData?.QiHunMyScore ?? 0;
+
+    public bool CheckScore() => Data.QiHunMyScore > 0;
+
+    public void AddScore()
+    {
+        Data.AddMyScore(ADDSCORE);
+        ShowScore();
+    }
+
+    public void SubScore()
+    {
+        Data.subtractScore();
+        ShowScore();
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        myData = new MyData(Host.Settings);
+        ShowScore();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private MyData Data => myData ??= new MyData(Host.Settings);
+
+    private void ShowScore()
+    {
+        if (scoreText is not null)
+        {
+            scoreText.Text = Data.QiHunMyScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

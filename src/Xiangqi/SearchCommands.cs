@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xiangqi.Game;
+using Xiangqi.Game.Notation;
+using UsageException = Xiangqi.AnalysisCommands.UsageException;
+
+namespace Xiangqi;
+
+/// <summary>
+/// The verbs that ask the computer opponent:
+/// <c>eval FEN</c> prints the static evaluation for the side to move;
+/// <c>search FEN --level N</c> runs the game's search for the side to move and prints
+/// <c>bestmove ICCS score n nodes n time ms</c>;
+/// <c>bench [--levels 1-4 | --levels 1,2,5]</c> searches a fixed set of positions at each level and
+/// prints, per position and level, the move, score, nodes and time, then the total nodes and speed.
+/// Moves, scores and node counts are deterministic; only the times vary.
+/// </summary>
+internal static class SearchCommands
+{
+    public const int MinLevel = 1;
+    public const int MaxLevel = 7;
+
+    public const string DefaultBenchLevels = "1-4";
+
+    private const string SearchUsage = "usage: xiangqi search FEN --level N";
+    private const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5]";
+
+    /// <summary>
+    /// The bench's positions: the opening, early middle games after a central cannon, and endgames with
+    /// few pieces, both sides to move. Every middle game was reached by legal moves from the start.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, string Fen)> BenchPositions =
+    [
+        // The starting position, red to move.
+        ("start", "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w"),
+
+        // 1. h2e2: red's central cannon, black to answer.
+        ("central-cannon", "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C2C4/9/RNBAKABNR b"),
+
+        // 1. h2e2 h9g7 2. e2e6: the cannon has taken the middle soldier; black's horse can take it back.
+        ("cannon-takes-soldier", "rnbakab1r/9/1c4nc1/p1p1C1p1p/9/9/P1P1P1P1P/1C7/9/RNBAKABNR b"),
+
+        // 1. h2e2 h9g7 2. h0g2 i9h9 3. i0h0 c6c5 4. h0h6 b9c7 5. c3c4 h7i7: red's chariot is deep in black's half.
+        ("chariot-raid", "r1bakabr1/9/1cn3n1c/p3p1pRp/2p6/2P6/P3P1P1P/1C2C1N2/9/RNBAKAB2 w"),
+
+        // A lone chariot against the full guard of advisors and elephants, red to move.
+        ("chariot-vs-guards", "3ak1b2/4a4/4b4/9/9/R8/9/9/9/3K5 w"),
+
+        // Black's horse and soldier against red's advisors; a red soldier near black's palace.
+        ("horse-soldier-endgame", "3k5/9/4a4/6P2/9/2n6/9/4p4/4A4/3AK4 b"),
+    ];
+
+    /// <summary><c>eval FEN</c>: the evaluation of the position for the side to move in the FEN.</summary>
+    public static int Evaluate(string[] args, TextWriter stdout)
+    {
+        if (args.Length < 2)
+        {
+            throw new UsageException("eval needs a FEN; usage: xiangqi eval FEN");
+        }
+
+        var position = Fen.Parse(string.Join(' ', args[1..]));
+        var engine = new SearchEngine();
+        stdout.WriteLine(engine.Eveluate(position.Board, position.RedToMove).ToString(CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    /// <summary><c>search FEN --level N</c>: the game's search for the side to move.</summary>
+    public static int Search(string[] args, TextWriter stdout)
+    {
+        var rest = args[1..].ToList();
+        var option = rest.IndexOf("--level");
+        if (option < 0)
+        {
+            throw new UsageException($"search needs --level N, N from {MinLevel} to {MaxLevel}; {SearchUsage}");
+        }
+
+        if (option + 1 >= rest.Count)
+        {
+            throw new UsageException($"--level needs a number from {MinLevel} to {MaxLevel}; {SearchUsage}");
+        }
+
+        var level = ParseLevel(rest[option + 1]);
+        rest.RemoveRange(option, 2);
+        if (rest.Count == 0)
+        {
+            throw new UsageException($"search needs a FEN; {SearchUsage}");
+        }
+
+        var position = Fen.Parse(string.Join(' ', rest));
+        RequireGenerals(position.Board);
+        var result = Run(new SearchEngine(), position, level);
+        stdout.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"bestmove {MoveText(result.Move)} score {result.Score} nodes {result.Nodes} time {result.Milliseconds}"));
+        return 0;
+    }
+
+    /// <summary><c>bench [--levels ...]</c>: every bench position at every level asked for.</summary>
+    public static int Bench(string[] args, TextWriter stdout)
+    {
+        var levels = args.Length switch
+        {
+            1 => ParseLevels(DefaultBenchLevels),
+            3 when args[1] == "--levels" => ParseLevels(args[2]),
+            2 when args[1] == "--levels" => throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}"),
+            _ => throw new UsageException($"bench takes only --levels; {BenchUsage}"),
+        };
+
+        var engine = new SearchEngine();
+        var inv = CultureInfo.InvariantCulture;
+        stdout.WriteLine(string.Create(inv, $"{"position",-22} {"level",5} {"move",-6} {"score",6} {"nodes",10} {"ms",7}"));
+        long totalNodes = 0;
+        var totalTime = TimeSpan.Zero;
+        foreach (var (name, fen) in BenchPositions)
+        {
+            var position = Fen.Parse(fen);
+            foreach (var level in levels)
+            {
+                var result = Run(engine, position, level);
+                totalNodes += result.Nodes;
+                totalTime += result.Elapsed;
+                stdout.WriteLine(string.Create(
+                    inv,
+                    $"{name,-22} {level,5} {MoveText(result.Move),-6} {result.Score,6} {result.Nodes,10} {result.Milliseconds,7}"));
+            }
+        }
+
+        var perSecond = totalTime > TimeSpan.Zero ? (long)(totalNodes / totalTime.TotalSeconds) : 0;
+        stdout.WriteLine(string.Create(
+            inv,
+            $"total nodes {totalNodes} time {(long)totalTime.TotalMilliseconds} ms nodes/s {perSecond}"));
+        return 0;
+    }
+
+    /// <summary>The levels of a range "1-4" or a list "1,2,5", in the order given.</summary>
+    internal static int[] ParseLevels(string text)
+    {
+        var range = text.Split('-');
+        if (range.Length == 2)
+        {
+            var (first, last) = (ParseLevel(range[0]), ParseLevel(range[1]));
+            if (first > last)
+            {
+                throw new UsageException($"levels '{text}' run backwards; {BenchUsage}");
+            }
+
+            return Enumerable.Range(first, last - first + 1).ToArray();
+        }
+
+        if (range.Length > 2)
+        {
+            throw new UsageException($"levels '{text}' are neither a range like 1-4 nor a list like 1,2,5");
+        }
+
+        return text.Split(',').Select(ParseLevel).ToArray();
+    }
+
+    private static int ParseLevel(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level))
+        {
+            throw new UsageException($"level '{text}' is not a whole number");
+        }
+
+        if (level is < MinLevel or > MaxLevel)
+        {
+            throw new UsageException($"level {level} is out of range, expected {MinLevel} to {MaxLevel}");
+        }
+
+        return level;
+    }
+
+    /// <summary>The search needs both generals in their palaces; without one the game is already over.</summary>
+    private static void RequireGenerals(int[,] board)
+    {
+        bool black = false, red = false;
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 3; y <= 5; y++)
+            {
+                black |= board[x, y] == 1;
+                red |= board[x + 7, y] == 8;
+            }
+        }
+
+        if (!red)
+        {
+            throw new UsageException("the position has no red general in its palace; the game is over");
+        }
+
+        if (!black)
+        {
+            throw new UsageException("the position has no black general in its palace; the game is over");
+        }
+    }
+
+    private static SearchResult Run(SearchEngine engine, FenPosition position, int level)
+    {
+        var clock = Stopwatch.StartNew();
+        var (move, score, nodes) = engine.SearchPosition(position.Board, position.RedToMove, level);
+        return new SearchResult(move, score, nodes, clock.Elapsed);
+    }
+
+    private static string MoveText(ChessReseting.Chess? move) => move is { } m ? Iccs.Format(m) : "(none)";
+
+    private readonly record struct SearchResult(ChessReseting.Chess? Move, int Score, long Nodes, TimeSpan Elapsed)
+    {
+        public long Milliseconds => (long)Elapsed.TotalMilliseconds;
+    }
+}

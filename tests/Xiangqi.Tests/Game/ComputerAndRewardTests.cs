@@ -1,0 +1,229 @@
+using Xiangqi.Engine;
+using Xiangqi.Game;
+
+namespace Xiangqi.Tests.Game;
+
+public sealed class PointsTests
+{
+    [Fact]
+    public void A_fresh_installation_has_no_point_and_a_level_then_only_shows_the_points_tip()
+    {
+        using var f = new GameFixture();
+        Assert.Equal("0", f.Points.ScoreLabel!.Text);
+        f.Press("BtnStandalone");
+        f.Press("BtnPVE");
+        var clicks = f.CountSounds("btngu");
+        f.Press("BtnLevel3");
+
+        Assert.Equal(clicks + 1, f.CountSounds("btngu"));
+        Assert.True(f.Ui.PointsTip!.ActiveSelf);
+        Assert.Equal(0, f.Game.currentLevel);
+        Assert.False(f.Game.HasBoard);
+        Assert.True(f.Ui.panels[UIManager.LevelPanel].ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_rewarded_video_for_a_point_grants_one_point_that_is_stored()
+    {
+        using var f = new GameFixture();
+        f.StartComputerGame(1);
+        f.Wait(1.1f);
+        f.Press("BtnWatchForPoint");
+        Assert.False(f.Ui.PointsTip!.ActiveSelf);
+        f.Host.Step(GameFixture.FrameTime);
+
+        // The point comes with the first event of the showing, when the video starts.
+        Assert.Equal("1", f.Points.ScoreLabel!.Text);
+        Assert.Equal(1, f.Settings.GetInt("score"));
+        Assert.Equal("", UIManager.adsTypeStr);
+        f.WatchVideoToTheEnd();
+        Assert.Equal(1, f.Settings.GetInt("score"));
+        Assert.True(f.Ui.RewardPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_point_starts_a_game_against_the_computer_and_is_spent()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 1));
+        f.StartComputerGame(2);
+        Assert.Equal(2, f.Game.currentLevel);
+        Assert.Equal(1, f.Game.chessPeople);
+        Assert.Equal(0, f.Settings.GetInt("score"));
+        Assert.Equal("0", f.Points.ScoreLabel!.Text);
+        Assert.True(f.Game.HasBoard);
+        Assert.Equal(1, f.CountSounds("start"));
+
+        f.Press("BtnReturn");
+        f.StartComputerGame(2);
+        Assert.True(f.Ui.PointsTip!.ActiveSelf);
+    }
+}
+
+public sealed class ComputerTurnTests
+{
+    [Fact]
+    public void After_red_moves_the_computer_thinks_for_1_3_seconds_then_answers_and_clicks_wait_meanwhile()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 1));
+        f.StartComputerGame(1);
+        f.Move(6, 0, 5, 0);
+        Assert.Equal("对方正在思考", f.Ui.tipUIText!.Text);
+        Assert.True(f.Game.IsComputerReplyPending);
+
+        // Black's pieces cannot be moved by hand while the reply is pending.
+        var board = (int[,])f.Board.Clone();
+        f.Move(3, 0, 4, 0);
+        Assert.Equal(board, f.Board);
+
+        f.Wait(1.0f);
+        Assert.Equal(1, f.Game.chessReseting.resetCount);
+        f.Wait(0.4f);
+        Assert.Equal(2, f.Game.chessReseting.resetCount);
+        Assert.False(f.Game.IsComputerReplyPending);
+        Assert.True(f.Game.chessMove);
+        Assert.Equal("红方走", f.Ui.tipUIText!.Text);
+        f.AssertBoardAgreesWithScene();
+        Assert.NotEqual(board, f.Board);
+    }
+
+    [Fact]
+    public void At_level_one_the_computer_takes_the_horse_with_its_cannon_and_undo_takes_back_both_moves()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 1));
+        f.StartComputerGame(1);
+        var horse = f.PieceOn(9, 1)!;
+        f.Move(6, 8, 5, 8);
+        f.Wait(1.5f);
+        Assert.Equal(4, f.Board[9, 1]);
+        Assert.Same(f.Game.eatChessPool!.Transform, horse.Transform.Parent);
+        Assert.Equal(1, f.CountSounds("attack2"));
+        f.AssertBoardAgreesWithScene();
+
+        var afterFirstRound = (int[,])f.Board.Clone();
+        f.Move(6, 6, 5, 6);
+        f.Wait(1.5f);
+        Assert.Equal(4, f.Game.chessReseting.resetCount);
+
+        f.Press("BtnUnDo");
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Equal(afterFirstRound, f.Board);
+        Assert.Equal(2, f.Game.chessReseting.resetCount);
+        f.AssertBoardAgreesWithScene();
+
+        // The events after the first of the showing take back nothing more.
+        f.WatchVideoToTheEnd();
+        Assert.Equal(2, f.Game.chessReseting.resetCount);
+        Assert.True(f.Game.chessMove);
+    }
+
+    [Fact]
+    public void Returning_to_the_menu_while_the_reply_is_pending_drops_it_and_red_s_move_with_it()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 2));
+        f.StartComputerGame(1);
+        f.Move(6, 0, 5, 0);
+        f.Wait(1.5f);
+        f.Move(6, 2, 5, 2);
+        Assert.True(f.Game.IsComputerReplyPending);
+        f.Press("BtnReturn");
+
+        Assert.False(f.Game.IsComputerReplyPending);
+        Assert.Equal(GameManager.StartingPosition, f.Board);
+        f.Wait(2f);
+        Assert.Equal(GameManager.StartingPosition, f.Board);
+        f.AssertBoardAgreesWithScene();
+
+        f.StartComputerGame(1);
+        Assert.True(f.Game.chessMove);
+        Assert.Equal(0, f.Game.chessReseting.resetCount);
+    }
+
+    [Fact]
+    public void A_computer_without_a_move_loses_the_game()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 1));
+        f.StartComputerGame(1);
+        f.Game.currentLevel = 0;
+        f.Move(6, 0, 5, 0);
+        f.Wait(1.5f);
+        Assert.True(f.Game.gameOver);
+        Assert.Equal("胜", f.Ui.WinnerScreen!.Transform.Find("tip/str")!.SceneObject.GetComponent<UIText>()!.Text);
+        Assert.Equal(1, f.Game.chessReseting.resetCount);
+    }
+}
+
+public sealed class RewardedVideoTests
+{
+    [Fact]
+    public void A_show_without_a_loaded_video_says_so_and_keeps_the_reward_pending_for_a_later_showing()
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame();
+        f.Move(6, 0, 5, 0);
+        f.Ui.UnDo();
+        Assert.Equal(RewardVideoAdComponent.LoadFirstMessage, f.AdComponent.statusLabel!.Text);
+        Assert.Equal("UnDo", UIManager.adsTypeStr);
+        Assert.Equal(14, f.Board[5, 0]);
+
+        f.Wait(1.1f);
+        f.Host.CurrentScene.FindObjectOfType<MyExampleAds>()!.ShowMyAds();
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Equal(GameManager.StartingPosition, f.Board);
+    }
+
+    [Fact]
+    public void Every_showing_needs_its_own_load_and_grants_once_whatever_the_number_of_events()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 0));
+        f.AdComponent.AutoReload = false;
+        f.Wait(1.1f);
+        f.Ui.GetMyAddGold();
+        f.Wait(6f);
+        f.Press("BtnSkipVideo");
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Equal(1, f.Points.Score);
+        Assert.Null(f.AdComponent.LoadedAd);
+        Assert.Null(f.Host.CurrentScene.Find("RewardVideoOverlay"));
+
+        f.Ui.GetMyAddGold();
+        Assert.Equal(RewardVideoAdComponent.LoadFirstMessage, f.AdComponent.statusLabel!.Text);
+        Assert.Equal(1, f.Points.Score);
+    }
+
+    [Fact]
+    public void The_delayed_show_keeps_an_unknown_reward_type_and_shows_two_seconds_later()
+    {
+        using var f = new GameFixture();
+        f.Wait(1.1f);
+        UIManager.adsTypeStr = "";
+        f.Ui.OnClickReplayAndUnDo("AddGold");
+        Assert.Equal("", UIManager.adsTypeStr);
+        f.Wait(1.9f);
+        Assert.Null(f.Host.CurrentScene.Find("RewardVideoOverlay"));
+        f.Wait(0.2f);
+        Assert.NotNull(f.Host.CurrentScene.Find("RewardVideoOverlay"));
+        Assert.Equal(0, f.Points.Score);
+    }
+
+    [Fact]
+    public void A_load_that_fails_by_setting_shows_its_error_and_leaves_no_video()
+    {
+        using var f = new GameFixture(ads: GameFixture.TestAds with { FailLoads = true });
+        f.Wait(1.1f);
+        Assert.Null(f.AdComponent.LoadedAd);
+        Assert.Contains("失败", f.AdComponent.statusLabel!.Text);
+    }
+
+    [Fact]
+    public void The_reward_panel_offers_its_buttons_a_moment_after_it_appears()
+    {
+        using var f = new GameFixture();
+        f.Ui.OnClickAdsType("");
+        var panel = f.Ui.RewardPanel!;
+        Assert.True(panel.ActiveSelf);
+        var buttons = panel.GetComponentsInChildren<UIButton>().Select(b => b.SceneObject).ToArray();
+        Assert.All(buttons, b => Assert.False(b.ActiveSelf));
+        f.Wait(1.6f);
+        Assert.All(buttons, b => Assert.True(b.ActiveSelf));
+    }
+}
