@@ -77,35 +77,49 @@ public sealed record CurveBinding(string Path, AnimatedProperty Property, Curve 
 public sealed record AnimationEvent(float Time, string MethodName);
 
 /// <summary>Keyframe curves on child transforms and events, written in code.</summary>
-public sealed class AnimationClip(string name, float length, IReadOnlyList<CurveBinding> curves, IReadOnlyList<AnimationEvent>? events = null)
+public sealed class AnimationClip
 {
-    public string Name { get; } = name;
+    private readonly BindingGroup[] groups;
+    private readonly AnimationEvent[] events;
 
-    public float Length { get; } = length;
+    public AnimationClip(string name, float length, IReadOnlyList<CurveBinding> curves, IReadOnlyList<AnimationEvent>? events = null)
+    {
+        Name = name;
+        Length = length;
+        Curves = curves;
+        this.events = events is null ? [] : [.. events];
+        Events = this.events;
+        // The bindings of one target are applied together; grouping them once keeps sampling free of allocations.
+        groups = [.. curves.GroupBy(c => c.Path).Select(g => new BindingGroup(g.Key, [.. g]))];
+    }
 
-    public IReadOnlyList<CurveBinding> Curves { get; } = curves;
+    public string Name { get; }
 
-    public IReadOnlyList<AnimationEvent> Events { get; } = events ?? [];
+    public float Length { get; }
+
+    public IReadOnlyList<CurveBinding> Curves { get; }
+
+    public IReadOnlyList<AnimationEvent> Events { get; }
 
     /// <summary>Writes the clip's values at <paramref name="time"/> to the objects below <paramref name="root"/>.</summary>
     public void Sample(SceneObject root, float time)
     {
-        foreach (var group in Curves.GroupBy(c => c.Path))
+        foreach (var group in groups)
         {
-            var target = group.Key.Length == 0 ? root.Transform : root.Transform.Find(group.Key);
+            var target = group.Path.Length == 0 ? root.Transform : FindPath(root.Transform, group.Path);
             if (target is null)
             {
                 continue;
             }
 
-            Apply(target, group, time);
+            Apply(target, group.Bindings, time);
         }
     }
 
     /// <summary>Calls the events whose time lies in (from, to] on the components of <paramref name="root"/>.</summary>
     public void FireEvents(SceneObject root, float from, float to)
     {
-        foreach (var e in Events)
+        foreach (var e in events)
         {
             if (e.Time > from && e.Time <= to)
             {
@@ -121,23 +135,67 @@ public sealed class AnimationClip(string name, float length, IReadOnlyList<Curve
         }
     }
 
-    private static void Apply(Transform target, IEnumerable<CurveBinding> bindings, float time)
+    /// <summary>The descendant at a path of child names joined with '/', found without allocating.</summary>
+    private static Transform? FindPath(Transform root, string path)
+    {
+        var current = root;
+        var start = 0;
+        while (start <= path.Length)
+        {
+            var end = path.IndexOf('/', start);
+            if (end < 0)
+            {
+                end = path.Length;
+            }
+
+            var part = path.AsSpan(start, end - start);
+            Transform? next = null;
+            var children = current.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (part.SequenceEqual(children[i].SceneObject.Name))
+                {
+                    next = children[i];
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+            start = end + 1;
+        }
+
+        return current;
+    }
+
+    private static void Apply(Transform target, CurveBinding[] bindings, float time)
     {
         var position = target.LocalPosition;
-        var euler = target.LocalEulerAngles;
         var scale = target.LocalScale;
-        bool rotated = false;
+        var rotated = false;
+        var euler = Vector3.Zero;
         foreach (var b in bindings)
         {
+            if (!rotated && b.Property is AnimatedProperty.RotationX or AnimatedProperty.RotationY or AnimatedProperty.RotationZ)
+            {
+                // Axes a clip does not drive keep their angle.
+                euler = target.LocalEulerAngles;
+                rotated = true;
+            }
+
             var v = b.Curve.Evaluate(time);
             switch (b.Property)
             {
                 case AnimatedProperty.PositionX: position.X = v; break;
                 case AnimatedProperty.PositionY: position.Y = v; break;
                 case AnimatedProperty.PositionZ: position.Z = v; break;
-                case AnimatedProperty.RotationX: euler.X = v; rotated = true; break;
-                case AnimatedProperty.RotationY: euler.Y = v; rotated = true; break;
-                case AnimatedProperty.RotationZ: euler.Z = v; rotated = true; break;
+                case AnimatedProperty.RotationX: euler.X = v; break;
+                case AnimatedProperty.RotationY: euler.Y = v; break;
+                case AnimatedProperty.RotationZ: euler.Z = v; break;
                 case AnimatedProperty.ScaleX: scale.X = v; break;
                 case AnimatedProperty.ScaleY: scale.Y = v; break;
                 case AnimatedProperty.ScaleZ: scale.Z = v; break;
@@ -158,4 +216,6 @@ public sealed class AnimationClip(string name, float length, IReadOnlyList<Curve
             target.LocalEulerAngles = euler;
         }
     }
+
+    private sealed record BindingGroup(string Path, CurveBinding[] Bindings);
 }

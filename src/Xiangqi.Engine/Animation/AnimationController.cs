@@ -15,10 +15,25 @@ public sealed class AnimatorDefinition(string entryState)
 
     public List<AnimatorTransition> Transitions { get; } = [];
 
-    public AnimatorState? State(string name) => States.FirstOrDefault(s => s.Name == name);
+    public AnimatorState? State(string name)
+    {
+        foreach (var s in States)
+        {
+            if (s.Name == name)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
 }
 
-/// <summary>Plays the states of a definition, moving between them on triggers and at the end of clips.</summary>
+/// <summary>
+/// Plays the states of a definition, moving between them on triggers and at the end of clips. The
+/// controller is in its entry state from the moment it is enabled, so the clip playing on layer 0 can
+/// be read before the first frame.
+/// </summary>
 public sealed class AnimationController : Component, IAnimated
 {
     private HashSet<string> triggers = [];
@@ -63,17 +78,21 @@ public sealed class AnimationController : Component, IAnimated
             return;
         }
 
-        current ??= Definition.State(Definition.EntryState);
         if (current is null)
         {
-            return;
+            EnterEntryState();
+            if (current is null)
+            {
+                return;
+            }
         }
 
-        foreach (var t in Definition.Transitions)
+        var transitions = Definition.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
-            if (t.Trigger is not null && triggers.Contains(t.Trigger) && (t.From is null || t.From == current.Name))
+            var t = transitions[i];
+            if (t.Trigger is not null && (t.From is null || t.From == current.Name) && triggers.Remove(t.Trigger))
             {
-                triggers.Remove(t.Trigger);
                 Enter(t.To);
                 break;
             }
@@ -86,8 +105,7 @@ public sealed class AnimationController : Component, IAnimated
         {
             current.Clip.Sample(SceneObject, length);
             current.Clip.FireEvents(SceneObject, before, length);
-            var exit = Definition.Transitions.FirstOrDefault(t => t.Trigger is null && t.From == current.Name);
-            if (exit is not null)
+            if (ExitOf(current.Name) is { } exit)
             {
                 Enter(exit.To);
             }
@@ -99,7 +117,40 @@ public sealed class AnimationController : Component, IAnimated
         current.Clip.Sample(SceneObject, Wrap(current, time));
     }
 
+    protected override void OnEnable()
+    {
+        if (current is null)
+        {
+            EnterEntryState();
+        }
+    }
+
     protected internal override void AfterCopy() => triggers = [.. triggers];
+
+    private void EnterEntryState()
+    {
+        if (Definition?.State(Definition.EntryState) is { } entry)
+        {
+            current = entry;
+            time = 0;
+            entry.Clip.Sample(SceneObject, 0);
+        }
+    }
+
+    /// <summary>The transition taken when the clip of a state that does not loop has ended.</summary>
+    private AnimatorTransition? ExitOf(string stateName)
+    {
+        var transitions = Definition!.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
+        {
+            if (transitions[i].Trigger is null && transitions[i].From == stateName)
+            {
+                return transitions[i];
+            }
+        }
+
+        return null;
+    }
 
     private void Enter(string stateName)
     {

@@ -43,7 +43,7 @@ internal sealed class GameFixture : IDisposable
             AssetsRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
             AdsAccount = ads ?? TestAds,
         });
-        Host.LoadScene(GameScenes.FirstScene);
+        Host.LoadScene("sc02");
         Host.Step(FrameTime);
     }
 

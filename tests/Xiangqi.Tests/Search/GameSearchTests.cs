@@ -1,4 +1,3 @@
-using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Tests.Game;
 
@@ -53,7 +52,5 @@ public sealed class GameSearchTests
         Assert.Same(f.PieceOn(to.x, to.y), move.chessTwo);
         Assert.Equal(f.Board[from.x, from.y], move.chessOneID);
         Assert.Equal(f.Board[to.x, to.y], move.chessTwoID);
-        Assert.Equal(f.Game.chessMove ? 0 : 0, 0);
-        _ = (SceneObject?)null;
     }
 }

@@ -17,8 +17,11 @@ public sealed partial class SearchCommandsTests
     [InlineData("18888", "3k5/9/9/9/9/9/3R5/9/9/5K3 w - - 0 1")]
     public void Eval_prints_the_evaluation_for_the_side_to_move(string expected, string fen)
     {
-        Assert.Equal((0, [expected], ""), Run("eval", fen));
-        Assert.Equal((0, [expected], ""), Run(["eval", .. fen.Split(' ')]));
+        foreach (var (code, lines, errors) in new[] { Run("eval", fen), Run(["eval", .. fen.Split(' ')]) })
+        {
+            Assert.Equal((0, ""), (code, errors));
+            Assert.Equal([expected], lines);
+        }
     }
 
     [Theory]
