@@ -23,7 +23,6 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        BuildCamera(scene);
         var pool = scene.Create("EatChessPool");
         pool.Transform.LocalPosition = PoolPosition;
 
@@ -32,6 +31,7 @@ public static class GameScene
         var game = gameObject.AddComponent<GameManager>();
         var uiObject = scene.Create("UIManager");
         var ui = uiObject.AddComponent<UIManager>();
+        BuildCamera(scene, ui);
 
         var board = BuildBoard(scene);
         game.eatChessPool = pool;
@@ -60,16 +60,10 @@ public static class GameScene
         return seal;
     }
 
-    private static void BuildCamera(Scene scene)
+    /// <summary>The main camera with its intro flight, orbit and zoom controls (see <see cref="CameraRig"/>), and the light.</summary>
+    private static void BuildCamera(Scene scene, UIManager ui)
     {
-        var cameraObject = scene.Create("Main Camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 27f;
-        camera.Near = 10f;
-        camera.Far = 30000f;
-        camera.Background = new Color(24, 20, 18);
-        cameraObject.Transform.Position = CameraStart;
-        cameraObject.Transform.LookAt(BoardCentre);
+        CameraRig.Build(scene, ui);
 
         var light = scene.Create("Directional Light");
         light.AddComponent<Light>();

@@ -30,7 +30,9 @@ public sealed class UIManager : Component
 
     private SceneObject[] shengliBtnObs = [];
 
-    private Component? cameraRotateAroundTarget;
+    private CameraRotateAroundTarget? cameraRotateAroundTarget;
+
+    private CameraControl? cameraControl;
 
     private SceneObject? CameraControlUIObj;
 
@@ -60,10 +62,17 @@ public sealed class UIManager : Component
     }
 
     /// <summary>The orbit camera, enabled when a game against the computer starts (scene data).</summary>
-    public Component? OrbitCamera
+    public CameraRotateAroundTarget? OrbitCamera
     {
         get => cameraRotateAroundTarget;
         set => cameraRotateAroundTarget = value;
+    }
+
+    /// <summary>The plain zoom component of the camera, where the scene has one (scene data).</summary>
+    public CameraControl? ZoomCamera
+    {
+        get => cameraControl;
+        set => cameraControl = value;
     }
 
     /// <summary>The camera controls shown with the orbit camera (scene data).</summary>

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game;
+
+/// <summary>
+/// Orbits the camera around a target while the pointer is dragged, keeps the line of sight between 10
+/// and 40 degrees off straight down, and moves the camera nearer or farther along the orbit with a
+/// zoom slider. Enabled by the UI manager when a game against the computer starts.
+/// </summary>
+public sealed class CameraRotateAroundTarget : Component
+{
+    /// <summary>The line of sight, as an angle from the up direction, stays strictly inside this band.</summary>
+    public const float MinSightAngle = 140f;
+    public const float MaxSightAngle = 170f;
+
+    private const float MinLength = 0.00001f;
+
+    public SceneObject? target;
+
+    public UISlider? slider;
+
+    /// <summary>Degrees of turn per unit of pointer movement, for both axes.</summary>
+    public float sensitivity = 10f;
+
+    /// <summary>Distance per unit of a positive slider value.</summary>
+    public float maxPushDistance = 10f;
+
+    /// <summary>Distance per unit of a negative slider value.</summary>
+    public float maxPullDistance = 10f;
+
+    private Vector3 initialPosition = new(799, 2044, -1020);
+
+    private Vector3 offset = Vector3.Zero;
+
+    private int noRotateLayer;
+
+    /// <summary>Set when the pointer went down over the layer that blocks rotation; cleared when it is released.</summary>
+    private bool pressedOnNoRotateLayer;
+
+    /// <summary>The orbit vector: camera position minus target position, without the zoom.</summary>
+    public Vector3 Offset => offset;
+
+    private Vector3 TargetPosition => target?.Transform.Position ?? Vector3.Zero;
+
+    protected override void Start()
+    {
+        Transform.Position = initialPosition;
+        offset = Transform.Position - TargetPosition;
+        slider?.OnValueChanged.AddListener(OnSliderValueChanged);
+        Transform.LookAt(TargetPosition);
+        noRotateLayer = Layers.NameToLayer("slider");
+    }
+
+    protected override void OnDestroy() => slider?.OnValueChanged.RemoveListener(OnSliderValueChanged);
+
+    protected override void LateUpdate()
+    {
+        var input = Host.Input;
+        if (input.PressedThisFrame)
+        {
+            pressedOnNoRotateLayer = IsPointerOverNoRotateLayer();
+        }
+
+        if (!IsPointerOverNoRotateLayer() && IsDragging(input))
+        {
+            RotateCamera();
+        }
+
+        if (!input.IsDown)
+        {
+            pressedOnNoRotateLayer = false;
+        }
+
+        AdjustCameraDistance();
+    }
+
+    private bool IsPointerOverNoRotateLayer()
+    {
+        foreach (var hit in Host.Ui.RaycastAll(Host.Input.Position))
+        {
+            if (hit.Layer == noRotateLayer)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The primary button is held down and was already down before this frame. The frame of a press is
+    /// no part of a drag: a touch or a scripted click puts the pointer where it presses, and that jump is
+    /// no turn of the view. A drag that began on the zoom slider's layer stays the slider's until release,
+    /// even when the pointer slips off the slider.
+    /// </summary>
+    private bool IsDragging(PointerInput input) => input.IsDown && !input.PressedThisFrame && !pressedOnNoRotateLayer;
+
+    private void RotateCamera()
+    {
+        var h = Host.Input.GetAxis("Mouse X") * sensitivity;
+        var v = Host.Input.GetAxis("Mouse Y");
+
+        var o1 = Vector3.Transform(offset, Rotations.AngleAxis(h, Vector3.UnitY));
+        var across = Vector3.Cross(UnitOrZero(o1), Vector3.UnitY);
+        // Straight above or below the target there is no axis across the line of sight: no tilt.
+        var o2 = across.Length() <= MinLength
+            ? o1
+            : Vector3.Transform(o1, Rotations.AngleAxis(-v * sensitivity, across));
+
+        // The angle between up and the line of sight from the camera to the target.
+        var sight = Rotations.Angle(Vector3.UnitY, -o2);
+        offset = sight > MinSightAngle && sight < MaxSightAngle ? o2 : o1;
+
+        Transform.Position = TargetPosition + offset;
+        Transform.LookAt(TargetPosition);
+    }
+
+    private void AdjustCameraDistance()
+    {
+        var s = slider?.Value ?? 0f;
+        var d = s > 0 ? maxPushDistance : maxPullDistance;
+        Transform.Position = TargetPosition + offset + (UnitOrZero(offset) * (s * d));
+    }
+
+    private void OnSliderValueChanged(float value) => AdjustCameraDistance();
+
+    private static Vector3 UnitOrZero(Vector3 v) => v.Length() > MinLength ? Vector3.Normalize(v) : Vector3.Zero;
+}
