@@ -109,6 +109,12 @@ internal sealed class ScreenCanvasDrawer(TextureCache sprites, FontSet fonts)
             Rl.DrawRectangleRounded(fill, 1f, CornerSegments, UiColors.ToRaylib(slider.FillColor, alpha));
         }
 
+        if (slider.KnobColor.A == 0)
+        {
+            // A slider without a knob is a plain bar, such as a progress bar.
+            return;
+        }
+
         var knobCentre = new Vector2(knobX, area.Y + (area.Height / 2f));
         var knobRadius = MathF.Max(5f, area.Height * 0.5f);
         Rl.DrawCircleV(knobCentre + new Vector2(0f, 1.5f), knobRadius, UiColors.ToRaylib(new Color(0, 0, 0, 90), alpha));

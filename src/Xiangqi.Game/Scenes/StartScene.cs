@@ -27,7 +27,7 @@ public static class StartScene
         camera.Far = 30000f;
         camera.Background = new Color(14, 11, 10);
         var drift = cameraObject.AddComponent<ClipPlayer>();
-        drift.AddClip(CameraRig.Flight("drift", IntroLength + 1f, BoardCentre, new OrbitPose(-34f, 30f, 2600f), new OrbitPose(-12f, 40f, 2350f)));
+        drift.AddClip(CameraRig.Flight("drift", IntroLength + 1f, BoardCentre, new OrbitPose(-30f, 34f, 2000f), new OrbitPose(-10f, 44f, 1800f)));
         drift.Play();
         scene.Create("Directional Light").AddComponent<Light>().Ambient = 0.3f;
 
@@ -35,7 +35,7 @@ public static class StartScene
 
         var canvas = UiFactory.ScreenCanvas(scene, "StartCanvas", 0);
         var shade = UiFactory.Group(scene, canvas, "Shade").AddComponent<UIImage>();
-        shade.Color = new Color(8, 5, 4, 140);
+        shade.Color = new Color(8, 5, 4, 160);
         shade.RaycastTarget = false;
         TitleCard(scene, canvas);
         HealthAdvice(scene, canvas);
