@@ -38,12 +38,7 @@ public static class CameraRig
     /// <summary>Builds the camera and its controls and hands them to the UI manager.</summary>
     public static SceneObject Build(Scene scene, UIManager ui)
     {
-        var cameraObject = scene.Create("Main Camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 27f;
-        camera.Near = 10f;
-        camera.Far = 30000f;
-        camera.Background = new Color(24, 20, 18);
+        var cameraObject = BoardCamera(scene, new Color(24, 20, 18));
         cameraObject.Transform.Position = GameScene.CameraStart;
         cameraObject.Transform.LookAt(GameScene.BoardCentre);
 
@@ -68,6 +63,18 @@ public static class CameraRig
         SkipButton(scene, canvas, ui, intro);
         ui.OrbitCamera = orbit;
         ui.CameraControls = controls;
+        return cameraObject;
+    }
+
+    /// <summary>The main camera that shows the board: a narrow view, far enough for the whole table.</summary>
+    public static SceneObject BoardCamera(Scene scene, Color background)
+    {
+        var cameraObject = scene.Create("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 27f;
+        camera.Near = 10f;
+        camera.Far = 30000f;
+        camera.Background = background;
         return cameraObject;
     }
 

@@ -20,12 +20,7 @@ public static class StartScene
 
     public static void Build(Scene scene)
     {
-        var cameraObject = scene.Create("Main Camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 27f;
-        camera.Near = 10f;
-        camera.Far = 30000f;
-        camera.Background = new Color(14, 11, 10);
+        var cameraObject = CameraRig.BoardCamera(scene, new Color(14, 11, 10));
         var drift = cameraObject.AddComponent<ClipPlayer>();
         drift.AddClip(CameraRig.Flight("drift", IntroLength + 1f, BoardCentre, new OrbitPose(-30f, 34f, 2000f), new OrbitPose(-10f, 44f, 1800f)));
         drift.Play();
