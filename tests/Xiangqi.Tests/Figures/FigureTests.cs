@@ -12,14 +12,21 @@ public sealed class FigureTests
     private static Character FigureOn(GameFixture f, int row, int column) =>
         f.PieceOn(row, column)!.Transform.GetChild(0).SceneObject.GetComponent<Character>()!;
 
+    /// <summary>A two-player game whose figures have had their start-up.</summary>
+    private static GameFixture StartedGame()
+    {
+        var f = new GameFixture();
+        f.StartTwoPlayerGame();
+        f.Host.Step(GameFixture.FrameTime);
+        return f;
+    }
+
     private static string? TextureOf(SceneObject part) => part.GetComponent<MeshRenderer>()!.Material.MainTexture?.ResourcePath;
 
     [Fact]
     public void Every_piece_of_a_new_game_carries_the_figure_of_its_type_as_its_first_child()
     {
-        using var f = new GameFixture();
-        f.StartTwoPlayerGame();
-        f.Host.Step(GameFixture.FrameTime);
+        using var f = StartedGame();
         var expected = new Dictionary<string, Type>
         {
             ["bing"] = typeof(Bing), ["Pao"] = typeof(Pao), ["Ma"] = typeof(Ma), ["Che"] = typeof(Che),
@@ -85,9 +92,7 @@ public sealed class FigureTests
     [InlineData(6, 0, "Textures/bing_r")]
     public void Black_figures_wear_the_texture_of_their_type_on_every_listed_part(int row, int column, string texture)
     {
-        using var f = new GameFixture();
-        f.StartTwoPlayerGame();
-        f.Host.Step(GameFixture.FrameTime);
+        using var f = StartedGame();
         var figure = FigureOn(f, row, column);
         Assert.NotEmpty(figure.materials);
         Assert.All(figure.materials, part => Assert.Equal(texture, TextureOf(part)));
@@ -100,9 +105,7 @@ public sealed class FigureTests
     public void A_black_horse_wears_ma_b_on_its_body_and_the_rider_texture_elsewhere_and_a_red_horse_neither(
         int row, int column, string body, string rest, bool isBlue)
     {
-        using var f = new GameFixture();
-        f.StartTwoPlayerGame();
-        f.Host.Step(GameFixture.FrameTime);
+        using var f = StartedGame();
         var horse = (Ma)FigureOn(f, row, column);
         Assert.Equal(isBlue, horse.IsBlue);
         Assert.Equal(body, TextureOf(horse.HorsePart!));
@@ -113,9 +116,7 @@ public sealed class FigureTests
     [Fact]
     public void The_black_general_keeps_his_own_texture_and_the_empty_texture_name_changes_nothing()
     {
-        using var f = new GameFixture();
-        f.StartTwoPlayerGame();
-        f.Host.Step(GameFixture.FrameTime);
+        using var f = StartedGame();
         var emperor = FigureOn(f, 0, 4);
         Assert.Empty(emperor.materials);
         var renderers = emperor.SceneObject.GetComponentsInChildren<MeshRenderer>().ToArray();
@@ -233,9 +234,7 @@ public sealed class FigureTests
     [InlineData("", -1)]
     public void A_clicked_figure_speaks_with_the_voice_of_its_name_and_unlisted_names_play_nothing(string name, int voice)
     {
-        using var f = new GameFixture();
-        f.StartTwoPlayerGame();
-        f.Host.Step(GameFixture.FrameTime);
+        using var f = StartedGame();
         f.Audio.Clear();
         FigureOn(f, 0, 4).OnClickPlaySoundCharacter(name);
         var played = f.Audio.Played.Select(p => p.Clip).ToArray();
