@@ -29,10 +29,10 @@ internal static class ElephantFigure
             .Sphere(At(0, 17, -0.5f, scale: S(8.2f, 7.6f, 11.5f)), 1f, 10, 6, Hide)
             .Rod(Matrix4x4.Identity, V(0, 19, -11.5f), V(0, 10.5f, -13.5f), 0.9f, 4, HideDark, endRadius: 0.4f)
             .Frustum(At(0, 23.2f, -0.5f), new Vector2(14.5f, 13.5f), new Vector2(12, 11), 1.4f, Primary)
-            .Box(At(0, 27.3f, -0.5f), S(9.5f, 6.5f, 9.5f), Wood)
-            .Box(At(0, 27.3f, -0.5f), S(10.2f, 3f, 10.2f), Primary)
-            .Cylinder(At(0, 30.5f, -0.5f, E(0, 45, 0)), 8.6f, 0f, 5.5f, 4, Primary, capSlot: PrimaryDark)
-            .Sphere(At(0, 36.4f, -0.5f), 1.3f, 6, 3, Trim);
+            .Box(At(0, 26.8f, -1.5f), S(7.5f, 5.5f, 7.5f), Wood)
+            .Box(At(0, 26.8f, -1.5f), S(8.1f, 2.4f, 8.1f), Primary)
+            .Cylinder(At(0, 29.5f, -1.5f, E(0, 45, 0)), 7f, 0f, 4.5f, 4, Primary, capSlot: PrimaryDark)
+            .Sphere(At(0, 34.4f, -1.5f), 1.2f, 6, 3, Trim);
         Mirrored(side =>
         {
             // The saddle cloth hangs down the flanks, edged with gold.
@@ -45,7 +45,7 @@ internal static class ElephantFigure
         Mirrored(side =>
         {
             head.Plate(At(side * 5.2f, 21.5f, 9.5f, E(0, -side * 28, 0)),
-                    [new(0, 5), new(side * 4.5f, 4), new(side * 6, 0), new(side * 5, -5), new(0, -4.5f)], 0.8f, HideDark)
+                    [new(0, 6.5f), new(side * 6f, 5.2f), new(side * 7.8f, 0), new(side * 6.5f, -6.5f), new(0, -5.8f)], 0.8f, HideDark)
                 .Rod(Matrix4x4.Identity, V(side * 2.3f, 18.2f, 14.5f), V(side * 3.4f, 19.8f, 20f), 0.9f, 5, Ivory, endRadius: 0.25f)
                 .Sphere(At(side * 2.6f, 23f, 15.2f), 0.6f, 4, 2, Hair);
         });
