@@ -12,7 +12,9 @@ public static class WinnerScene
     /// <summary>The dancers from left to right, the general in the middle.</summary>
     private static readonly string[] Line = ["Che", "Ma", "xiang", "Shuai", "Shi", "Pao", "bing"];
 
-    private const float Spacing = 62f;
+    private const float Spacing = 60f;
+
+    private static readonly Vector3 CameraPosition = new(0, 170, -430);
 
     public static void Build(Scene scene)
     {
@@ -21,18 +23,21 @@ public static class WinnerScene
         camera.Background = new Color(40, 14, 10);
         camera.FieldOfView = 30f;
         camera.Near = 10f;
-        cameraObject.Transform.Position = new Vector3(0, 190, -560);
-        cameraObject.Transform.LookAt(new Vector3(0, 10, 0));
+        cameraObject.Transform.Position = CameraPosition;
+        cameraObject.Transform.LookAt(new Vector3(0, 38, 40));
         scene.Create("Directional Light").AddComponent<Light>().Direction = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
         Stage(scene);
         var dancers = scene.Create("Dancers");
         for (var i = 0; i < Line.Length; i++)
         {
+            // An arc with the general at its front, every dancer turned to the camera.
+            var fromMiddle = i - ((Line.Length - 1) / 2f);
             var dancer = FigureLibrary.CreateDancer(scene, FigureLibrary.Kit(Line[i]), dancers);
-            dancer.Transform.LocalPosition = new Vector3((i - ((Line.Length - 1) / 2f)) * Spacing, 1.2f - FigureLibrary.Foot, 0);
-            // Figures are modelled facing +z; the camera looks at them from −z.
-            dancer.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+            var position = new Vector3(fromMiddle * Spacing, 1.2f - FigureLibrary.Foot, MathF.Abs(fromMiddle) * 20f);
+            dancer.Transform.LocalPosition = position;
+            var toCamera = CameraPosition - position;
+            dancer.Transform.LocalEulerAngles = new Vector3(0, MathF.Atan2(toCamera.X, toCamera.Z) * 180f / MathF.PI, 0);
         }
 
         var canvas = UiFactory.ScreenCanvas(scene, "Canvas", 0);
@@ -53,9 +58,9 @@ public static class WinnerScene
         floorRenderer.Pickable = false;
 
         var carpet = scene.Create("Carpet");
-        carpet.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        carpet.Transform.LocalPosition = new Vector3(0, 0.6f, 30);
         var carpetRenderer = carpet.AddComponent<MeshRenderer>();
-        carpetRenderer.Mesh = Meshes.Box("winner carpet", new Vector3((Line.Length * Spacing) + 40, 1.2f, 80));
+        carpetRenderer.Mesh = Meshes.Box("winner carpet", new Vector3((Line.Length * Spacing) + 40, 1.2f, 130));
         carpetRenderer.Material = new Material { Color = new Color(176, 30, 24) };
         carpetRenderer.Pickable = false;
     }

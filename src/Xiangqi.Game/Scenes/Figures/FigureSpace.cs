@@ -4,19 +4,21 @@ namespace Xiangqi.Game.Scenes;
 
 /// <summary>
 /// Shorthands for writing figures: points measured from the figure's feet (which stand on the top of
-/// the piece disc), placements, and the parts every standing figure shares.
+/// the piece disc), sizes, turns and placements, and the clips several figures share.
 /// </summary>
 internal static class FigureSpace
 {
     /// <summary>A model-space point, <paramref name="y"/> measured up from the feet.</summary>
     public static Vector3 V(float x, float y, float z) => new(x, FigureLibrary.Foot + y, z);
 
+    /// <summary>A size or a scale.</summary>
     public static Vector3 S(float x, float y, float z) => new(x, y, z);
 
     /// <summary>A placement at a point measured from the feet, turned and scaled.</summary>
     public static Matrix4x4 At(float x, float y, float z, Vector3 euler = default, Vector3? scale = null) =>
         MeshBuilder.At(V(x, y, z), euler, scale);
 
+    /// <summary>Euler angles in degrees (about z, then x, then y).</summary>
     public static Vector3 E(float x, float y, float z) => new(x, y, z);
 
     /// <summary>
