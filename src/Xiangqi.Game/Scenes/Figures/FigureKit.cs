@@ -3,48 +3,6 @@ using Xiangqi.Engine;
 
 namespace Xiangqi.Game.Scenes;
 
-/// <summary>How a part of a figure takes the textures of the two sides.</summary>
-internal enum PartRole
-{
-    /// <summary>Listed in the figure's <c>materials</c>: a black figure gets the black texture here.</summary>
-    Side,
-
-    /// <summary>The horse's own body, which the horse's start-up dresses itself.</summary>
-    Horse,
-}
-
-/// <summary>One part of a figure: where its pivot lies in the model, its mesh, and how it is dressed.</summary>
-internal sealed class FigurePart(string path, Vector3 pivot, MeshBuilder? builder, PartRole role, bool lit, Vector3 restScale, bool pickable = true)
-{
-    /// <summary>
-    /// Whether a click on this part counts as a click on the piece. Long or wide accessories (spears,
-    /// banners, parasols) are left out: picking goes by boxes, and theirs would reach over the cell behind.
-    /// </summary>
-    public bool Pickable { get; } = pickable;
-
-    public string Path { get; } = path;
-
-    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
-
-    public string ParentPath => Path.Contains('/') ? Path[..Path.LastIndexOf('/')] : "";
-
-    /// <summary>The pivot in model space (the figure root's frame, y up, facing +z, feet at <see cref="FigureLibrary.Foot"/>).</summary>
-    public Vector3 Pivot { get; } = pivot;
-
-    public MeshBuilder? Builder { get; } = builder;
-
-    public Mesh? Mesh { get; set; }
-
-    public PartRole Role { get; } = role;
-
-    public bool Lit { get; } = lit;
-
-    public Vector3 RestScale { get; } = restScale;
-
-    /// <summary>The local position under the parent part: the offset between the two pivots.</summary>
-    public Vector3 LocalPosition { get; set; }
-}
-
 /// <summary>
 /// Everything one figure template is made of, built once and shared by every template and copy: the
 /// parts with their meshes, the animation clips and the controller definition. Clips are written as
@@ -208,53 +166,5 @@ internal sealed class FigureKit
         AnimatedProperty.PositionX or AnimatedProperty.PositionY or AnimatedProperty.PositionZ => rest + value,
         AnimatedProperty.ScaleX or AnimatedProperty.ScaleY or AnimatedProperty.ScaleZ => rest * value,
         _ => value,
-    };
-}
-
-/// <summary>The keys of one clip as written: offsets from the rest pose by part path and property.</summary>
-internal sealed class ClipDraft(string name, float length)
-{
-    public string Name { get; } = name;
-
-    public float Length { get; } = length;
-
-    public Dictionary<(string Path, AnimatedProperty Property), (bool Smooth, (float Time, float Value)[] Keys)> Channels { get; } = [];
-
-    /// <summary>Moves the part by offsets from its rest position along an axis ('x', 'y' or 'z').</summary>
-    public ClipDraft Move(string path, char axis, params (float Time, float Value)[] keys) =>
-        Add(path, Axis(axis, AnimatedProperty.PositionX, AnimatedProperty.PositionY, AnimatedProperty.PositionZ), keys);
-
-    /// <summary>Turns the part about an axis, in degrees.</summary>
-    public ClipDraft Turn(string path, char axis, params (float Time, float Value)[] keys) =>
-        Add(path, Axis(axis, AnimatedProperty.RotationX, AnimatedProperty.RotationY, AnimatedProperty.RotationZ), keys);
-
-    /// <summary>Scales the part along an axis by factors of its rest scale.</summary>
-    public ClipDraft Grow(string path, char axis, params (float Time, float Value)[] keys) =>
-        Add(path, Axis(axis, AnimatedProperty.ScaleX, AnimatedProperty.ScaleY, AnimatedProperty.ScaleZ), keys);
-
-    /// <summary>Scales the part evenly.</summary>
-    public ClipDraft GrowAll(string path, params (float Time, float Value)[] keys) =>
-        Grow(path, 'x', keys).Grow(path, 'y', keys).Grow(path, 'z', keys);
-
-    /// <summary>The same as <see cref="Move"/>, interpolated linearly (for steady spins and rolls use <see cref="Spin"/>).</summary>
-    public ClipDraft MoveLinear(string path, char axis, params (float Time, float Value)[] keys) =>
-        Add(path, Axis(axis, AnimatedProperty.PositionX, AnimatedProperty.PositionY, AnimatedProperty.PositionZ), keys, smooth: false);
-
-    /// <summary>A turn interpolated linearly: steady spins and wheel rolls.</summary>
-    public ClipDraft Spin(string path, char axis, params (float Time, float Value)[] keys) =>
-        Add(path, Axis(axis, AnimatedProperty.RotationX, AnimatedProperty.RotationY, AnimatedProperty.RotationZ), keys, smooth: false);
-
-    private ClipDraft Add(string path, AnimatedProperty property, (float Time, float Value)[] keys, bool smooth = true)
-    {
-        Channels[(path, property)] = (smooth, keys);
-        return this;
-    }
-
-    private static AnimatedProperty Axis(char axis, AnimatedProperty x, AnimatedProperty y, AnimatedProperty z) => axis switch
-    {
-        'x' => x,
-        'y' => y,
-        'z' => z,
-        _ => throw new ArgumentOutOfRangeException(nameof(axis), axis, "An axis is 'x', 'y' or 'z'."),
     };
 }
