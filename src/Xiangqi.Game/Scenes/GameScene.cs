@@ -38,6 +38,7 @@ public static class GameScene
         game.boardGos = [board.Cells, board.Cells];
         game.lastPosUIGo = board.LastPositionMarker;
         BoardTemplates.Fill(game);
+        game.FigureTemplates = FigureLibrary.CreateTemplates(scene.Host.Resources);
         BuildEffects(scene, game);
 
         var canvas1 = UiFactory.ScreenCanvas(scene, "Canvas1", 0);

@@ -28,8 +28,8 @@ public sealed class BoardSceneTests
         Assert.Equal((40, 0), f.Game.MoveMarkerCounts);
         Assert.True(f.Host.CurrentScene.FindRootObject("Canvas1")!.Transform.Find("Image")!.SceneObject.ActiveSelf);
 
-        // Without figure templates every piece is built without its figure, with a log line per template.
-        Assert.Equal(8, f.Log.Lines.Count(l => l.Contains("没有模型")));
+        // Every template is in the scene, so no piece is left without its figure.
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains("没有模型"));
 
         var objectsBefore = f.Host.CurrentScene.AllObjects().Count();
         f.Game.gameOver = true;
