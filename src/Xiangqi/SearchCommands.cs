@@ -9,10 +9,13 @@ namespace Xiangqi;
 /// <summary>
 /// The verbs that ask the computer opponent:
 /// <c>eval FEN</c> prints the static evaluation for the side to move;
-/// <c>search FEN --level N</c> runs the game's search for the side to move and prints
+/// <c>search FEN --level N</c> runs the game's (fast) search for the side to move and prints
 /// <c>bestmove ICCS score n nodes n time ms</c>;
-/// <c>bench [--levels 1-4 | --levels 1,2,5]</c> searches a fixed set of positions at each level and
-/// prints, per position and level, the move, score, nodes and time, then the total nodes and speed.
+/// <c>bench [--levels 1-4 | --levels 1,2,5] [--fast-only]</c> searches a fixed set of positions at each
+/// level, with the plain search and with the fast one, and prints per position and level the plain
+/// search's move, score, nodes and time, the fast search's move, nodes and time, and how many times
+/// faster it was; then per level the fast search's median and longest time, and the totals. The plain
+/// search is left out with <c>--fast-only</c> and above level 5, where it takes minutes.
 /// Moves, scores and node counts are deterministic; only the times vary.
 /// </summary>
 internal static class SearchCommands
@@ -23,7 +26,10 @@ internal static class SearchCommands
     public const string DefaultBenchLevels = "1-4";
 
     private const string SearchUsage = "usage: xiangqi search FEN --level N";
-    private const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5]";
+    /// <summary>The deepest level at which the bench still runs the plain search.</summary>
+    public const int PlainBenchMaxLevel = 5;
+
+    private const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--fast-only]";
 
     /// <summary>
     /// The bench's positions: the opening, early middle games after a central cannon, and endgames with
@@ -88,47 +94,94 @@ internal static class SearchCommands
 
         var position = Fen.Parse(string.Join(' ', rest));
         RequireGenerals(position.Board);
-        var result = Run(new SearchEngine(), position, level);
+        var result = RunFast(new SearchEngine(), position, level);
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"bestmove {MoveText(result.Move)} score {result.Score} nodes {result.Nodes} time {result.Milliseconds}"));
         return 0;
     }
 
-    /// <summary><c>bench [--levels ...]</c>: every bench position at every level asked for.</summary>
+    /// <summary><c>bench [--levels ...] [--fast-only]</c>: every bench position at every level asked for.</summary>
     public static int Bench(string[] args, TextWriter stdout)
     {
-        var levels = args.Length switch
+        var options = args[1..].ToList();
+        var fastOnly = options.Remove("--fast-only");
+        var levels = options.Count switch
         {
-            1 => ParseLevels(DefaultBenchLevels),
-            3 when args[1] == "--levels" => ParseLevels(args[2]),
-            2 when args[1] == "--levels" => throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}"),
-            _ => throw new UsageException($"bench takes only --levels; {BenchUsage}"),
+            0 => ParseLevels(DefaultBenchLevels),
+            2 when options[0] == "--levels" => ParseLevels(options[1]),
+            1 when options[0] == "--levels" => throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}"),
+            _ => throw new UsageException($"bench takes only --levels and --fast-only; {BenchUsage}"),
         };
 
         var engine = new SearchEngine();
         var inv = CultureInfo.InvariantCulture;
-        stdout.WriteLine(string.Create(inv, $"{"position",-22} {"level",5} {"move",-6} {"score",6} {"nodes",10} {"ms",7}"));
-        long totalNodes = 0;
-        var totalTime = TimeSpan.Zero;
+        stdout.WriteLine(string.Create(
+            inv,
+            $"{"position",-22} {"level",5} {"move",-6} {"score",6} {"nodes",10} {"ms",7} {"fast",-6} {"fnodes",9} {"fms",9} {"ratio",7}"));
+        long totalNodes = 0, fastNodes = 0;
+        TimeSpan totalTime = TimeSpan.Zero, fastTime = TimeSpan.Zero, comparedFastTime = TimeSpan.Zero;
+        var fastTimes = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
+        var mismatches = 0;
         foreach (var (name, fen) in BenchPositions)
         {
             var position = Fen.Parse(fen);
             foreach (var level in levels)
             {
+                var quick = RunFast(engine, position, level);
+                fastNodes += quick.Nodes;
+                fastTime += quick.Elapsed;
+                fastTimes[level].Add(quick.Elapsed.TotalMilliseconds);
+                var fastColumns = string.Create(inv, $"{MoveText(quick.Move),-6} {quick.Nodes,9} {quick.Elapsed.TotalMilliseconds,9:F2}");
+                if (fastOnly || level > PlainBenchMaxLevel)
+                {
+                    stdout.WriteLine(string.Create(
+                        inv,
+                        $"{name,-22} {level,5} {"-",-6} {quick.Score,6} {"-",10} {"-",7} {fastColumns} {"-",7}"));
+                    continue;
+                }
+
                 var result = Run(engine, position, level);
                 totalNodes += result.Nodes;
                 totalTime += result.Elapsed;
+                comparedFastTime += quick.Elapsed;
+                var ratio = result.Elapsed.TotalMilliseconds / Math.Max(quick.Elapsed.TotalMilliseconds, 0.001);
+                var same = MoveText(result.Move) == MoveText(quick.Move) && result.Score == quick.Score;
+                mismatches += same ? 0 : 1;
                 stdout.WriteLine(string.Create(
                     inv,
-                    $"{name,-22} {level,5} {MoveText(result.Move),-6} {result.Score,6} {result.Nodes,10} {result.Milliseconds,7}"));
+                    $"{name,-22} {level,5} {MoveText(result.Move),-6} {result.Score,6} {result.Nodes,10} {result.Milliseconds,7} {fastColumns} {ratio,7:F1}{(same ? "" : $" MISMATCH fast score {quick.Score}")}"));
             }
         }
 
+        foreach (var (level, times) in fastTimes)
+        {
+            times.Sort();
+            stdout.WriteLine(string.Create(
+                inv,
+                $"fast level {level} median {times[times.Count / 2]:F2} ms longest {times[^1]:F2} ms"));
+        }
+
+        if (levels.Any(l => l > PlainBenchMaxLevel) && !fastOnly)
+        {
+            stdout.WriteLine(string.Create(inv, $"the plain search is left out above level {PlainBenchMaxLevel}"));
+        }
+
+        var fastPerSecond = fastTime > TimeSpan.Zero ? (long)(fastNodes / fastTime.TotalSeconds) : 0;
+        var overall = comparedFastTime > TimeSpan.Zero ? totalTime.TotalMilliseconds / comparedFastTime.TotalMilliseconds : 0;
+        stdout.WriteLine(string.Create(
+            inv,
+            $"fast nodes {fastNodes} time {(long)fastTime.TotalMilliseconds} ms nodes/s {fastPerSecond} plain/fast time {overall:F1}"));
         var perSecond = totalTime > TimeSpan.Zero ? (long)(totalNodes / totalTime.TotalSeconds) : 0;
         stdout.WriteLine(string.Create(
             inv,
             $"total nodes {totalNodes} time {(long)totalTime.TotalMilliseconds} ms nodes/s {perSecond}"));
+        if (mismatches > 0)
+        {
+            stdout.WriteLine(string.Create(inv, $"error: the fast search differs from the plain search in {mismatches} searches"));
+            return 1;
+        }
+
         return 0;
     }
 
@@ -199,6 +252,22 @@ internal static class SearchCommands
         var clock = Stopwatch.StartNew();
         var (move, score, nodes) = engine.SearchPosition(position.Board, position.RedToMove, level);
         return new SearchResult(move, score, nodes, clock.Elapsed);
+    }
+
+    private static SearchResult RunFast(SearchEngine engine, FenPosition position, int level)
+    {
+        var clock = Stopwatch.StartNew();
+        var outcome = engine.FindMove(position.Board, position.RedToMove, level);
+        var elapsed = clock.Elapsed;
+        ChessReseting.Chess? move = null;
+        if (outcome.Move is { } squares)
+        {
+            var step = default(ChessReseting.Chess);
+            (step.from.x, step.from.y, step.to.x, step.to.y) = squares;
+            move = step;
+        }
+
+        return new SearchResult(move, outcome.Score, outcome.Nodes, elapsed);
     }
 
     private static string MoveText(ChessReseting.Chess? move) => move is { } m ? Iccs.Format(m) : "(none)";

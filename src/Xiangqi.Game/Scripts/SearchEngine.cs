@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Xiangqi.Engine;
+using Xiangqi.Game.Search;
 
 namespace Xiangqi.Game;
 
@@ -120,8 +121,19 @@ public sealed class SearchEngine
     /// <summary>Whether the root of the current search has recorded a move into <see cref="bestStep"/>.</summary>
     private bool rootMoveRecorded;
 
+    // The fast search behind SearchAGoodMove, made on first use: its table is large.
+    private FastSearch? fast;
+
+    // The plain search for positions the fast one does not take, when searching off the frame.
+    private SearchEngine? detached;
+
     /// <summary>Takes <see cref="GameManager.Instance"/>, which may be absent.</summary>
     public SearchEngine()
+        : this(GameManager.Instance)
+    {
+    }
+
+    private SearchEngine(GameManager? game)
     {
         unrealBoard = new int[Rows, Columns];
         relatePos = new ChessReseting.ChessSteps[30];
@@ -142,7 +154,7 @@ public sealed class SearchEngine
         guardPos = new int[Rows, Columns];
         flexPos = new int[Rows, Columns];
         chessValue = new int[Rows, Columns];
-        gameManager = GameManager.Instance;
+        gameManager = game;
     }
 
     /// <summary>
@@ -458,19 +470,56 @@ public sealed class SearchEngine
 
     /// <summary>
     /// Black's move in <paramref name="positon"/>, searched <see cref="Level"/> (else the game manager's
-    /// level) plies deep on a private copy; the given board is left as it was. The move carries its
-    /// squares and the codes of the moving and the captured piece; with a game manager also the two cell
-    /// objects and the piece icons on them (no captured icon for a move to an empty cell). None when the
-    /// search records no move: black has no move, a general is already gone, or the level is below 1.
+    /// level) plies deep; the given board is left as it was. The move is the one
+    /// <see cref="PrincipalVariation"/> finds, found by the fast search (<see cref="FindMove"/>). It
+    /// carries its squares and the codes of the moving and the captured piece; with a game manager also
+    /// the two cell objects and the piece icons on them (no captured icon for a move to an empty cell).
+    /// None when the search records no move: black has no move, a general is already gone, or the level
+    /// is below 1.
     /// </summary>
     public ChessReseting.Chess? SearchAGoodMove(int[,] positon)
     {
-        RunPrincipalVariation(positon, redToMove: false, CurrentLevel);
-        if (!rootMoveRecorded)
+        var level = CurrentLevel;
+        searchDepth = level;
+        Array.Copy(positon, unrealBoard, unrealBoard.Length);
+        return CompleteMove(FindMove(positon, redToMove: false, level), positon);
+    }
+
+    /// <summary>
+    /// The game's search for the side to move, fast: the same move and score as the plain
+    /// <see cref="SearchPosition"/>, with the fast search's node count. Works on its own copy of
+    /// <paramref name="position"/> and may run on any thread, one search at a time; positions the fast
+    /// search does not take (<see cref="FastSearch.Accepts"/>) and levels outside 1 to 7 go to a plain
+    /// search of its own. Throws <see cref="OperationCanceledException"/> when cancelled.
+    /// </summary>
+    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, CancellationToken token = default)
+    {
+        if (level is >= 1 and <= FastSearch.MaxLevel && FastSearch.Accepts(position))
+        {
+            return (fast ??= new FastSearch()).Run(position, redToMove, level, token);
+        }
+
+        var plain = detached ??= new SearchEngine(null);
+        var score = plain.RunPrincipalVariation(position, redToMove, Math.Max(level, 0));
+        plain.rootIsRed = false;
+        var move = plain.rootMoveRecorded ? plain.bestStep : (ChessReseting.Chess?)null;
+        return new SearchOutcome(move is { } m ? (m.from.x, m.from.y, m.to.x, m.to.y) : null, score, plain.NodeCount);
+    }
+
+    /// <summary>
+    /// The search's move on <paramref name="positon"/> as the record the game applies: the squares, the
+    /// codes standing on them, and with a game manager the cells and the icons on them. It becomes
+    /// <see cref="bestStep"/>. None when the search found no move; <see cref="bestStep"/> then stays.
+    /// </summary>
+    public ChessReseting.Chess? CompleteMove(SearchOutcome outcome, int[,] positon)
+    {
+        if (outcome.Move is not { } squares)
         {
             return null;
         }
 
+        bestStep = default;
+        (bestStep.from.x, bestStep.from.y, bestStep.to.x, bestStep.to.y) = squares;
         var (from, to) = (bestStep.from, bestStep.to);
         if (gameManager is { } game && game.boardGrid[from.x, from.y] is { } gridOne && game.boardGrid[to.x, to.y] is { } gridTwo)
         {
@@ -489,8 +538,9 @@ public sealed class SearchEngine
     }
 
     /// <summary>
-    /// The game's search for either side to move: for black exactly what <see cref="SearchAGoodMove"/>
-    /// finds; for red the same with red at the root. Returns the move (squares only; none when the root
+    /// The plain search of the game for either side to move, as <see cref="PrincipalVariation"/> runs
+    /// it on <see cref="unrealBoard"/>: for black the move <see cref="SearchAGoodMove"/> returns; for red
+    /// the same with red at the root. Returns the move (squares only; none when the root
     /// records none), the root's score for the side to move and the nodes searched.
     /// </summary>
     public (ChessReseting.Chess? Move, int Score, long Nodes) SearchPosition(int[,] position, bool redToMove, int level)

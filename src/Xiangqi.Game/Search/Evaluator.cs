@@ -1,0 +1,290 @@
+using System.Numerics;
+using static Xiangqi.Game.Search.BoardGeometry;
+
+namespace Xiangqi.Game.Search;
+
+/// <summary>
+/// The evaluation of <see cref="SearchEngine.Eveluate"/>, to the same integer, on a <see cref="SearchBoard"/>:
+/// every piece's related cells (the cells it moves to, captures on, or would reach but for an own piece
+/// there) give its mobility, and the attack tally and guard count of the pieces it reaches; then
+/// material, mobility, the soldiers' bonus and the attacked/guarded adjustments are summed per side.
+/// 18888 when a piece of the side to move reaches the enemy general. Both generals must be on the board.
+/// One instance per search thread: the tallies are its own.
+/// </summary>
+internal sealed class Evaluator
+{
+    private const int GeneralInReach = 18888;
+
+    /// <summary>What an attack by code a on code t adds to t's tally, by [t × 16 + a]; a general attacked by the other side adds 1.</summary>
+    private static readonly int[] AttackWeight = MakeAttackWeights();
+
+    private readonly int[] attack = new int[Cells];
+    private readonly int[] guard = new int[Cells];
+    private readonly int[] value = new int[Cells];
+
+    /// <summary>The score for the side to move (<paramref name="red"/> true = red).</summary>
+    public int Evaluate(SearchBoard board, bool red)
+    {
+        var cells = board.cells;
+        var line = new GeneralLine(board);
+        var opponentGeneral = red ? BlackGeneral : RedGeneral;
+        var moverGeneral = red ? RedGeneral : BlackGeneral;
+        var (blackLow, blackHigh, redLow, redHigh) = (board.low[0], board.high[0], board.low[1], board.high[1]);
+        var (allLow, allHigh) = (blackLow | redLow, blackHigh | redHigh);
+        for (var bits = allLow; bits != 0; bits &= bits - 1)
+        {
+            var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits)];
+            attack[cell] = 0;
+            guard[cell] = 0;
+        }
+
+        for (var bits = allHigh; bits != 0; bits &= bits - 1)
+        {
+            var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits) + 64];
+            attack[cell] = 0;
+            guard[cell] = 0;
+        }
+
+        for (var bits = allLow; bits != 0; bits &= bits - 1)
+        {
+            if (!Relate(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits)], line, opponentGeneral))
+            {
+                return GeneralInReach;
+            }
+        }
+
+        for (var bits = allHigh; bits != 0; bits &= bits - 1)
+        {
+            if (!Relate(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits) + 64], line, opponentGeneral))
+            {
+                return GeneralInReach;
+            }
+        }
+
+        var black = Sum(cells, blackLow, 0, red, moverGeneral) + Sum(cells, blackHigh, 64, red, moverGeneral);
+        var redSum = Sum(cells, redLow, 0, red, moverGeneral) + Sum(cells, redHigh, 64, red, moverGeneral);
+        return red ? redSum - black : black - redSum;
+    }
+
+    private int Sum(byte[] cells, ulong bits, int offset, bool red, int moverGeneral)
+    {
+        var sum = 0;
+        for (; bits != 0; bits &= bits - 1)
+        {
+            var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits) + offset];
+            int code = cells[cell];
+            var material = BaseValue[code];
+            var q = material / 16;
+            var v = value[cell] + material;
+            var guarded = guard[cell] != 0;
+            if (attack[cell] == 0)
+            {
+                if (guarded)
+                {
+                    v += 5;
+                }
+            }
+            else if (code == moverGeneral)
+            {
+                v -= 20;
+            }
+            else if (IsRed(code) == red)
+            {
+                v -= guarded ? q : 2 * q;
+            }
+            else
+            {
+                v -= guarded ? q : 10 * q;
+            }
+
+            sum += v;
+        }
+
+        return sum;
+    }
+
+    /// <summary>Tallies what the piece on <paramref name="from"/> reaches and sets its mobility value; false when it reaches the enemy general of the side to move.</summary>
+    private bool Relate(byte[] cells, int from, in GeneralLine line, int opponentGeneral)
+    {
+        int code = cells[from];
+        var red = code >= RedGeneral;
+        var flex = 0;
+        switch (code)
+        {
+            case 2 or 9:
+                foreach (var step in RaySteps)
+                {
+                    var to = from + step;
+                    for (; cells[to] == 0; to += step)
+                    {
+                        flex++;
+                    }
+
+                    if (cells[to] != Off && !Touch(cells, code, red, to, opponentGeneral, ref flex))
+                    {
+                        return false;
+                    }
+                }
+
+                break;
+            case 4 or 11:
+                foreach (var step in RaySteps)
+                {
+                    var to = from + step;
+                    for (; cells[to] == 0; to += step)
+                    {
+                        flex++;
+                    }
+
+                    if (cells[to] == Off)
+                    {
+                        continue;
+                    }
+
+                    for (to += step; cells[to] == 0; to += step)
+                    {
+                    }
+
+                    if (cells[to] != Off && !Touch(cells, code, red, to, opponentGeneral, ref flex))
+                    {
+                        return false;
+                    }
+                }
+
+                break;
+            case 3 or 10:
+                foreach (var (jump, leg) in HorseJumps)
+                {
+                    var to = from + jump;
+                    if (cells[to] != Off && cells[from + leg] == 0 && line.Allows(from, to)
+                        && !Reach(cells, code, red, to, opponentGeneral, ref flex))
+                    {
+                        return false;
+                    }
+                }
+
+                break;
+            case 6 or 13:
+                foreach (var (jump, eye) in ElephantJumps)
+                {
+                    var to = from + jump;
+                    if (cells[to] != Off && (red ? RowOf[to] >= 5 : RowOf[to] <= 4) && cells[from + eye] == 0
+                        && line.Allows(from, to) && !Reach(cells, code, red, to, opponentGeneral, ref flex))
+                    {
+                        return false;
+                    }
+                }
+
+                break;
+            case 1 or 8:
+                foreach (var to in GeneralTargets[red ? 1 : 0][from])
+                {
+                    if (line.AllowsGeneral(from, to) && !Reach(cells, code, red, to, opponentGeneral, ref flex))
+                    {
+                        return false;
+                    }
+                }
+
+                break;
+            case 5 or 12:
+                foreach (var to in AdvisorTargets[red ? 1 : 0][from])
+                {
+                    if (line.Allows(from, to) && !Reach(cells, code, red, to, opponentGeneral, ref flex))
+                    {
+                        return false;
+                    }
+                }
+
+                break;
+            case BlackSoldier:
+                if (!SoldierReach(cells, code, from, Width, RowOf[from] >= 5, opponentGeneral, ref flex))
+                {
+                    return false;
+                }
+
+                break;
+            case RedSoldier:
+                if (!SoldierReach(cells, code, from, -Width, RowOf[from] <= 4, opponentGeneral, ref flex))
+                {
+                    return false;
+                }
+
+                break;
+        }
+
+        value[from] = 1 + (FlexValue[code] * flex) + SoldierBonus[code][from];
+        return true;
+    }
+
+    private bool SoldierReach(byte[] cells, int code, int from, int forward, bool crossedRiver, int opponentGeneral, ref int flex)
+    {
+        var red = code == RedSoldier;
+        if (cells[from + forward] != Off && !Reach(cells, code, red, from + forward, opponentGeneral, ref flex))
+        {
+            return false;
+        }
+
+        if (crossedRiver)
+        {
+            if (cells[from + 1] != Off && !Reach(cells, code, red, from + 1, opponentGeneral, ref flex))
+            {
+                return false;
+            }
+
+            if (cells[from - 1] != Off && !Reach(cells, code, red, from - 1, opponentGeneral, ref flex))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A related cell, empty or not.</summary>
+    private bool Reach(byte[] cells, int code, bool red, int to, int opponentGeneral, ref int flex)
+    {
+        if (cells[to] == 0)
+        {
+            flex++;
+            return true;
+        }
+
+        return Touch(cells, code, red, to, opponentGeneral, ref flex);
+    }
+
+    /// <summary>A related cell holding a piece: guarded when it is an own piece, else attacked.</summary>
+    private bool Touch(byte[] cells, int code, bool red, int to, int opponentGeneral, ref int flex)
+    {
+        int target = cells[to];
+        if (IsOwn(target, red))
+        {
+            guard[to]++;
+            return true;
+        }
+
+        if (target == opponentGeneral)
+        {
+            return false;
+        }
+
+        flex++;
+        attack[to] += AttackWeight[(target * 16) + code];
+        return true;
+    }
+
+    private static int[] MakeAttackWeights()
+    {
+        var weights = new int[15 * 16];
+        for (var target = 1; target < 15; target++)
+        {
+            for (var attacker = 1; attacker < 15; attacker++)
+            {
+                weights[(target * 16) + attacker] = target is BlackGeneral or RedGeneral
+                    ? 1
+                    : 1 + ((((BaseValue[target] - BaseValue[attacker]) / 10) + 30) / 10);
+            }
+        }
+
+        return weights;
+    }
+}
