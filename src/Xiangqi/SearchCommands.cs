@@ -11,7 +11,8 @@ namespace Xiangqi;
 /// <c>eval FEN</c> prints the static evaluation for the side to move;
 /// <c>search FEN --level N</c> runs the game's (fast) search for the side to move and prints
 /// <c>bestmove ICCS score n nodes n time ms</c>;
-/// <c>bench [--levels 1-4 | --levels 1,2,5] [--fast-only]</c> searches a fixed set of positions at each
+/// <c>bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]</c> searches a fixed set of
+/// positions (the bench's, or middle games) at each
 /// level, with the plain search and with the fast one, and prints per position and level the plain
 /// search's move, score, nodes and time, the fast search's move, nodes and time, and how many times
 /// faster it was; then per level the fast search's median and longest time, and the totals. The plain
@@ -29,7 +30,7 @@ internal static class SearchCommands
     /// <summary>The deepest level at which the bench still runs the plain search.</summary>
     public const int PlainBenchMaxLevel = 5;
 
-    private const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--fast-only]";
+    private const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]";
 
     /// <summary>
     /// The bench's positions: the opening, early middle games after a central cannon, and endgames with
@@ -54,6 +55,22 @@ internal static class SearchCommands
 
         // Black's horse and soldier against red's advisors; a red soldier near black's palace.
         ("horse-soldier-endgame", "3k5/9/4a4/6P2/9/2n6/9/4p4/4A4/3AK4 b"),
+    ];
+
+    /// <summary>
+    /// Middle games for <c>bench --middle-games</c>: four random opening moves, then the computer playing
+    /// both sides at level 3 for about twenty more plies; either side to move.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, string Fen)> MiddleGames =
+    [
+        ("middle-1", "2b1kab1r/4a4/n6cc/p1p1p3p/6P2/6CC1/P1P1P1n1P/N2rB1N2/4A4/1RBAK3R b"),
+        ("middle-2", "1r1akab2/8n/b2R5/p1p1p4/7n1/6C2/P1P1P1P2/9/1c7/1NBAKABN1 w"),
+        ("middle-3", "1r2kab1r/4a4/2n1bc2n/4p3p/2p6/2P3R2/p3P3P/1C5R1/9/1NBAKABN1 b"),
+        ("middle-4", "1R1akab2/9/4b4/p1p1p1p2/9/8p/P1P1P1P2/2N3R2/5r3/2BAKABrc w"),
+        ("middle-5", "r1bakab2/9/6nR1/p1p2Cp1p/c8/2P5P/4P4/4B3N/9/1N1AKAB2 b"),
+        ("middle-6", "r1bakab2/4nR3/n8/2p3p1p/pc7/7r1/P1P1P1P1P/Nc2C4/3CN4/R1BAKAB2 w"),
+        ("middle-7", "3aka1nr/9/3cb3b/4p1p2/2p1c3p/2C6/2P3P1P/RrN3N2/9/2BAKABR1 b"),
+        ("middle-8", "2bakar2/9/6n1b/p1pcp1R1p/4P1p2/9/P1P3P1P/1r2B3N/9/RN1AKAB2 w"),
     ];
 
     /// <summary><c>eval FEN</c>: the evaluation of the position for the side to move in the FEN.</summary>
@@ -106,15 +123,29 @@ internal static class SearchCommands
     {
         var options = args[1..].ToList();
         var fastOnly = options.Remove("--fast-only");
+        var positions = options.Remove("--middle-games") ? MiddleGames : BenchPositions;
         var levels = options.Count switch
         {
             0 => ParseLevels(DefaultBenchLevels),
             2 when options[0] == "--levels" => ParseLevels(options[1]),
             1 when options[0] == "--levels" => throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}"),
-            _ => throw new UsageException($"bench takes only --levels and --fast-only; {BenchUsage}"),
+            _ => throw new UsageException($"bench takes only --levels, --middle-games and --fast-only; {BenchUsage}"),
         };
 
         var engine = new SearchEngine();
+
+        // Untimed searches first, until the runtime has compiled the fast search's code in full, so that
+        // compiling it is not counted in its times.
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var (_, fen) in BenchPositions)
+            {
+                var warmUp = Fen.Parse(fen);
+                engine.FindMove(warmUp.Board, warmUp.RedToMove, 4);
+            }
+
+            Thread.Sleep(100);
+        }
         var inv = CultureInfo.InvariantCulture;
         stdout.WriteLine(string.Create(
             inv,
@@ -123,7 +154,7 @@ internal static class SearchCommands
         TimeSpan totalTime = TimeSpan.Zero, fastTime = TimeSpan.Zero, comparedFastTime = TimeSpan.Zero;
         var fastTimes = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
         var mismatches = 0;
-        foreach (var (name, fen) in BenchPositions)
+        foreach (var (name, fen) in positions)
         {
             var position = Fen.Parse(fen);
             foreach (var level in levels)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Xiangqi.Game.Search.BoardGeometry;
 
 namespace Xiangqi.Game.Search;
@@ -112,43 +114,22 @@ internal sealed class Evaluator
         switch (code)
         {
             case 2 or 9:
-                foreach (var step in RaySteps)
+                if (!ChariotRay(cells, code, red, from, 1, opponentGeneral, ref flex)
+                    || !ChariotRay(cells, code, red, from, -1, opponentGeneral, ref flex)
+                    || !ChariotRay(cells, code, red, from, Width, opponentGeneral, ref flex)
+                    || !ChariotRay(cells, code, red, from, -Width, opponentGeneral, ref flex))
                 {
-                    var to = from + step;
-                    for (; cells[to] == 0; to += step)
-                    {
-                        flex++;
-                    }
-
-                    if (cells[to] != Off && !Touch(cells, code, red, to, opponentGeneral, ref flex))
-                    {
-                        return false;
-                    }
+                    return false;
                 }
 
                 break;
             case 4 or 11:
-                foreach (var step in RaySteps)
+                if (!CannonRay(cells, code, red, from, 1, opponentGeneral, ref flex)
+                    || !CannonRay(cells, code, red, from, -1, opponentGeneral, ref flex)
+                    || !CannonRay(cells, code, red, from, Width, opponentGeneral, ref flex)
+                    || !CannonRay(cells, code, red, from, -Width, opponentGeneral, ref flex))
                 {
-                    var to = from + step;
-                    for (; cells[to] == 0; to += step)
-                    {
-                        flex++;
-                    }
-
-                    if (cells[to] == Off)
-                    {
-                        continue;
-                    }
-
-                    for (to += step; cells[to] == 0; to += step)
-                    {
-                    }
-
-                    if (cells[to] != Off && !Touch(cells, code, red, to, opponentGeneral, ref flex))
-                    {
-                        return false;
-                    }
+                    return false;
                 }
 
                 break;
@@ -216,6 +197,45 @@ internal sealed class Evaluator
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool ChariotRay(byte[] cells, int code, bool red, int from, int step, int opponentGeneral, ref int flex)
+    {
+        ref var first = ref MemoryMarshal.GetArrayDataReference(cells);
+        var to = from + step;
+        while (Unsafe.Add(ref first, to) == 0)
+        {
+            flex++;
+            to += step;
+        }
+
+        return Unsafe.Add(ref first, to) == Off || Touch(cells, code, red, to, opponentGeneral, ref flex);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool CannonRay(byte[] cells, int code, bool red, int from, int step, int opponentGeneral, ref int flex)
+    {
+        ref var first = ref MemoryMarshal.GetArrayDataReference(cells);
+        var to = from + step;
+        while (Unsafe.Add(ref first, to) == 0)
+        {
+            flex++;
+            to += step;
+        }
+
+        if (Unsafe.Add(ref first, to) == Off)
+        {
+            return true;
+        }
+
+        do
+        {
+            to += step;
+        }
+        while (Unsafe.Add(ref first, to) == 0);
+
+        return Unsafe.Add(ref first, to) == Off || Touch(cells, code, red, to, opponentGeneral, ref flex);
+    }
+
     private bool SoldierReach(byte[] cells, int code, int from, int forward, bool crossedRiver, int opponentGeneral, ref int flex)
     {
         var red = code == RedSoldier;
@@ -241,6 +261,7 @@ internal sealed class Evaluator
     }
 
     /// <summary>A related cell, empty or not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Reach(byte[] cells, int code, bool red, int to, int opponentGeneral, ref int flex)
     {
         if (cells[to] == 0)
@@ -253,6 +274,7 @@ internal sealed class Evaluator
     }
 
     /// <summary>A related cell holding a piece: guarded when it is an own piece, else attacked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Touch(byte[] cells, int code, bool red, int to, int opponentGeneral, ref int flex)
     {
         int target = cells[to];

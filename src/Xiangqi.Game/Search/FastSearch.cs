@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Xiangqi.Game.Search.BoardGeometry;
 
 namespace Xiangqi.Game.Search;
@@ -28,6 +29,7 @@ public sealed class FastSearch
     private readonly object gate = new();
     private readonly SearchBoard board = new();
     private readonly Evaluator evaluator = new();
+    private readonly EvaluationCache leaves = new(16);
     private readonly TranspositionTable table;
     private readonly MoveOrdering ordering = new(MaxLevel + 1);
     private readonly int[][] moves = new int[MaxLevel + 1][];
@@ -95,6 +97,7 @@ public sealed class FastSearch
             }
 
             table.NewSearch();
+            leaves.NewSearch();
             ordering.Clear();
             var rootMoves = moves[level];
             var count = MoveGenerator.Generate(board, redToMove, rootMoves);
@@ -177,7 +180,7 @@ public sealed class FastSearch
 
         if (depth == 0)
         {
-            return evaluator.Evaluate(board, red);
+            return leaves.Evaluate(evaluator, board, red);
         }
 
         if (table.TryGet(board, red, depth, out var entry, out var storedMove))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Xiangqi.Game.Search.BoardGeometry;
 
 namespace Xiangqi.Game.Search;
