@@ -24,15 +24,24 @@ internal sealed class Evaluator
     private readonly int[] guard = new int[Cells];
     private readonly int[] value = new int[Cells];
 
+    /// <summary>
+    /// A piece's material plus its threat adjustment, by side to move (0 black, 1 red), code and state
+    /// (2 when attacked, plus 1 when guarded): +5 when guarded and not attacked; attacked, −20 for the
+    /// general of the side to move, else −q guarded and −2q (its own pieces) or −10q (the other side's)
+    /// unguarded, q being a sixteenth of the material.
+    /// </summary>
+    private static readonly int[] PieceTerms = MakePieceTerms();
+
+    /// <summary>+1 for a red code, −1 for a black one.</summary>
+    private static readonly int[] Sign = [0, -1, -1, -1, -1, -1, -1, -1, 1, 1, 1, 1, 1, 1, 1];
+
     /// <summary>The score for the side to move (<paramref name="red"/> true = red).</summary>
     public int Evaluate(SearchBoard board, bool red)
     {
         var cells = board.cells;
         var line = new GeneralLine(board);
         var opponentGeneral = red ? BlackGeneral : RedGeneral;
-        var moverGeneral = red ? RedGeneral : BlackGeneral;
-        var (blackLow, blackHigh, redLow, redHigh) = (board.low[0], board.high[0], board.low[1], board.high[1]);
-        var (allLow, allHigh) = (blackLow | redLow, blackHigh | redHigh);
+        var (allLow, allHigh) = (board.low[0] | board.low[1], board.high[0] | board.high[1]);
         for (var bits = allLow; bits != 0; bits &= bits - 1)
         {
             var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits)];
@@ -47,68 +56,71 @@ internal sealed class Evaluator
             guard[cell] = 0;
         }
 
-        for (var bits = allLow; bits != 0; bits &= bits - 1)
+        // Kind by kind, so that each piece takes the same branches as the one before it.
+        for (var code = 1; code < 15; code++)
         {
-            if (!Relate(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits)], line, opponentGeneral))
+            for (var bits = board.codeLow[code]; bits != 0; bits &= bits - 1)
             {
-                return GeneralInReach;
+                if (!Relate(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits)], code, line, opponentGeneral))
+                {
+                    return GeneralInReach;
+                }
+            }
+
+            for (var bits = board.codeHigh[code]; bits != 0; bits &= bits - 1)
+            {
+                if (!Relate(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits) + 64], code, line, opponentGeneral))
+                {
+                    return GeneralInReach;
+                }
             }
         }
 
-        for (var bits = allHigh; bits != 0; bits &= bits - 1)
-        {
-            if (!Relate(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits) + 64], line, opponentGeneral))
-            {
-                return GeneralInReach;
-            }
-        }
-
-        var black = Sum(cells, blackLow, 0, red, moverGeneral) + Sum(cells, blackHigh, 64, red, moverGeneral);
-        var redSum = Sum(cells, redLow, 0, red, moverGeneral) + Sum(cells, redHigh, 64, red, moverGeneral);
-        return red ? redSum - black : black - redSum;
+        var terms = red ? 15 * 4 : 0;
+        var total = Sum(cells, allLow, 0, terms) + Sum(cells, allHigh, 64, terms);
+        return red ? total : -total;
     }
 
-    private int Sum(byte[] cells, ulong bits, int offset, bool red, int moverGeneral)
+    /// <summary>Red's pieces minus black's.</summary>
+    private int Sum(byte[] cells, ulong bits, int offset, int terms)
     {
         var sum = 0;
         for (; bits != 0; bits &= bits - 1)
         {
             var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits) + offset];
             int code = cells[cell];
-            var material = BaseValue[code];
-            var q = material / 16;
-            var v = value[cell] + material;
-            var guarded = guard[cell] != 0;
-            if (attack[cell] == 0)
-            {
-                if (guarded)
-                {
-                    v += 5;
-                }
-            }
-            else if (code == moverGeneral)
-            {
-                v -= 20;
-            }
-            else if (IsRed(code) == red)
-            {
-                v -= guarded ? q : 2 * q;
-            }
-            else
-            {
-                v -= guarded ? q : 10 * q;
-            }
-
-            sum += v;
+            var state = (attack[cell] != 0 ? 2 : 0) | (guard[cell] != 0 ? 1 : 0);
+            sum += Sign[code] * (value[cell] + PieceTerms[terms + (code * 4) + state]);
         }
 
         return sum;
     }
 
-    /// <summary>Tallies what the piece on <paramref name="from"/> reaches and sets its mobility value; false when it reaches the enemy general of the side to move.</summary>
-    private bool Relate(byte[] cells, int from, in GeneralLine line, int opponentGeneral)
+    private static int[] MakePieceTerms()
     {
-        int code = cells[from];
+        var terms = new int[2 * 15 * 4];
+        for (var side = 0; side < 2; side++)
+        {
+            for (var code = 1; code < 15; code++)
+            {
+                var material = BaseValue[code];
+                var q = material / 16;
+                var own = IsRed(code) == (side == 1);
+                var moverGeneral = own && code is BlackGeneral or RedGeneral;
+                var at = (side * 15 * 4) + (code * 4);
+                terms[at] = material;
+                terms[at + 1] = material + 5;
+                terms[at + 2] = material + (moverGeneral ? -20 : own ? -2 * q : -10 * q);
+                terms[at + 3] = material + (moverGeneral ? -20 : -q);
+            }
+        }
+
+        return terms;
+    }
+
+    /// <summary>Tallies what the piece on <paramref name="from"/> reaches and sets its mobility value; false when it reaches the enemy general of the side to move.</summary>
+    private bool Relate(byte[] cells, int from, int code, in GeneralLine line, int opponentGeneral)
+    {
         var red = code >= RedGeneral;
         var flex = 0;
         switch (code)

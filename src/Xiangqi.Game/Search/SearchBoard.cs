@@ -27,6 +27,11 @@ internal sealed class SearchBoard
 
     public readonly ulong[] packed = new ulong[PackedWords];
 
+    /// <summary>Occupied generation indices by piece code: indices 0–63 in <see cref="codeLow"/>, 64–89 in <see cref="codeHigh"/>.</summary>
+    public readonly ulong[] codeLow = new ulong[15];
+
+    public readonly ulong[] codeHigh = new ulong[15];
+
     /// <summary>The cell of the black general, −1 once it is taken.</summary>
     public int blackGeneral;
 
@@ -45,6 +50,8 @@ internal sealed class SearchBoard
         Array.Clear(low);
         Array.Clear(high);
         Array.Clear(packed);
+        Array.Clear(codeLow);
+        Array.Clear(codeHigh);
         hash = 0;
         blackGeneral = -1;
         redGeneral = -1;
@@ -116,10 +123,12 @@ internal sealed class SearchBoard
         if (index < 64)
         {
             low[side] |= 1UL << index;
+            codeLow[code] |= 1UL << index;
         }
         else
         {
             high[side] |= 1UL << (index - 64);
+            codeHigh[code] |= 1UL << (index - 64);
         }
 
         packed[index >> 4] ^= (ulong)code << ((index & 15) * 4);
@@ -142,10 +151,12 @@ internal sealed class SearchBoard
         if (index < 64)
         {
             low[side] &= ~(1UL << index);
+            codeLow[code] &= ~(1UL << index);
         }
         else
         {
             high[side] &= ~(1UL << (index - 64));
+            codeHigh[code] &= ~(1UL << (index - 64));
         }
 
         packed[index >> 4] ^= (ulong)code << ((index & 15) * 4);
