@@ -121,9 +121,6 @@ public sealed class SearchEngine
     /// <summary>Whether the root of the current search has recorded a move into <see cref="bestStep"/>.</summary>
     private bool rootMoveRecorded;
 
-    // The fast search behind SearchAGoodMove, made on first use: its table is large.
-    private FastSearch? fast;
-
     // The plain search for positions the fast one does not take, when searching off the frame.
     private SearchEngine? detached;
 
@@ -488,7 +485,8 @@ public sealed class SearchEngine
     /// <summary>
     /// The game's search for the side to move, fast: the same move and score as the plain
     /// <see cref="SearchPosition"/>, with the fast search's node count. Works on its own copy of
-    /// <paramref name="position"/> and may run on any thread, one search at a time; positions the fast
+    /// <paramref name="position"/> and may run on any thread; searches of all engines take turns at
+    /// the one <see cref="FastSearch.Shared"/>, whose tables are large. Positions the fast
     /// search does not take (<see cref="FastSearch.Accepts"/>) and levels outside 1 to 7 go to a plain
     /// search of its own. Throws <see cref="OperationCanceledException"/> when cancelled.
     /// </summary>
@@ -496,7 +494,7 @@ public sealed class SearchEngine
     {
         if (level is >= 1 and <= FastSearch.MaxLevel && FastSearch.Accepts(position))
         {
-            return (fast ??= new FastSearch()).Run(position, redToMove, level, token);
+            return FastSearch.Shared.Run(position, redToMove, level, token);
         }
 
         var plain = detached ??= new SearchEngine(null);

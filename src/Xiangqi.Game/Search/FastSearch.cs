@@ -19,34 +19,35 @@ public sealed class FastSearch
     /// <summary>The deepest search this class allows.</summary>
     public const int MaxLevel = 7;
 
-    private const int Infinity = 20001;
-    private const int NoMoves = -20000;
-    private const int GeneralGone = 19990;
+    private const int Infinity = SearchWorker.Infinity;
+    private const int NoMoves = SearchWorker.NoMoves;
+    private const int GeneralGone = SearchWorker.GeneralGone;
 
-    /// <summary>Nodes between two looks at the cancellation token.</summary>
-    private const int CancelCheckInterval = 4096;
+    /// <summary>The shallowest search whose last iteration is shared out among the helpers.</summary>
+    private const int ParallelFromDepth = 4;
+
+    private static readonly Lazy<FastSearch> SharedSearch = new(() => new FastSearch());
 
     private readonly object gate = new();
-    private readonly SearchBoard board = new();
-    private readonly Evaluator evaluator = new();
-    private readonly EvaluationCache leaves = new(16);
-    private readonly TranspositionTable table;
-    private readonly MoveOrdering ordering = new(MaxLevel + 1);
-    private readonly int[][] moves = new int[MaxLevel + 1][];
-    private readonly int[][] keys = new int[MaxLevel + 1][];
-    private long nodes;
-    private CancellationToken cancellation;
+    private readonly SearchWorker main;
+    private readonly SearchWorker[] helpers;
 
-    /// <summary>A search with a table of 2 to the power <paramref name="tableBits"/> slot pairs.</summary>
-    public FastSearch(int tableBits = 18)
+    /// <summary>
+    /// A search with a main table of 2 to the power <paramref name="tableBits"/> slot pairs and
+    /// <paramref name="helperCount"/> helpers (by default one a processor, at most 8) for the last iteration.
+    /// </summary>
+    public FastSearch(int tableBits = 18, int? helperCount = null)
     {
-        table = new TranspositionTable(tableBits);
-        for (var i = 0; i < moves.Length; i++)
+        main = new SearchWorker(tableBits, shared: null);
+        helpers = new SearchWorker[helperCount ?? Math.Clamp(Environment.ProcessorCount, 1, 8)];
+        for (var i = 0; i < helpers.Length; i++)
         {
-            moves[i] = new int[MoveGenerator.MaxMoves];
-            keys[i] = new int[MoveGenerator.MaxMoves];
+            helpers[i] = new SearchWorker(tableBits - 3, main.Table);
         }
     }
+
+    /// <summary>The search every <see cref="SearchEngine"/> uses; made on first use.</summary>
+    public static FastSearch Shared => SharedSearch.Value;
 
     /// <summary>
     /// Whether the search takes <paramref name="position"/>: at most one general a side and at most 16
@@ -82,40 +83,43 @@ public sealed class FastSearch
 
         lock (gate)
         {
-            cancellation = token;
-            nodes = 1;
             var over = GameOverAtRoot(position, redToMove);
             if (over != 0)
             {
-                return new SearchOutcome(null, over, nodes);
+                return new SearchOutcome(null, over, 1);
             }
 
-            board.Load(position);
+            main.Begin(position, token);
+            main.Nodes = 1;
             if (level == 0)
             {
-                return new SearchOutcome(null, evaluator.Evaluate(board, redToMove), nodes);
+                return new SearchOutcome(null, main.Evaluate(redToMove), 1);
             }
 
-            table.NewSearch();
-            leaves.NewSearch();
-            ordering.Clear();
-            var rootMoves = moves[level];
-            var count = MoveGenerator.Generate(board, redToMove, rootMoves);
-            if (count == 0)
+            var rootMoves = main.RootMoves(redToMove, level);
+            if (rootMoves.Length == 0)
             {
-                return new SearchOutcome(null, NoMoves, nodes);
+                return new SearchOutcome(null, NoMoves, 1);
             }
 
+            long helperNodes = 0;
             var best = 0;
             var score = 0;
             for (var depth = 1; depth <= level; depth++)
             {
-                (best, score) = SearchRoot(rootMoves.AsSpan(0, count), best, depth, redToMove);
+                if (depth == level && depth >= ParallelFromDepth && rootMoves.Length > 1)
+                {
+                    (best, score, helperNodes) = SearchRootShared(position, rootMoves.ToArray(), best, depth, redToMove, token);
+                }
+                else
+                {
+                    (best, score) = SearchRoot(rootMoves, best, depth, redToMove);
+                }
             }
 
             var move = rootMoves[best];
             var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
-            return new SearchOutcome((RowOf[from], ColumnOf[from], RowOf[to], ColumnOf[to]), score, nodes);
+            return new SearchOutcome((RowOf[from], ColumnOf[from], RowOf[to], ColumnOf[to]), score, main.Nodes + helperNodes);
         }
     }
 
@@ -125,7 +129,7 @@ public sealed class FastSearch
     /// </summary>
     private (int Best, int Score) SearchRoot(Span<int> rootMoves, int first, int depth, bool red)
     {
-        var bestScore = Child(rootMoves[first], depth, -Infinity, Infinity, red);
+        var bestScore = main.Child(rootMoves[first], depth, -Infinity, Infinity, red);
         var best = first;
         for (var i = 0; i < rootMoves.Length; i++)
         {
@@ -136,10 +140,10 @@ public sealed class FastSearch
 
             // Before the best in generation order a tie is enough; after it the move must be better.
             var bar = i < best ? bestScore - 1 : bestScore;
-            var t = Child(rootMoves[i], depth, bar, bar + 1, red);
+            var t = main.Child(rootMoves[i], depth, bar, bar + 1, red);
             if (t > bar)
             {
-                bestScore = Child(rootMoves[i], depth, bar, Infinity, red);
+                bestScore = main.Child(rootMoves[i], depth, bar, Infinity, red);
                 best = i;
             }
         }
@@ -147,110 +151,62 @@ public sealed class FastSearch
         return (best, bestScore);
     }
 
-    /// <summary>The score of a root move for the side to move at the root, searched in the window (alpha, beta).</summary>
-    private int Child(int move, int depth, int alpha, int beta, bool red)
-    {
-        var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
-        var captured = board.Make(from, to);
-        var score = -Node(depth - 1, 1, -beta, -alpha, !red);
-        board.Unmake(from, to, captured);
-        return score;
-    }
-
     /// <summary>
-    /// Fail-soft alpha-beta with null windows after the first move: the exact score when it lies inside
-    /// (alpha, beta), else a bound on the same side of the window as the score.
+    /// The root's last iteration shared out: the main worker scores the move at <paramref name="first"/>
+    /// exactly, then every other move is tested against that score, in parallel: helper h takes moves
+    /// h, h + n, h + 2n… in that order (n helpers), starting afresh and reading the main worker's table.
+    /// A move generated before the first one must reach the score, a move after it must beat it. Each
+    /// move that passes gets its exact score, and the best of these, the first generated among equals,
+    /// is the root's move. As the moves are dealt out the same way every time, the threads' timing
+    /// changes neither the result nor any node count.
     /// </summary>
-    private int Node(int depth, int ply, int alpha, int beta, bool red)
+    private (int Best, int Score, long Nodes) SearchRootShared(int[,] position, int[] rootMoves, int first, int depth, bool red, CancellationToken token)
     {
-        if (++nodes % CancelCheckInterval == 0)
+        var firstScore = main.Child(rootMoves[first], depth, -Infinity, Infinity, red);
+        var scores = new int[rootMoves.Length];
+        var passed = new bool[rootMoves.Length];
+        var nodes = new long[helpers.Length];
+        try
         {
-            cancellation.ThrowIfCancellationRequested();
-        }
-
-        if (board.redGeneral < 0)
-        {
-            return red ? -GeneralGone : GeneralGone;
-        }
-
-        if (board.blackGeneral < 0)
-        {
-            return red ? GeneralGone : -GeneralGone;
-        }
-
-        if (depth == 0)
-        {
-            return leaves.Evaluate(evaluator, board, red);
-        }
-
-        if (table.TryGet(board, red, depth, out var entry, out var storedMove))
-        {
-            var bound = entry.Bound;
-            if (bound == TranspositionTable.Exact
-                || (bound == TranspositionTable.Lower && entry.Score >= beta)
-                || (bound == TranspositionTable.Upper && entry.Score <= alpha))
+            Parallel.For(0, helpers.Length, new ParallelOptions { MaxDegreeOfParallelism = helpers.Length, CancellationToken = token }, h =>
             {
-                return entry.Score;
-            }
-        }
-
-        var list = moves[depth].AsSpan();
-        var count = MoveGenerator.Generate(board, red, list);
-        if (count == 0)
-        {
-            return NoMoves;
-        }
-
-        list = list[..count];
-        var order = keys[depth].AsSpan(0, count);
-        var cells = board.cells;
-        ordering.Score(cells, list, order, storedMove, ply);
-
-        var best = -Infinity;
-        var bestMove = 0;
-        var a = alpha;
-        for (var i = 0; i < count; i++)
-        {
-            MoveOrdering.PickNext(list, order, i);
-            var move = list[i];
-            var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
-            var captured = board.Make(from, to);
-            int score;
-            if (i == 0)
-            {
-                score = -Node(depth - 1, ply + 1, -beta, -a, !red);
-            }
-            else
-            {
-                score = -Node(depth - 1, ply + 1, -a - 1, -a, !red);
-                if (score > a && score < beta)
+                var helper = helpers[h];
+                helper.Begin(position, token);
+                for (var i = h; i < rootMoves.Length; i += helpers.Length)
                 {
-                    score = -Node(depth - 1, ply + 1, -beta, -a, !red);
-                }
-            }
-
-            board.Unmake(from, to, captured);
-            if (score > best)
-            {
-                best = score;
-                bestMove = move;
-                if (score > a)
-                {
-                    a = score;
-                    if (a >= beta)
+                    if (i == first)
                     {
-                        ordering.CutOff(cells, move, ply, depth);
-                        break;
+                        continue;
+                    }
+
+                    var bar = i < first ? firstScore - 1 : firstScore;
+                    var t = helper.Child(rootMoves[i], depth, bar, bar + 1, red);
+                    if (t > bar)
+                    {
+                        scores[i] = helper.Child(rootMoves[i], depth, bar, Infinity, red);
+                        passed[i] = true;
                     }
                 }
+
+                nodes[h] = helper.Nodes;
+            });
+        }
+
+        catch (AggregateException e) when (token.IsCancellationRequested && e.InnerExceptions.All(x => x is OperationCanceledException))
+        {
+            throw new OperationCanceledException(token);
+        }
+
+        var (best, bestScore) = (first, firstScore);
+        for (var i = 0; i < rootMoves.Length; i++)
+        {
+            if (passed[i] && (scores[i] > bestScore || (scores[i] == bestScore && i < best)))
+            {
+                (best, bestScore) = (i, scores[i]);
             }
         }
 
-        var kind = best >= beta ? TranspositionTable.Lower
-            : best <= alpha ? TranspositionTable.Upper
-            : TranspositionTable.Exact;
-        table.Store(board, red, depth, best, kind, bestMove);
-        return best;
+        return (best, bestScore, nodes.Sum());
     }
 
     /// <summary>As <see cref="SearchEngine.IsGameOver"/> at the root: a general counts only inside its palace, red's is looked for first.</summary>

@@ -28,7 +28,7 @@ internal sealed class MoveOrdering
         Array.Clear(history);
     }
 
-    /// <summary>Gives each move of <paramref name="moves"/> its sort key in <paramref name="keys"/>.</summary>
+    /// <summary>Gives each move of <paramref name="moves"/> its sort key in <paramref name="keys"/>, the lowest for the move to try first.</summary>
     public void Score(byte[] cells, ReadOnlySpan<int> moves, Span<int> keys, int storedMove, int ply)
     {
         var (first, second) = (killers[ply * 2], killers[(ply * 2) + 1]);
@@ -37,21 +37,37 @@ internal sealed class MoveOrdering
             var move = moves[i];
             var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
             int victim = cells[to];
-            keys[i] = move == storedMove ? StoredMove
+            // Negated, so that the best move has the lowest key.
+            keys[i] = -(move == storedMove ? StoredMove
                 : victim != 0 ? Capture + (BaseValue[victim] * 16) - (BaseValue[cells[from]] / 100)
                 : move == first ? Killer + 1
                 : move == second ? Killer
-                : history[(from * Cells) + to];
+                : history[(from * Cells) + to]);
         }
     }
 
-    /// <summary>Moves the move with the highest key among positions <paramref name="index"/>… to <paramref name="index"/>.</summary>
+    /// <summary>
+    /// Puts the move to try at <paramref name="index"/> there. The first few are picked one by one, as a
+    /// node often ends after them; once past those, the rest of the list is sorted in one go.
+    /// </summary>
     public static void PickNext(Span<int> moves, Span<int> keys, int index)
     {
+        const int PickedOneByOne = 3;
+        if (index == PickedOneByOne)
+        {
+            keys[index..].Sort(moves[index..]);
+            return;
+        }
+
+        if (index > PickedOneByOne)
+        {
+            return;
+        }
+
         var best = index;
         for (var i = index + 1; i < moves.Length; i++)
         {
-            if (keys[i] > keys[best])
+            if (keys[i] < keys[best])
             {
                 best = i;
             }

@@ -1,5 +1,6 @@
 using Xiangqi.Game;
 using Xiangqi.Game.Notation;
+using Xiangqi.Game.Search;
 using Xiangqi.Tests.MoveRules;
 
 namespace Xiangqi.Tests.Search;
@@ -119,6 +120,26 @@ public sealed class FastSearchTests
     [InlineData("k04 K94 R50", true)]
     public void Positions_the_fast_search_does_not_take_go_to_the_plain_search(string pieces, bool red) =>
         AssertSameAsPlain(Boards.Of(pieces), red, 2);
+
+    [Theory]
+    [InlineData(1, 18)]
+    [InlineData(3, 18)]
+    [InlineData(5, 8)] // tables so small that entries are replaced all the time
+    public void Neither_the_number_of_helpers_nor_the_table_size_changes_the_result_and_repeats_count_the_same_nodes(int helpers, int tableBits)
+    {
+        // The shared search has the plain search's results (the tests above); this one must agree with it.
+        var search = new FastSearch(tableBits, helpers);
+        foreach (var (board, red) in Boards.RandomPlay(seed: 19, games: 1, plies: 60).Where((_, i) => i % 20 == 19))
+        {
+            foreach (var level in new[] { 4, 5 })
+            {
+                var expected = FastSearch.Shared.Run(board, red, level);
+                var first = search.Run(board, red, level);
+                Assert.Equal((expected.Move, expected.Score), (first.Move, first.Score));
+                Assert.Equal(first, search.Run(board, red, level));
+            }
+        }
+    }
 
     [Fact]
     public void A_cancelled_search_stops_and_the_next_search_is_unaffected()
