@@ -85,12 +85,13 @@ public sealed class SearchEngine
     /// <summary>History scores of moves; keys are equal when all their fields are.</summary>
     public Dictionary<ChessReseting.Chess, int> historyDic;
 
-    private static readonly int[] BaseValues = [0, 10000, 900, 400, 450, 200, 200, 100, 10000, 900, 400, 450, 200, 200, 100];
+    /// <summary>Material by piece code; the fast search reads the same tables.</summary>
+    internal static readonly int[] BaseValues = [0, 10000, 900, 400, 450, 200, 200, 100, 10000, 900, 400, 450, 200, 200, 100];
 
-    private static readonly int[] FlexValues = [0, 0, 6, 12, 6, 1, 1, 1, 0, 6, 12, 6, 1, 1, 1];
+    internal static readonly int[] FlexValues = [0, 0, 6, 12, 6, 1, 1, 1, 0, 6, 12, 6, 1, 1, 1];
 
     /// <summary>The red soldier's bonus by row; rows 5 to 9, its own half, are all zero.</summary>
-    private static readonly int[,] RedSoldierBonus =
+    internal static readonly int[,] RedSoldierBonus =
     {
         { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
         { 90, 90, 110, 120, 120, 120, 110, 90, 90 },

@@ -35,9 +35,9 @@ internal static class BoardGeometry
         [(2, 2), (-2, 2), (2, -2), (-2, -2)],
         (dx, dy) => Cell(dx / 2, dy / 2));
 
-    public static readonly int[] BaseValue = [0, 10000, 900, 400, 450, 200, 200, 100, 10000, 900, 400, 450, 200, 200, 100];
+    public static readonly int[] BaseValue = SearchEngine.BaseValues;
 
-    public static readonly int[] FlexValue = [0, 0, 6, 12, 6, 1, 1, 1, 0, 6, 12, 6, 1, 1, 1];
+    public static readonly int[] FlexValue = SearchEngine.FlexValues;
 
     /// <summary>Mailbox cell of each generation index.</summary>
     public static readonly int[] CellOfIndex = new int[Squares];
@@ -60,20 +60,6 @@ internal static class BoardGeometry
     /// <summary>A soldier's position bonus by code (7 and 14) and cell.</summary>
     public static readonly int[][] SoldierBonus = new int[15][];
 
-    private static readonly int[,] RedSoldierBonus =
-    {
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 90, 90, 110, 120, 120, 120, 110, 90, 90 },
-        { 90, 90, 110, 120, 120, 120, 110, 90, 90 },
-        { 70, 90, 110, 110, 110, 110, 110, 90, 70 },
-        { 70, 70, 70, 70, 70, 70, 70, 70, 70 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-    };
-
     static BoardGeometry()
     {
         Array.Fill(IndexOfCell, -1);
@@ -89,8 +75,8 @@ internal static class BoardGeometry
                 var cell = Cell(x, y);
                 CellOfIndex[(y * Rows) + x] = cell;
                 IndexOfCell[cell] = (y * Rows) + x;
-                SoldierBonus[RedSoldier][cell] = RedSoldierBonus[x, y];
-                SoldierBonus[BlackSoldier][cell] = RedSoldierBonus[Rows - 1 - x, y];
+                SoldierBonus[RedSoldier][cell] = SearchEngine.RedSoldierBonus[x, y];
+                SoldierBonus[BlackSoldier][cell] = SearchEngine.RedSoldierBonus[Rows - 1 - x, y];
             }
         }
 

@@ -24,7 +24,7 @@ public sealed class FastSearch
     private const int GeneralGone = SearchWorker.GeneralGone;
 
     /// <summary>The shallowest search whose last iteration is shared out among the helpers.</summary>
-    private const int ParallelFromDepth = 4;
+    private const int ParallelFromDepth = 5;
 
     private static readonly Lazy<FastSearch> SharedSearch = new(() => new FastSearch());
 
