@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using static Xiangqi.Game.Search.BoardGeometry;
 
 namespace Xiangqi.Game.Search;
@@ -50,14 +49,19 @@ public sealed class FastSearch
     public static FastSearch Shared => SharedSearch.Value;
 
     /// <summary>
-    /// Whether the search takes <paramref name="position"/>: at most one general a side and at most 16
-    /// pieces a side. Any other position is left to the plain search.
+    /// Whether the search takes <paramref name="position"/>: piece codes only, at most one general a
+    /// side and at most 16 pieces a side. Any other position is left to the plain search.
     /// </summary>
     public static bool Accepts(int[,] position)
     {
         int blackGenerals = 0, redGenerals = 0, black = 0, red = 0;
         foreach (var code in position)
         {
+            if (code is < 0 or > RedSoldier)
+            {
+                return false;
+            }
+
             blackGenerals += code == BlackGeneral ? 1 : 0;
             redGenerals += code == RedGeneral ? 1 : 0;
             black += IsBlack(code) ? 1 : 0;
@@ -78,7 +82,7 @@ public sealed class FastSearch
         ArgumentOutOfRangeException.ThrowIfGreaterThan(level, MaxLevel);
         if (!Accepts(position))
         {
-            throw new ArgumentException("The fast search takes at most one general and 16 pieces a side.", nameof(position));
+            throw new ArgumentException("The fast search takes piece codes only, at most one general and 16 pieces a side.", nameof(position));
         }
 
         lock (gate)

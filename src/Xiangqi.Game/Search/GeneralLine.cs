@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using static Xiangqi.Game.Search.BoardGeometry;
 
 namespace Xiangqi.Game.Search;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using static Xiangqi.Game.Search.BoardGeometry;
 
 namespace Xiangqi.Game.Search;

@@ -107,6 +107,16 @@ public sealed class FastModuleTests
     public void The_fast_search_takes_positions_with_one_general_and_at_most_16_pieces_a_side(string pieces, bool accepted) =>
         Assert.Equal(accepted, FastSearch.Accepts(Boards.Of(pieces)));
 
+    [Theory]
+    [InlineData(15)]
+    [InlineData(-1)]
+    public void The_fast_search_leaves_boards_with_other_codes_to_the_plain_search(int code)
+    {
+        var board = Boards.Of("k04 K94 R50");
+        board[5, 5] = code;
+        Assert.False(FastSearch.Accepts(board));
+    }
+
     private static Step StepOf(int move)
     {
         var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
