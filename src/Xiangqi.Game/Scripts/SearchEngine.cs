@@ -10,14 +10,16 @@ namespace Xiangqi.Game;
 /// black's move in the game (<see cref="SearchAGoodMove"/>). <see cref="NegaMax"/>, <see cref="AlphaBeta"/>,
 /// <see cref="FalphaBeta"/>, <see cref="AspirationSearch"/> and the history-ordered
 /// <see cref="MergeSortAlphaBeta"/> are alternative searches over the same board copy, move list and
-/// evaluation; the game calls none of them.
+/// evaluation; the game calls none of them. The game's move comes from <see cref="FindMove"/>, the fast
+/// search (<see cref="FastSearch"/>), which finds exactly the move and score of <see cref="PrincipalVariation"/>.
 /// </summary>
 /// <remarks>
 /// Built inside a game scene, the engine takes the game manager current at that moment and uses its
 /// move generator, rules and level. Built without one (the command line, tests), it uses a move
 /// generator and rules of its own, and its level comes from <see cref="Level"/>, which, when set, is
-/// read instead of the game manager's level in any case. The engine is not reentrant: the board copy,
-/// the move list and the evaluation's tables are shared by all calls.
+/// read instead of the game manager's level in any case. The plain searches and the evaluation are not
+/// reentrant: the board copy, the move list and the evaluation's tables are shared by all calls.
+/// <see cref="FindMove"/> touches none of them and may run on a worker thread.
 /// </remarks>
 public sealed class SearchEngine
 {
@@ -122,7 +124,9 @@ public sealed class SearchEngine
     /// <summary>Whether the root of the current search has recorded a move into <see cref="bestStep"/>.</summary>
     private bool rootMoveRecorded;
 
-    // The plain search for positions the fast one does not take, when searching off the frame.
+    // The plain search for positions the fast one does not take, when searching off the frame;
+    // one search at a time.
+    private readonly object detachedGate = new();
     private SearchEngine? detached;
 
     /// <summary>Takes <see cref="GameManager.Instance"/>, which may be absent.</summary>
@@ -498,11 +502,14 @@ public sealed class SearchEngine
             return FastSearch.Shared.Run(position, redToMove, level, token);
         }
 
-        var plain = detached ??= new SearchEngine(null);
-        var score = plain.RunPrincipalVariation(position, redToMove, Math.Max(level, 0));
-        plain.rootIsRed = false;
-        var move = plain.rootMoveRecorded ? plain.bestStep : (ChessReseting.Chess?)null;
-        return new SearchOutcome(move is { } m ? (m.from.x, m.from.y, m.to.x, m.to.y) : null, score, plain.NodeCount);
+        lock (detachedGate)
+        {
+            var plain = detached ??= new SearchEngine(null);
+            var score = plain.RunPrincipalVariation(position, redToMove, Math.Max(level, 0));
+            plain.rootIsRed = false;
+            var move = plain.rootMoveRecorded ? plain.bestStep : (ChessReseting.Chess?)null;
+            return new SearchOutcome(move is { } m ? (m.from.x, m.from.y, m.to.x, m.to.y) : null, score, plain.NodeCount);
+        }
     }
 
     /// <summary>
