@@ -27,6 +27,7 @@ public sealed class Host
         Ui = new UiEvents(this);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Ads = new RewardedVideoSdk(this, options.AdsAccount ?? new AdsAccount());
+        Work = options.Work ?? ThreadPoolWorkScheduler.Instance;
         CurrentScene = new Scene(this, "");
     }
 
@@ -56,6 +57,9 @@ public sealed class Host
     public MainThreadQueue MainThread { get; } = new();
 
     public ScreenInfo Screen { get; }
+
+    /// <summary>Where work off the frame runs: the thread pool unless the options say otherwise.</summary>
+    public IWorkScheduler Work { get; }
 
     /// <summary>The rewarded-video service.</summary>
     public RewardedVideoSdk Ads { get; }
@@ -279,6 +283,9 @@ public sealed class HostOptions
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 800;
+
+    /// <summary>Where work off the frame runs; none means the thread pool. Tests run it inline or by hand.</summary>
+    public IWorkScheduler? Work { get; init; }
 }
 
 /// <summary>Draws a frame of the host's current scene; drawing only reads the scene.</summary>

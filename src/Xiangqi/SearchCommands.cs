@@ -9,10 +9,14 @@ namespace Xiangqi;
 /// <summary>
 /// The verbs that ask the computer opponent:
 /// <c>eval FEN</c> prints the static evaluation for the side to move;
-/// <c>search FEN --level N</c> runs the game's search for the side to move and prints
+/// <c>search FEN --level N</c> runs the game's (fast) search for the side to move and prints
 /// <c>bestmove ICCS score n nodes n time ms</c>;
-/// <c>bench [--levels 1-4 | --levels 1,2,5]</c> searches a fixed set of positions at each level and
-/// prints, per position and level, the move, score, nodes and time, then the total nodes and speed.
+/// <c>bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]</c> searches a fixed set of
+/// positions (the bench's, or middle games) at each
+/// level, with the plain search and with the fast one, and prints per position and level the plain
+/// search's move, score, nodes and time, the fast search's move, nodes and time, and how many times
+/// faster it was; then per level the fast search's median and longest time, and the totals. The plain
+/// search is left out with <c>--fast-only</c> and above level 5, where it takes minutes.
 /// Moves, scores and node counts are deterministic; only the times vary.
 /// </summary>
 internal static class SearchCommands
@@ -23,7 +27,10 @@ internal static class SearchCommands
     public const string DefaultBenchLevels = "1-4";
 
     private const string SearchUsage = "usage: xiangqi search FEN --level N";
-    private const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5]";
+    /// <summary>The deepest level at which the bench still runs the plain search.</summary>
+    public const int PlainBenchMaxLevel = 5;
+
+    private const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]";
 
     /// <summary>
     /// The bench's positions: the opening, early middle games after a central cannon, and endgames with
@@ -48,6 +55,22 @@ internal static class SearchCommands
 
         // Black's horse and soldier against red's advisors; a red soldier near black's palace.
         ("horse-soldier-endgame", "3k5/9/4a4/6P2/9/2n6/9/4p4/4A4/3AK4 b"),
+    ];
+
+    /// <summary>
+    /// Middle games for <c>bench --middle-games</c>: four random opening moves, then the computer playing
+    /// both sides at level 3 for about twenty more plies; either side to move.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, string Fen)> MiddleGames =
+    [
+        ("middle-1", "2b1kab1r/4a4/n6cc/p1p1p3p/6P2/6CC1/P1P1P1n1P/N2rB1N2/4A4/1RBAK3R b"),
+        ("middle-2", "1r1akab2/8n/b2R5/p1p1p4/7n1/6C2/P1P1P1P2/9/1c7/1NBAKABN1 w"),
+        ("middle-3", "1r2kab1r/4a4/2n1bc2n/4p3p/2p6/2P3R2/p3P3P/1C5R1/9/1NBAKABN1 b"),
+        ("middle-4", "1R1akab2/9/4b4/p1p1p1p2/9/8p/P1P1P1P2/2N3R2/5r3/2BAKABrc w"),
+        ("middle-5", "r1bakab2/9/6nR1/p1p2Cp1p/c8/2P5P/4P4/4B3N/9/1N1AKAB2 b"),
+        ("middle-6", "r1bakab2/4nR3/n8/2p3p1p/pc7/7r1/P1P1P1P1P/Nc2C4/3CN4/R1BAKAB2 w"),
+        ("middle-7", "3aka1nr/9/3cb3b/4p1p2/2p1c3p/2C6/2P3P1P/RrN3N2/9/2BAKABR1 b"),
+        ("middle-8", "2bakar2/9/6n1b/p1pcp1R1p/4P1p2/9/P1P3P1P/1r2B3N/9/RN1AKAB2 w"),
     ];
 
     /// <summary><c>eval FEN</c>: the evaluation of the position for the side to move in the FEN.</summary>
@@ -88,47 +111,108 @@ internal static class SearchCommands
 
         var position = Fen.Parse(string.Join(' ', rest));
         RequireGenerals(position.Board);
-        var result = Run(new SearchEngine(), position, level);
+        var result = RunFast(new SearchEngine(), position, level);
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"bestmove {MoveText(result.Move)} score {result.Score} nodes {result.Nodes} time {result.Milliseconds}"));
         return 0;
     }
 
-    /// <summary><c>bench [--levels ...]</c>: every bench position at every level asked for.</summary>
+    /// <summary><c>bench [--levels ...] [--fast-only]</c>: every bench position at every level asked for.</summary>
     public static int Bench(string[] args, TextWriter stdout)
     {
-        var levels = args.Length switch
+        var options = args[1..].ToList();
+        var fastOnly = options.Remove("--fast-only");
+        var positions = options.Remove("--middle-games") ? MiddleGames : BenchPositions;
+        var levels = options.Count switch
         {
-            1 => ParseLevels(DefaultBenchLevels),
-            3 when args[1] == "--levels" => ParseLevels(args[2]),
-            2 when args[1] == "--levels" => throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}"),
-            _ => throw new UsageException($"bench takes only --levels; {BenchUsage}"),
+            0 => ParseLevels(DefaultBenchLevels),
+            2 when options[0] == "--levels" => ParseLevels(options[1]),
+            1 when options[0] == "--levels" => throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}"),
+            _ => throw new UsageException($"bench takes only --levels, --middle-games and --fast-only; {BenchUsage}"),
         };
 
         var engine = new SearchEngine();
+
+        // Untimed searches first, until the runtime has compiled the fast search's code in full, so that
+        // compiling it is not counted in its times.
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var (_, fen) in BenchPositions)
+            {
+                var warmUp = Fen.Parse(fen);
+                engine.FindMove(warmUp.Board, warmUp.RedToMove, 4);
+            }
+
+            Thread.Sleep(100);
+        }
         var inv = CultureInfo.InvariantCulture;
-        stdout.WriteLine(string.Create(inv, $"{"position",-22} {"level",5} {"move",-6} {"score",6} {"nodes",10} {"ms",7}"));
-        long totalNodes = 0;
-        var totalTime = TimeSpan.Zero;
-        foreach (var (name, fen) in BenchPositions)
+        stdout.WriteLine(string.Create(
+            inv,
+            $"{"position",-22} {"level",5} {"move",-6} {"score",6} {"nodes",10} {"ms",7} {"fast",-6} {"fnodes",9} {"fms",9} {"ratio",7}"));
+        long totalNodes = 0, fastNodes = 0;
+        TimeSpan totalTime = TimeSpan.Zero, fastTime = TimeSpan.Zero, comparedFastTime = TimeSpan.Zero;
+        var fastTimes = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
+        var mismatches = 0;
+        foreach (var (name, fen) in positions)
         {
             var position = Fen.Parse(fen);
             foreach (var level in levels)
             {
+                var quick = RunFast(engine, position, level);
+                fastNodes += quick.Nodes;
+                fastTime += quick.Elapsed;
+                fastTimes[level].Add(quick.Elapsed.TotalMilliseconds);
+                var fastColumns = string.Create(inv, $"{MoveText(quick.Move),-6} {quick.Nodes,9} {quick.Elapsed.TotalMilliseconds,9:F2}");
+                if (fastOnly || level > PlainBenchMaxLevel)
+                {
+                    stdout.WriteLine(string.Create(
+                        inv,
+                        $"{name,-22} {level,5} {"-",-6} {quick.Score,6} {"-",10} {"-",7} {fastColumns} {"-",7}"));
+                    continue;
+                }
+
                 var result = Run(engine, position, level);
                 totalNodes += result.Nodes;
                 totalTime += result.Elapsed;
+                comparedFastTime += quick.Elapsed;
+                var ratio = result.Elapsed.TotalMilliseconds / Math.Max(quick.Elapsed.TotalMilliseconds, 0.001);
+                var same = MoveText(result.Move) == MoveText(quick.Move) && result.Score == quick.Score;
+                mismatches += same ? 0 : 1;
                 stdout.WriteLine(string.Create(
                     inv,
-                    $"{name,-22} {level,5} {MoveText(result.Move),-6} {result.Score,6} {result.Nodes,10} {result.Milliseconds,7}"));
+                    $"{name,-22} {level,5} {MoveText(result.Move),-6} {result.Score,6} {result.Nodes,10} {result.Milliseconds,7} {fastColumns} {ratio,7:F1}{(same ? "" : $" MISMATCH fast score {quick.Score}")}"));
             }
         }
 
+        foreach (var (level, times) in fastTimes)
+        {
+            times.Sort();
+            stdout.WriteLine(string.Create(
+                inv,
+                $"fast level {level} median {times[times.Count / 2]:F2} ms longest {times[^1]:F2} ms"));
+        }
+
+        if (levels.Any(l => l > PlainBenchMaxLevel) && !fastOnly)
+        {
+            stdout.WriteLine(string.Create(inv, $"the plain search is left out above level {PlainBenchMaxLevel}"));
+        }
+
+        var fastPerSecond = fastTime > TimeSpan.Zero ? (long)(fastNodes / fastTime.TotalSeconds) : 0;
+        var overall = comparedFastTime > TimeSpan.Zero ? totalTime.TotalMilliseconds / comparedFastTime.TotalMilliseconds : 0;
+        stdout.WriteLine(string.Create(
+            inv,
+            $"fast nodes {fastNodes} time {(long)fastTime.TotalMilliseconds} ms nodes/s {fastPerSecond} plain/fast time {overall:F1}"));
         var perSecond = totalTime > TimeSpan.Zero ? (long)(totalNodes / totalTime.TotalSeconds) : 0;
         stdout.WriteLine(string.Create(
             inv,
             $"total nodes {totalNodes} time {(long)totalTime.TotalMilliseconds} ms nodes/s {perSecond}"));
+        if (mismatches > 0)
+        {
+            stdout.WriteLine(string.Create(inv, $"error: the fast search differs from the plain search in {mismatches} searches"));
+            return 1;
+        }
+
         return 0;
     }
 
@@ -199,6 +283,22 @@ internal static class SearchCommands
         var clock = Stopwatch.StartNew();
         var (move, score, nodes) = engine.SearchPosition(position.Board, position.RedToMove, level);
         return new SearchResult(move, score, nodes, clock.Elapsed);
+    }
+
+    private static SearchResult RunFast(SearchEngine engine, FenPosition position, int level)
+    {
+        var clock = Stopwatch.StartNew();
+        var outcome = engine.FindMove(position.Board, position.RedToMove, level);
+        var elapsed = clock.Elapsed;
+        ChessReseting.Chess? move = null;
+        if (outcome.Move is { } squares)
+        {
+            var step = default(ChessReseting.Chess);
+            (step.from.x, step.from.y, step.to.x, step.to.y) = squares;
+            move = step;
+        }
+
+        return new SearchResult(move, outcome.Score, outcome.Nodes, elapsed);
     }
 
     private static string MoveText(ChessReseting.Chess? move) => move is { } m ? Iccs.Format(m) : "(none)";

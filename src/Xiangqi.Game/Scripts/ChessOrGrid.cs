@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
+using Xiangqi.Game.Search;
 
 namespace Xiangqi.Game;
 
@@ -88,18 +90,58 @@ public sealed class ChessOrGrid : Component
         GridOrChessBehavior(itemColorID, xIndex, yIndex);
     }
 
-    /// <summary>The waiting computer turn: announces the thinking, waits 1.3 s, then plays black's move.</summary>
+    /// <summary>
+    /// The waiting computer turn: announces the thinking, waits 1.3 s, then searches black's move off the
+    /// frame on a copy of the board and plays it. Should the board change meanwhile (an undo), the search
+    /// is dropped and run again on the board as it is now. A failed search is logged and tried once more;
+    /// failing again, the computer gives up the game as if it had no move.
+    /// </summary>
     public IEnumerator<Wait?> Robot()
     {
         UIManager.Instance?.ShowTip("对方正在思考");
         yield return Wait.Seconds(1.3f);
-        RobortMove();
+        var game = Game;
+        var failures = 0;
+        while (true)
+        {
+            var board = (int[,])game.chessBoard.Clone();
+            var level = game.currentLevel;
+            var search = game.StartComputerSearch(board, level);
+            while (!search.IsDone && IsSameBoard(board, game.chessBoard))
+            {
+                yield return null;
+            }
+
+            if (!IsSameBoard(board, game.chessBoard) || level != game.currentLevel)
+            {
+                continue;
+            }
+
+            if (search.Failure is { } failure)
+            {
+                Log($"电脑思考失败: {failure.Message}");
+                if (++failures < 2)
+                {
+                    continue;
+                }
+
+                RobortMove(new SearchOutcome(null, 0, 0));
+                yield break;
+            }
+
+            if (search.TryGetResult(out var outcome))
+            {
+                RobortMove(outcome);
+            }
+
+            yield break;
+        }
     }
 
-    private void RobortMove()
+    private void RobortMove(SearchOutcome outcome)
     {
         var game = Game;
-        var move = game.searchEngine.SearchAGoodMove(game.chessBoard);
+        var move = game.searchEngine.CompleteMove(outcome, game.chessBoard);
         if (move is null)
         {
             // A computer without a move has lost.
@@ -114,6 +156,9 @@ public sealed class ChessOrGrid : Component
         UIManager.Instance?.ShowTip("红方走");
         game.checkmate.JudgeIfCheckmate();
     }
+
+    private static bool IsSameBoard(int[,] a, int[,] b) =>
+        MemoryMarshal.CreateReadOnlySpan(ref a[0, 0], a.Length).SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref b[0, 0], b.Length));
 
     private void GridOrChessBehavior(int itemColorID, int x, int y)
     {

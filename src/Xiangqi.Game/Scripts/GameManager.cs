@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
+using Xiangqi.Game.Search;
 
 namespace Xiangqi.Game;
 
@@ -85,6 +86,8 @@ public sealed class GameManager : Component
 
     private Routine? pendingReply;
 
+    private BackgroundWork<SearchOutcome>? pendingSearch;
+
     public SceneObject? eatChessPool;
 
     public SceneObject? clickChessUIGo;
@@ -126,6 +129,7 @@ public sealed class GameManager : Component
 
     protected override void OnDestroy()
     {
+        pendingSearch?.Cancel();
         if (Instance == this)
         {
             Instance = null;
@@ -169,7 +173,7 @@ public sealed class GameManager : Component
     /// <summary>Starts the computer's turn (the routine "Robot") on <paramref name="owner"/>.</summary>
     public void BeginComputerReply(ChessOrGrid owner) => pendingReply = owner.StartRoutine(owner.Robot());
 
-    /// <summary>Drops a computer reply that has not been made yet.</summary>
+    /// <summary>Drops a computer reply that has not been made yet, and the search for it with its result.</summary>
     public void CancelComputerReply()
     {
         if (pendingReply is { IsRunning: true } routine)
@@ -178,6 +182,22 @@ public sealed class GameManager : Component
         }
 
         pendingReply = null;
+        pendingSearch?.Cancel();
+        pendingSearch = null;
+    }
+
+    /// <summary>
+    /// Starts the search for black's reply on a copy of <paramref name="board"/>, off the frame where the
+    /// host runs its work; a search started before and still running is cancelled and its result dropped.
+    /// </summary>
+    public BackgroundWork<SearchOutcome> StartComputerSearch(int[,] board, int level)
+    {
+        pendingSearch?.Cancel();
+        var copy = (int[,])board.Clone();
+        var engine = searchEngine;
+        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove: false, level, token));
+        pendingSearch = search;
+        return search;
     }
 
     /// <summary>Sets <see cref="SelectCharacter"/>; bound in the scene, called by nothing in the game.</summary>

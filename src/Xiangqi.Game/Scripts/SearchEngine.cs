@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Xiangqi.Engine;
+using Xiangqi.Game.Search;
 
 namespace Xiangqi.Game;
 
@@ -9,14 +10,16 @@ namespace Xiangqi.Game;
 /// black's move in the game (<see cref="SearchAGoodMove"/>). <see cref="NegaMax"/>, <see cref="AlphaBeta"/>,
 /// <see cref="FalphaBeta"/>, <see cref="AspirationSearch"/> and the history-ordered
 /// <see cref="MergeSortAlphaBeta"/> are alternative searches over the same board copy, move list and
-/// evaluation; the game calls none of them.
+/// evaluation; the game calls none of them. The game's move comes from <see cref="FindMove"/>, the fast
+/// search (<see cref="FastSearch"/>), which finds exactly the move and score of <see cref="PrincipalVariation"/>.
 /// </summary>
 /// <remarks>
 /// Built inside a game scene, the engine takes the game manager current at that moment and uses its
 /// move generator, rules and level. Built without one (the command line, tests), it uses a move
 /// generator and rules of its own, and its level comes from <see cref="Level"/>, which, when set, is
-/// read instead of the game manager's level in any case. The engine is not reentrant: the board copy,
-/// the move list and the evaluation's tables are shared by all calls.
+/// read instead of the game manager's level in any case. The plain searches and the evaluation are not
+/// reentrant: the board copy, the move list and the evaluation's tables are shared by all calls.
+/// <see cref="FindMove"/> touches none of them and may run on a worker thread.
 /// </remarks>
 public sealed class SearchEngine
 {
@@ -84,12 +87,13 @@ public sealed class SearchEngine
     /// <summary>History scores of moves; keys are equal when all their fields are.</summary>
     public Dictionary<ChessReseting.Chess, int> historyDic;
 
-    private static readonly int[] BaseValues = [0, 10000, 900, 400, 450, 200, 200, 100, 10000, 900, 400, 450, 200, 200, 100];
+    /// <summary>Material by piece code; the fast search reads the same tables.</summary>
+    internal static readonly int[] BaseValues = [0, 10000, 900, 400, 450, 200, 200, 100, 10000, 900, 400, 450, 200, 200, 100];
 
-    private static readonly int[] FlexValues = [0, 0, 6, 12, 6, 1, 1, 1, 0, 6, 12, 6, 1, 1, 1];
+    internal static readonly int[] FlexValues = [0, 0, 6, 12, 6, 1, 1, 1, 0, 6, 12, 6, 1, 1, 1];
 
     /// <summary>The red soldier's bonus by row; rows 5 to 9, its own half, are all zero.</summary>
-    private static readonly int[,] RedSoldierBonus =
+    internal static readonly int[,] RedSoldierBonus =
     {
         { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
         { 90, 90, 110, 120, 120, 120, 110, 90, 90 },
@@ -120,8 +124,18 @@ public sealed class SearchEngine
     /// <summary>Whether the root of the current search has recorded a move into <see cref="bestStep"/>.</summary>
     private bool rootMoveRecorded;
 
+    // The plain search for positions the fast one does not take, when searching off the frame;
+    // one search at a time.
+    private readonly object detachedGate = new();
+    private SearchEngine? detached;
+
     /// <summary>Takes <see cref="GameManager.Instance"/>, which may be absent.</summary>
     public SearchEngine()
+        : this(GameManager.Instance)
+    {
+    }
+
+    private SearchEngine(GameManager? game)
     {
         unrealBoard = new int[Rows, Columns];
         relatePos = new ChessReseting.ChessSteps[30];
@@ -142,7 +156,7 @@ public sealed class SearchEngine
         guardPos = new int[Rows, Columns];
         flexPos = new int[Rows, Columns];
         chessValue = new int[Rows, Columns];
-        gameManager = GameManager.Instance;
+        gameManager = game;
     }
 
     /// <summary>
@@ -458,19 +472,60 @@ public sealed class SearchEngine
 
     /// <summary>
     /// Black's move in <paramref name="positon"/>, searched <see cref="Level"/> (else the game manager's
-    /// level) plies deep on a private copy; the given board is left as it was. The move carries its
-    /// squares and the codes of the moving and the captured piece; with a game manager also the two cell
-    /// objects and the piece icons on them (no captured icon for a move to an empty cell). None when the
-    /// search records no move: black has no move, a general is already gone, or the level is below 1.
+    /// level) plies deep; the given board is left as it was. The move is the one
+    /// <see cref="PrincipalVariation"/> finds, found by the fast search (<see cref="FindMove"/>). It
+    /// carries its squares and the codes of the moving and the captured piece; with a game manager also
+    /// the two cell objects and the piece icons on them (no captured icon for a move to an empty cell).
+    /// None when the search records no move: black has no move, a general is already gone, or the level
+    /// is below 1.
     /// </summary>
     public ChessReseting.Chess? SearchAGoodMove(int[,] positon)
     {
-        RunPrincipalVariation(positon, redToMove: false, CurrentLevel);
-        if (!rootMoveRecorded)
+        var level = CurrentLevel;
+        searchDepth = level;
+        Array.Copy(positon, unrealBoard, unrealBoard.Length);
+        return CompleteMove(FindMove(positon, redToMove: false, level), positon);
+    }
+
+    /// <summary>
+    /// The game's search for the side to move, fast: the same move and score as the plain
+    /// <see cref="SearchPosition"/>, with the fast search's node count. Works on its own copy of
+    /// <paramref name="position"/> and may run on any thread; searches of all engines take turns at
+    /// the one <see cref="FastSearch.Shared"/>, whose tables are large. Positions the fast
+    /// search does not take (<see cref="FastSearch.Accepts"/>) and levels outside 1 to 7 go to a plain
+    /// search of its own. Throws <see cref="OperationCanceledException"/> when cancelled.
+    /// </summary>
+    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, CancellationToken token = default)
+    {
+        if (level is >= 1 and <= FastSearch.MaxLevel && FastSearch.Accepts(position))
+        {
+            return FastSearch.Shared.Run(position, redToMove, level, token);
+        }
+
+        lock (detachedGate)
+        {
+            var plain = detached ??= new SearchEngine(null);
+            var score = plain.RunPrincipalVariation(position, redToMove, Math.Max(level, 0));
+            plain.rootIsRed = false;
+            var move = plain.rootMoveRecorded ? plain.bestStep : (ChessReseting.Chess?)null;
+            return new SearchOutcome(move is { } m ? (m.from.x, m.from.y, m.to.x, m.to.y) : null, score, plain.NodeCount);
+        }
+    }
+
+    /// <summary>
+    /// The search's move on <paramref name="positon"/> as the record the game applies: the squares, the
+    /// codes standing on them, and with a game manager the cells and the icons on them. It becomes
+    /// <see cref="bestStep"/>. None when the search found no move; <see cref="bestStep"/> then stays.
+    /// </summary>
+    public ChessReseting.Chess? CompleteMove(SearchOutcome outcome, int[,] positon)
+    {
+        if (outcome.Move is not { } squares)
         {
             return null;
         }
 
+        bestStep = default;
+        (bestStep.from.x, bestStep.from.y, bestStep.to.x, bestStep.to.y) = squares;
         var (from, to) = (bestStep.from, bestStep.to);
         if (gameManager is { } game && game.boardGrid[from.x, from.y] is { } gridOne && game.boardGrid[to.x, to.y] is { } gridTwo)
         {
@@ -489,8 +544,9 @@ public sealed class SearchEngine
     }
 
     /// <summary>
-    /// The game's search for either side to move: for black exactly what <see cref="SearchAGoodMove"/>
-    /// finds; for red the same with red at the root. Returns the move (squares only; none when the root
+    /// The plain search of the game for either side to move, as <see cref="PrincipalVariation"/> runs
+    /// it on <see cref="unrealBoard"/>: for black the move <see cref="SearchAGoodMove"/> returns; for red
+    /// the same with red at the root. Returns the move (squares only; none when the root
     /// records none), the root's score for the side to move and the nodes searched.
     /// </summary>
     public (ChessReseting.Chess? Move, int Score, long Nodes) SearchPosition(int[,] position, bool redToMove, int level)

@@ -27,7 +27,8 @@ internal sealed class GameFixture : IDisposable
         SkippableAfterSeconds = 5f,
     };
 
-    public GameFixture(Action<SettingsStore>? presetSettings = null, AdsAccount? ads = null)
+    /// <param name="work">Where the computer's search runs; by default at once, inside the frame that starts it.</param>
+    public GameFixture(Action<SettingsStore>? presetSettings = null, AdsAccount? ads = null, IWorkScheduler? work = null)
     {
         folder = Directory.CreateTempSubdirectory("xiangqi-game-").FullName;
         Log = new Log(toStandardError: false);
@@ -42,6 +43,7 @@ internal sealed class GameFixture : IDisposable
             Audio = Audio,
             AssetsRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
             AdsAccount = ads ?? TestAds,
+            Work = work ?? InlineWorkScheduler.Instance,
         });
         Host.LoadScene("sc02");
         Host.Step(FrameTime);

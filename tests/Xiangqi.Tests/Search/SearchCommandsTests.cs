@@ -37,7 +37,7 @@ public sealed partial class SearchCommandsTests
         var match = BestMoveLine().Match(Assert.Single(lines));
         Assert.True(match.Success, lines[0]);
         var position = Fen.Parse(fen);
-        var (expectedMove, score, nodes) = new SearchEngine().SearchPosition(position.Board, position.RedToMove, level);
+        var (expectedMove, score, _) = new SearchEngine().SearchPosition(position.Board, position.RedToMove, level);
         Assert.Equal(Iccs.Format(expectedMove!.Value), match.Groups["move"].Value);
         if (move is not null)
         {
@@ -45,7 +45,9 @@ public sealed partial class SearchCommandsTests
         }
 
         Assert.Equal(score.ToString(CultureInfo.InvariantCulture), match.Groups["score"].Value);
-        Assert.Equal(nodes.ToString(CultureInfo.InvariantCulture), match.Groups["nodes"].Value);
+
+        // The command runs the fast search: the plain search's move and score, the fast search's nodes.
+        Assert.Equal(new SearchEngine().FindMove(position.Board, position.RedToMove, level).Nodes.ToString(CultureInfo.InvariantCulture), match.Groups["nodes"].Value);
     }
 
     [Fact]
@@ -68,9 +70,9 @@ public sealed partial class SearchCommandsTests
     [InlineData("error: FEN rank 1 has 8 files, expected 9", "search", "3k4/9/9/9/9/9/9/9/9/4K4", "--level", "1")]
     [InlineData("error: eval needs a FEN; usage: xiangqi eval FEN", "eval")]
     [InlineData("error: FEN has 1 rank, expected 10", "eval", "3k5")]
-    [InlineData("error: bench takes only --levels; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5]", "bench", "3")]
-    [InlineData("error: --levels needs a range or a list of levels; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5]", "bench", "--levels")]
-    [InlineData("error: levels '3-1' run backwards; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5]", "bench", "--levels", "3-1")]
+    [InlineData("error: bench takes only --levels, --middle-games and --fast-only; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "3")]
+    [InlineData("error: --levels needs a range or a list of levels; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "--levels")]
+    [InlineData("error: levels '3-1' run backwards; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "--levels", "3-1")]
     [InlineData("error: level 8 is out of range, expected 1 to 7", "bench", "--levels", "1,8")]
     [InlineData("error: level 0 is out of range, expected 1 to 7", "bench", "--levels", "0-2")]
     [InlineData("error: level '' is not a whole number", "bench", "--levels", "1,")]
@@ -89,8 +91,10 @@ public sealed partial class SearchCommandsTests
         var (code, lines, errors) = Run("bench", "--levels", "2,1");
 
         Assert.Equal((0, ""), (code, errors));
-        var rows = lines[1..^1].Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
-        Assert.Equal(["position", "level", "move", "score", "nodes", "ms"], lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var rows = lines[1..^4].Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        Assert.Equal(
+            ["position", "level", "move", "score", "nodes", "ms", "fast", "fnodes", "fms", "ratio"],
+            lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(
             SearchCommands.BenchPositions.SelectMany(p => new[] { (p.Name, "2"), (p.Name, "1") }),
             rows.Select(r => (r[0], r[1])));
@@ -102,7 +106,16 @@ public sealed partial class SearchCommandsTests
             var position = Fen.Parse(fen);
             var (move, score, nodes) = engine.SearchPosition(position.Board, position.RedToMove, int.Parse(row[1], CultureInfo.InvariantCulture));
             Assert.Equal([Iccs.Format(move!.Value), score.ToString(CultureInfo.InvariantCulture), nodes.ToString(CultureInfo.InvariantCulture)], row[2..5]);
+
+            // Beside them the fast search's move, the same, and its nodes.
+            var fast = engine.FindMove(position.Board, position.RedToMove, int.Parse(row[1], CultureInfo.InvariantCulture));
+            Assert.Equal([Iccs.Format(move.Value), fast.Nodes.ToString(CultureInfo.InvariantCulture)], row[6..8]);
         }
+
+        Assert.Matches(@"^fast level 2 median \d+\.\d\d ms longest \d+\.\d\d ms$", lines[^4]);
+        Assert.Matches(@"^fast level 1 median \d+\.\d\d ms longest \d+\.\d\d ms$", lines[^3]);
+        var fastTotal = rows.Sum(r => long.Parse(r[7], CultureInfo.InvariantCulture));
+        Assert.Matches($@"^fast nodes {fastTotal} time \d+ ms nodes/s \d+ plain/fast time \d+\.\d$", lines[^2]);
 
         var total = rows.Sum(r => long.Parse(r[4], CultureInfo.InvariantCulture));
         Assert.Matches($@"^total nodes {total} time \d+ ms nodes/s \d+$", lines[^1]);

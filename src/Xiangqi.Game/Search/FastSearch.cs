@@ -1,0 +1,233 @@
+using static Xiangqi.Game.Search.BoardGeometry;
+
+namespace Xiangqi.Game.Search;
+
+/// <summary>
+/// The game's search made fast. Over the same tree as <see cref="SearchEngine.PrincipalVariation"/>
+/// (fixed depth, the leaf evaluation, ±19990 once a general is taken, −20000 for a side without a
+/// move) it finds the same root score and the same move: the first move in generation order whose
+/// score no later move beats. Inside it is free to differ: a board with make and unmake, moves tried
+/// in a good order, a table of positions already searched, iterative deepening. At the root every
+/// move but the current best is only tested against the best score with a null window: a move
+/// generated before the best must reach it, a move generated after it must beat it, and only a move
+/// that passes is searched again for its exact score.
+/// One instance searches one position at a time; <see cref="Run"/> takes a lock for the whole search.
+/// </summary>
+public sealed class FastSearch
+{
+    /// <summary>The deepest search this class allows.</summary>
+    public const int MaxLevel = 7;
+
+    private const int Infinity = SearchWorker.Infinity;
+    private const int NoMoves = SearchWorker.NoMoves;
+    private const int GeneralGone = SearchWorker.GeneralGone;
+
+    /// <summary>The shallowest search whose last iteration is shared out among the helpers.</summary>
+    private const int ParallelFromDepth = 5;
+
+    private static readonly Lazy<FastSearch> SharedSearch = new(() => new FastSearch());
+
+    private readonly object gate = new();
+    private readonly SearchWorker main;
+    private readonly SearchWorker[] helpers;
+
+    /// <summary>
+    /// A search with a main table of 2 to the power <paramref name="tableBits"/> slot pairs and
+    /// <paramref name="helperCount"/> helpers (by default one a processor, at most 8) for the last iteration.
+    /// </summary>
+    public FastSearch(int tableBits = 18, int? helperCount = null)
+    {
+        main = new SearchWorker(tableBits, shared: null);
+        helpers = new SearchWorker[helperCount ?? Math.Clamp(Environment.ProcessorCount, 1, 8)];
+        for (var i = 0; i < helpers.Length; i++)
+        {
+            helpers[i] = new SearchWorker(tableBits - 3, main.Table);
+        }
+    }
+
+    /// <summary>The search every <see cref="SearchEngine"/> uses; made on first use.</summary>
+    public static FastSearch Shared => SharedSearch.Value;
+
+    /// <summary>
+    /// Whether the search takes <paramref name="position"/>: piece codes only, at most one general a
+    /// side and at most 16 pieces a side. Any other position is left to the plain search.
+    /// </summary>
+    public static bool Accepts(int[,] position)
+    {
+        int blackGenerals = 0, redGenerals = 0, black = 0, red = 0;
+        foreach (var code in position)
+        {
+            if (code is < 0 or > RedSoldier)
+            {
+                return false;
+            }
+
+            blackGenerals += code == BlackGeneral ? 1 : 0;
+            redGenerals += code == RedGeneral ? 1 : 0;
+            black += IsBlack(code) ? 1 : 0;
+            red += IsRed(code) ? 1 : 0;
+        }
+
+        return blackGenerals <= 1 && redGenerals <= 1 && black <= MoveGenerator.MaxPieces && red <= MoveGenerator.MaxPieces;
+    }
+
+    /// <summary>
+    /// Searches <paramref name="position"/> (which must pass <see cref="Accepts"/>) <paramref name="level"/>
+    /// plies deep, <paramref name="redToMove"/> telling who is to move at the root. Throws
+    /// <see cref="OperationCanceledException"/> soon after <paramref name="token"/> is cancelled.
+    /// </summary>
+    public SearchOutcome Run(int[,] position, bool redToMove, int level, CancellationToken token = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(level);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(level, MaxLevel);
+        if (!Accepts(position))
+        {
+            throw new ArgumentException("The fast search takes piece codes only, at most one general and 16 pieces a side.", nameof(position));
+        }
+
+        lock (gate)
+        {
+            var over = GameOverAtRoot(position, redToMove);
+            if (over != 0)
+            {
+                return new SearchOutcome(null, over, 1);
+            }
+
+            main.Begin(position, token);
+            main.Nodes = 1;
+            if (level == 0)
+            {
+                return new SearchOutcome(null, main.Evaluate(redToMove), 1);
+            }
+
+            var rootMoves = main.RootMoves(redToMove, level);
+            if (rootMoves.Length == 0)
+            {
+                return new SearchOutcome(null, NoMoves, 1);
+            }
+
+            long helperNodes = 0;
+            var best = 0;
+            var score = 0;
+            for (var depth = 1; depth <= level; depth++)
+            {
+                if (depth == level && depth >= ParallelFromDepth && rootMoves.Length > 1)
+                {
+                    (best, score, helperNodes) = SearchRootShared(position, rootMoves.ToArray(), best, depth, redToMove, token);
+                }
+                else
+                {
+                    (best, score) = SearchRoot(rootMoves, best, depth, redToMove);
+                }
+            }
+
+            var move = rootMoves[best];
+            var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
+            return new SearchOutcome((RowOf[from], ColumnOf[from], RowOf[to], ColumnOf[to]), score, main.Nodes + helperNodes);
+        }
+    }
+
+    /// <summary>
+    /// The root at <paramref name="depth"/> plies: the move at <paramref name="first"/> gets its exact
+    /// score, every other is tested against the best so far. Returns the best move's index and score.
+    /// </summary>
+    private (int Best, int Score) SearchRoot(Span<int> rootMoves, int first, int depth, bool red)
+    {
+        var bestScore = main.Child(rootMoves[first], depth, -Infinity, Infinity, red);
+        var best = first;
+        for (var i = 0; i < rootMoves.Length; i++)
+        {
+            if (i == first)
+            {
+                continue;
+            }
+
+            // Before the best in generation order a tie is enough; after it the move must be better.
+            var bar = i < best ? bestScore - 1 : bestScore;
+            var t = main.Child(rootMoves[i], depth, bar, bar + 1, red);
+            if (t > bar)
+            {
+                bestScore = main.Child(rootMoves[i], depth, bar, Infinity, red);
+                best = i;
+            }
+        }
+
+        return (best, bestScore);
+    }
+
+    /// <summary>
+    /// The root's last iteration shared out: the main worker scores the move at <paramref name="first"/>
+    /// exactly, then every other move is tested against that score, in parallel: helper h takes moves
+    /// h, h + n, h + 2n… in that order (n helpers), starting afresh and reading the main worker's table.
+    /// A move generated before the first one must reach the score, a move after it must beat it. Each
+    /// move that passes gets its exact score, and the best of these, the first generated among equals,
+    /// is the root's move. As the moves are dealt out the same way every time, the threads' timing
+    /// changes neither the result nor any node count.
+    /// </summary>
+    private (int Best, int Score, long Nodes) SearchRootShared(int[,] position, int[] rootMoves, int first, int depth, bool red, CancellationToken token)
+    {
+        var firstScore = main.Child(rootMoves[first], depth, -Infinity, Infinity, red);
+        var scores = new int[rootMoves.Length];
+        var passed = new bool[rootMoves.Length];
+        var nodes = new long[helpers.Length];
+        try
+        {
+            Parallel.For(0, helpers.Length, new ParallelOptions { MaxDegreeOfParallelism = helpers.Length, CancellationToken = token }, h =>
+            {
+                var helper = helpers[h];
+                helper.Begin(position, token);
+                for (var i = h; i < rootMoves.Length; i += helpers.Length)
+                {
+                    if (i == first)
+                    {
+                        continue;
+                    }
+
+                    var bar = i < first ? firstScore - 1 : firstScore;
+                    var t = helper.Child(rootMoves[i], depth, bar, bar + 1, red);
+                    if (t > bar)
+                    {
+                        scores[i] = helper.Child(rootMoves[i], depth, bar, Infinity, red);
+                        passed[i] = true;
+                    }
+                }
+
+                nodes[h] = helper.Nodes;
+            });
+        }
+
+        catch (AggregateException e) when (token.IsCancellationRequested && e.InnerExceptions.All(x => x is OperationCanceledException))
+        {
+            throw new OperationCanceledException(token);
+        }
+
+        var (best, bestScore) = (first, firstScore);
+        for (var i = 0; i < rootMoves.Length; i++)
+        {
+            if (passed[i] && (scores[i] > bestScore || (scores[i] == bestScore && i < best)))
+            {
+                (best, bestScore) = (i, scores[i]);
+            }
+        }
+
+        return (best, bestScore, nodes.Sum());
+    }
+
+    /// <summary>As <see cref="SearchEngine.IsGameOver"/> at the root: a general counts only inside its palace, red's is looked for first.</summary>
+    private static int GameOverAtRoot(int[,] position, bool redToMove)
+    {
+        bool black = false, red = false;
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 3; y <= 5; y++)
+            {
+                black |= position[x, y] == BlackGeneral;
+                red |= position[x + 7, y] == RedGeneral;
+            }
+        }
+
+        return !red ? (redToMove ? -GeneralGone : GeneralGone)
+            : !black ? (redToMove ? GeneralGone : -GeneralGone)
+            : 0;
+    }
+}

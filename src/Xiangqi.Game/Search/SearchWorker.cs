@@ -1,0 +1,178 @@
+using static Xiangqi.Game.Search.BoardGeometry;
+
+namespace Xiangqi.Game.Search;
+
+/// <summary>
+/// One thread's share of a fast search: its own board, evaluation, leaf cache, move order and table of
+/// positions, and the alpha-beta below the root. A helper worker may also read a table of the main
+/// worker, which nobody writes while helpers read it; what a helper finds goes into its own table.
+/// A worker that starts afresh (<see cref="Begin"/>) searches exactly as any other worker would, so the
+/// nodes it counts do not depend on which thread it runs on or what it searched before.
+/// </summary>
+internal sealed class SearchWorker
+{
+    public const int Infinity = 20001;
+    public const int NoMoves = -20000;
+    public const int GeneralGone = 19990;
+
+    /// <summary>Nodes between two looks at the cancellation token.</summary>
+    private const int CancelCheckInterval = 4096;
+
+    public readonly SearchBoard board = new();
+    private readonly Evaluator evaluator = new();
+    private readonly EvaluationCache leaves = new(14);
+    private readonly TranspositionTable table;
+    private readonly TranspositionTable? shared;
+    private readonly MoveOrdering ordering = new(FastSearch.MaxLevel + 1);
+    private readonly int[][] moves = new int[FastSearch.MaxLevel + 1][];
+    private readonly int[][] keys = new int[FastSearch.MaxLevel + 1][];
+    private CancellationToken cancellation;
+
+    /// <summary>A worker with a table of 2 to the power <paramref name="tableBits"/> slot pairs, reading <paramref name="shared"/> too.</summary>
+    public SearchWorker(int tableBits, TranspositionTable? shared)
+    {
+        table = new TranspositionTable(tableBits);
+        this.shared = shared;
+        for (var i = 0; i < moves.Length; i++)
+        {
+            moves[i] = new int[MoveGenerator.MaxMoves];
+            keys[i] = new int[MoveGenerator.MaxMoves];
+        }
+    }
+
+    public long Nodes { get; set; }
+
+    public TranspositionTable Table => table;
+
+    /// <summary>Loads the root position and forgets everything of earlier searches.</summary>
+    public void Begin(int[,] position, CancellationToken token)
+    {
+        board.Load(position);
+        cancellation = token;
+        table.NewSearch();
+        leaves.NewSearch();
+        ordering.Clear();
+        Nodes = 0;
+    }
+
+    /// <summary>The leaf score of the loaded position.</summary>
+    public int Evaluate(bool red) => evaluator.Evaluate(board, red);
+
+    /// <summary>The root's moves, in generation order, into the row of <paramref name="level"/>.</summary>
+    public Span<int> RootMoves(bool red, int level) =>
+        moves[level].AsSpan(0, MoveGenerator.Generate(board, red, moves[level]));
+
+    /// <summary>The score of a root move for the side to move at the root, searched in the window (alpha, beta).</summary>
+    public int Child(int move, int depth, int alpha, int beta, bool red)
+    {
+        var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
+        var captured = board.Make(from, to);
+        var score = -Node(depth - 1, 1, -beta, -alpha, !red);
+        board.Unmake(from, to, captured);
+        return score;
+    }
+
+    /// <summary>
+    /// Fail-soft alpha-beta with null windows after the first move: the exact score when it lies inside
+    /// (alpha, beta), else a bound on the same side of the window as the score.
+    /// </summary>
+    private int Node(int depth, int ply, int alpha, int beta, bool red)
+    {
+        if (++Nodes % CancelCheckInterval == 0)
+        {
+            cancellation.ThrowIfCancellationRequested();
+        }
+
+        if (board.redGeneral < 0)
+        {
+            return red ? -GeneralGone : GeneralGone;
+        }
+
+        if (board.blackGeneral < 0)
+        {
+            return red ? GeneralGone : -GeneralGone;
+        }
+
+        if (depth == 0)
+        {
+            return leaves.Evaluate(evaluator, board, red);
+        }
+
+        var found = table.TryGet(board, red, depth, out var entry, out var storedMove);
+        if (!found && shared is not null)
+        {
+            found = shared.TryGet(board, red, depth, out entry, out var sharedMove);
+            storedMove = storedMove == 0 ? sharedMove : storedMove;
+        }
+
+        if (found)
+        {
+            var bound = entry.Bound;
+            if (bound == TranspositionTable.Exact
+                || (bound == TranspositionTable.Lower && entry.Score >= beta)
+                || (bound == TranspositionTable.Upper && entry.Score <= alpha))
+            {
+                return entry.Score;
+            }
+        }
+
+        var list = moves[depth].AsSpan();
+        var count = MoveGenerator.Generate(board, red, list);
+        if (count == 0)
+        {
+            return NoMoves;
+        }
+
+        list = list[..count];
+        var order = keys[depth].AsSpan(0, count);
+        var cells = board.cells;
+        ordering.Score(cells, list, order, storedMove, ply);
+
+        var best = -Infinity;
+        var bestMove = 0;
+        var a = alpha;
+        for (var i = 0; i < count; i++)
+        {
+            MoveOrdering.PickNext(list, order, i);
+            var move = list[i];
+            var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
+            var captured = board.Make(from, to);
+            int score;
+            if (i == 0)
+            {
+                score = -Node(depth - 1, ply + 1, -beta, -a, !red);
+            }
+            else
+            {
+                score = -Node(depth - 1, ply + 1, -a - 1, -a, !red);
+                if (score > a && score < beta)
+                {
+                    score = -Node(depth - 1, ply + 1, -beta, -a, !red);
+                }
+            }
+
+            board.Unmake(from, to, captured);
+            if (score > best)
+            {
+                best = score;
+                bestMove = move;
+                if (score > a)
+                {
+                    a = score;
+                    if (a >= beta)
+                    {
+                        ordering.CutOff(cells, move, ply, depth);
+                        break;
+                    }
+                }
+            }
+        }
+
+        var kind = best >= beta ? TranspositionTable.Lower
+            : best <= alpha ? TranspositionTable.Upper
+            : TranspositionTable.Exact;
+        table.Store(board, red, depth, best, kind, bestMove);
+        return best;
+    }
+
+}
