@@ -16,6 +16,19 @@ public sealed record RunSettings
 
     /// <summary>A PNG of the last frame is saved here when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Drives the pointer and watches each frame instead of the mouse, on the real clock; the run ends with it.</summary>
+    public IRunDriver? Driver { get; init; }
+}
+
+/// <summary>Something that plays the game by itself in the window: a benchmark, a demonstration.</summary>
+public interface IRunDriver
+{
+    /// <summary>The pointer for the coming frame, or none to end the run.</summary>
+    PointerState? NextFrame(Host host);
+
+    /// <summary>Called once the frame is drawn and shown (after the frame cap's wait).</summary>
+    void FrameShown(Host host);
 }
 
 /// <summary>
@@ -50,9 +63,9 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
         while (!host.QuitRequested && !Rl.WindowShouldClose() && !LimitReached(frames))
         {
             host.Screen.Resize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-            var pointer = player is null
-                ? new PointerState(Rl.GetMousePosition(), Rl.IsMouseButtonDown(MouseButton.Left))
-                : player.NextFrame(host, path => renderer.SaveScreenshot(host, path));
+            var pointer = player is not null ? player.NextFrame(host, path => renderer.SaveScreenshot(host, path))
+                : settings.Driver is { } driver ? driver.NextFrame(host)
+                : new PointerState(Rl.GetMousePosition(), Rl.IsMouseButtonDown(MouseButton.Left));
             if (pointer is not { } p)
             {
                 break;
@@ -60,6 +73,7 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
 
             host.Input.Set(p.Position, p.Down);
             host.Step(fixedStep ? FixedFrameTime : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameTime));
+            settings.Driver?.FrameShown(host);
             frames++;
         }
 

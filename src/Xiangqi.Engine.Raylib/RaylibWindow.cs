@@ -44,6 +44,9 @@ public static class RaylibWindow
         return null;
     }
 
+    /// <summary>Holds the loop to <see cref="FramesPerSecond"/>, or lets it draw as fast as it can.</summary>
+    public static void SetFrameCap(bool capped) => Rl.SetTargetFPS(capped ? FramesPerSecond : 0);
+
     /// <summary>Sets the window's icon from an image file; nothing happens when it cannot be read.</summary>
     public static void SetIcon(string imagePath)
     {

@@ -62,6 +62,7 @@ public static class GameApp
 
     private static int RunInWindow(WindowOptions options, InputScript? script)
     {
+        RaylibWindow.SetFrameCap(!options.Uncapped);
         var folder = SettingsStore.DefaultFolder(AppFolderName);
         var log = new Log(LogFile(folder));
         var settings = SettingsStore.Open(Path.Combine(folder, "settings.json"), log);
@@ -87,6 +88,11 @@ public static class GameApp
         }
 
         host.LoadScene(GameScenes.FirstScene);
+        if (options.BenchmarkSeconds is not null)
+        {
+            return FpsBenchmark.Run(host, renderer, options, Console.Out);
+        }
+
         var run = new RunSettings
         {
             FrameLimit = options.Frames,
