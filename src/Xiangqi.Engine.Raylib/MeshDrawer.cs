@@ -3,19 +3,34 @@ using Raylib_cs;
 
 namespace Xiangqi.Engine.Raylib;
 
-/// <summary>Draws engine meshes with an engine world matrix through the lit shader.</summary>
+/// <summary>
+/// Draws engine meshes with an engine world matrix through the lit shader. Each draw goes straight to
+/// the mesh's vertex array with the few uniforms that change between meshes; the shader stays bound
+/// from one mesh to the next and the tint is only sent when it changes. (Raylib's own mesh
+/// drawing binds and unbinds the shader and sends every matrix on every draw, which a software
+/// OpenGL pays for dearly.) Like raylib's, a draw goes out at once: what sits in raylib's batch is
+/// drawn when the batch is flushed.
+/// </summary>
 internal sealed class MeshDrawer : IDisposable
 {
     private readonly MeshCache meshes = new();
     private readonly LitShader shader;
-    private RaylibMaterial material;
+    private Matrix4x4 viewProjection = Matrix4x4.Identity;
+    private Vector4? sentTint;
 
-    public MeshDrawer(LitShader shader)
+    public MeshDrawer(LitShader shader) => this.shader = shader;
+
+    /// <summary>
+    /// Takes raylib's current view and projection (set by <c>BeginMode3D</c>) for the draws that follow.
+    /// </summary>
+    public void BeginPass()
     {
-        this.shader = shader;
-        material = Rl.LoadMaterialDefault();
-        material.Shader = shader.Shader;
+        viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        View = new ViewVolume(viewProjection);
     }
+
+    /// <summary>What the camera of this pass can see.</summary>
+    public ViewVolume View { get; private set; }
 
     /// <summary>Draws <paramref name="mesh"/> placed by an engine local-to-world matrix.</summary>
     public unsafe void Draw(Mesh mesh, Matrix4x4 engineLocalToWorld, Texture2D? texture, RaylibColor tint, bool lit)
@@ -25,20 +40,49 @@ internal sealed class MeshDrawer : IDisposable
             return;
         }
 
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? TextureCache.White;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+        var gpu = meshes.Get(mesh);
+        Rlgl.EnableShader(shader.Shader.Id);
+        var model = FrameConversion.ModelMatrix(engineLocalToWorld);
+        Matrix4x4.Invert(model, out var inverse);
+        shader.SetTransform(viewProjection * model, model, Matrix4x4.Transpose(inverse));
+
+        var colour = new Vector4(tint.R, tint.G, tint.B, tint.A) / 255f;
+        if (sentTint != colour)
+        {
+            shader.SetTint(colour);
+            sentTint = colour;
+        }
+
         shader.SetLit(lit);
-        Rl.DrawMesh(meshes.Get(mesh), material, FrameConversion.ModelMatrix(engineLocalToWorld));
+        // Not remembered between draws: a flush of raylib's batch in between binds textures of its own.
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture((texture ?? TextureCache.White).Id);
+
+        if (!Rlgl.EnableVertexArray(gpu.VaoId))
+        {
+            return;
+        }
+
+        if (gpu.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, gpu.VertexCount);
+        }
+    }
+
+    /// <summary>Leaves the GL state as raylib's own drawing expects it after a run of draws.</summary>
+    public void EndDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     /// <summary>Called once a frame, after drawing.</summary>
     public void EndFrame() => meshes.EndFrame();
 
-    public unsafe void Dispose()
-    {
-        meshes.Dispose();
-        // The maps only: the shader and textures belong to their own owners.
-        Rl.MemFree(material.Maps);
-        material.Maps = null;
-    }
+    public void Dispose() => meshes.Dispose();
 }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Xiangqi.Engine.Raylib;
@@ -19,6 +19,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(Host host)
     {
         var resources = gpu ??= new GpuResources(host.Resources, host.Log);
+        var start = Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         var camera = host.MainCamera;
         Rl.ClearBackground(UiColors.ToRaylib(camera?.Background ?? Color.Black));
@@ -27,7 +28,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Draw3D(host, camera, resources);
         }
 
+        var sceneDone = Stopwatch.GetTimestamp();
         resources.ScreenCanvases.Draw(host);
+        Rlgl.DrawRenderBatchActive();
+        var screenDone = Stopwatch.GetTimestamp();
         resources.Meshes.EndFrame();
         if (capturePath is { } path)
         {
@@ -38,7 +42,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         Rl.EndDrawing();
+        LastFrame = new RenderTimings(
+            Stopwatch.GetElapsedTime(start, sceneDone),
+            Stopwatch.GetElapsedTime(sceneDone, screenDone),
+            Stopwatch.GetElapsedTime(screenDone));
     }
+
+    /// <summary>Where the last drawn frame's time went.</summary>
+    public RenderTimings LastFrame { get; private set; }
 
     /// <summary>Draws the scene as it stands once more and saves the picture as a PNG file.</summary>
     /// <returns>None when it was saved, else why not.</returns>
@@ -65,6 +76,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var near = MathF.Max(camera.Near, 1e-3f);
         Rlgl.SetClipPlanes(near, MathF.Max(camera.Far, near * 2f));
         Rl.BeginMode3D(view);
+        resources.Meshes.BeginPass();
         // The z mirror turns every triangle's winding over; the meshes are drawn from both sides.
         Rlgl.DisableBackfaceCulling();
         resources.MeshPass.DrawOpaque(host, camera.Transform.Position);
@@ -72,6 +84,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         resources.MeshPass.DrawSeeThrough();
         resources.Particles.Draw(host, view);
         Rlgl.DrawRenderBatchActive();
+        resources.Meshes.EndDraws();
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
     }

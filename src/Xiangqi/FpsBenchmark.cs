@@ -45,8 +45,16 @@ internal sealed class FpsBenchmark : IRunDriver
     private int figuresAdded;
     private int failedClicks;
 
-    private FpsBenchmark(double measureSeconds, int figureParts)
+    private readonly RaylibRenderer renderer;
+    private long stepStart;
+    private TimeSpan gameTotal;
+    private TimeSpan sceneTotal;
+    private TimeSpan screenTotal;
+    private TimeSpan showTotal;
+
+    private FpsBenchmark(RaylibRenderer renderer, double measureSeconds, int figureParts)
     {
+        this.renderer = renderer;
         this.measureSeconds = measureSeconds;
         this.figureParts = figureParts;
         clicks.Enqueue((MenuClickAt, "BtnStandalone"));
@@ -65,7 +73,7 @@ internal sealed class FpsBenchmark : IRunDriver
     public static int Run(Host host, RaylibRenderer renderer, WindowOptions options, TextWriter output)
     {
         var seconds = options.BenchmarkSeconds ?? WindowOptions.DefaultBenchmarkSeconds;
-        var benchmark = new FpsBenchmark(seconds, options.StandInFigureParts);
+        var benchmark = new FpsBenchmark(renderer, seconds, options.StandInFigureParts);
         RaylibWindow.SetFrameCap(!options.Uncapped);
         var exit = new RaylibRunner(host, renderer, new RunSettings { Driver = benchmark }).Run();
         foreach (var line in benchmark.Report(host, options))
@@ -77,6 +85,13 @@ internal sealed class FpsBenchmark : IRunDriver
     }
 
     public PointerState? NextFrame(Host host)
+    {
+        var pointer = Pointer(host);
+        stepStart = Stopwatch.GetTimestamp();
+        return pointer;
+    }
+
+    private PointerState? Pointer(Host host)
     {
         if (measuredSeconds >= measureSeconds)
         {
@@ -114,6 +129,11 @@ internal sealed class FpsBenchmark : IRunDriver
             var frame = Stopwatch.GetElapsedTime(lastShown, now).TotalSeconds;
             frameSeconds.Add(frame);
             measuredSeconds += frame;
+            var drawn = renderer.LastFrame;
+            gameTotal += Stopwatch.GetElapsedTime(stepStart, now) - drawn.Scene - drawn.Screen - drawn.Show;
+            sceneTotal += drawn.Scene;
+            screenTotal += drawn.Screen;
+            showTotal += drawn.Show;
         }
 
         lastShown = now;
@@ -149,6 +169,7 @@ internal sealed class FpsBenchmark : IRunDriver
             : string.Create(CultureInfo.InvariantCulture, $"{figuresAdded} figures × {figureParts} parts × {StandInFigures.TrianglesPerPart} triangles");
         yield return string.Create(CultureInfo.InvariantCulture,
             $"fps benchmark: window {host.Screen.Width}×{host.Screen.Height}, scene {host.CurrentScene.Name}, frame cap {(options.Uncapped ? "off" : "60 fps")}, stand-in figures: {load}");
+        yield return $"OpenGL renderer: {RaylibWindow.Renderer ?? "unknown"}; anti-aliasing: {(RaylibWindow.Multisampled ? "4× multisampling" : "none (software renderer)")}";
         yield return string.Create(CultureInfo.InvariantCulture,
             $"moves played: {movesPlayed}{(failedClicks > 0 ? $" ({failedClicks} clicks found nothing to click)" : string.Empty)}; warm-up {WarmUpSeconds:0.#} s");
         if (FrameTimeStats.Of(frameSeconds) is { } stats)
@@ -157,6 +178,10 @@ internal sealed class FpsBenchmark : IRunDriver
             {
                 yield return line;
             }
+
+            double Ms(TimeSpan total) => total.TotalMilliseconds / stats.Frames;
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"a frame on average: game step {Ms(gameTotal):0.0} ms, 3D scene {Ms(sceneTotal):0.0} ms, screen UI {Ms(screenTotal):0.0} ms, showing {Ms(showTotal):0.0} ms (software rasterising, presenting, frame cap wait)");
         }
         else
         {
