@@ -1,13 +1,14 @@
 namespace Xiangqi.Engine.Raylib;
 
 /// <summary>
-/// The active graphics under a canvas in drawing order (parents before children, siblings in order,
-/// an object's graphics in component order), gathered into a list the caller keeps, so that a frame
-/// walks the canvas without making garbage. Drawing only reads the scene, so nothing changes during the walk.
+/// The active objects under a canvas, and their graphics, in drawing order (parents before
+/// children, siblings in order, an object's graphics in component order), gathered into lists the
+/// caller keeps, so that a frame walks the canvas without making garbage. Drawing only reads the
+/// scene, so nothing changes during the walk.
 /// </summary>
 internal static class CanvasWalk
 {
-    public static void Graphics(SceneObject root, List<UIGraphic> into)
+    public static void Objects(SceneObject root, List<SceneObject> into)
     {
         into.Clear();
         if (root.ActiveInHierarchy)
@@ -16,17 +17,26 @@ internal static class CanvasWalk
         }
     }
 
-    private static void Add(SceneObject o, List<UIGraphic> into)
+    public static void Graphics(SceneObject root, List<SceneObject> objects, List<UIGraphic> into)
     {
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
+        Objects(root, objects);
+        into.Clear();
+        foreach (var o in objects)
         {
-            if (components[i] is UIGraphic { Enabled: true } graphic)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                into.Add(graphic);
+                if (components[i] is UIGraphic { Enabled: true } graphic)
+                {
+                    into.Add(graphic);
+                }
             }
         }
+    }
 
+    private static void Add(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
         var children = o.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {

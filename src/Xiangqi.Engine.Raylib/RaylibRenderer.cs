@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.ClearBackground(UiColors.ToRaylib(camera?.Background ?? Color.Black));
         if (camera is not null)
         {
+            resources.ScreenCanvases.MaskOpaquePanels(host);
             Draw3D(host, camera, resources);
         }
 
@@ -129,8 +130,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             fonts = new FontSet(resources, log);
             contactShadow = RadialTexture(0.6f);
             softDot = RadialTexture(0f);
-            WorldCanvases = new WorldCanvasDrawer(Meshes, spriteTextures, fonts, contactShadow);
-            ScreenCanvases = new ScreenCanvasDrawer(spriteTextures, fonts);
+            var layouts = new TextLayoutCache(key => TextLayout.Lay(fonts.For(key.Bold), key.Text, key.FontSize, key.Area, key.Alignment));
+            WorldCanvases = new WorldCanvasDrawer(Meshes, spriteTextures, fonts, layouts, contactShadow);
+            ScreenCanvases = new ScreenCanvasDrawer(spriteTextures, fonts, layouts);
             Particles = new ParticleDrawer(spriteTextures, softDot);
         }
 

@@ -14,7 +14,7 @@ namespace Xiangqi.Engine.Raylib;
 /// between them instead of two for every element. Elements that would come out fully transparent
 /// (the cells' click areas) are not drawn at all.
 /// </summary>
-internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites, FontSet fonts, Texture2D contactShadow)
+internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites, FontSet fonts, TextLayoutCache layouts, Texture2D contactShadow)
 {
     // Flat elements float above their plane by this many steps of a 24-bit depth buffer at their
     // distance: clear of the board beneath, far too little to see.
@@ -23,6 +23,7 @@ internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites,
     private const float ShadowSpread = 1.3f;
     private const float ShadowOpacity = 0.55f;
 
+    private readonly List<SceneObject> objects = [];
     private readonly List<UIGraphic> graphics = [];
     private readonly List<DiscDraw> discs = [];
     private bool textQueued;
@@ -32,7 +33,7 @@ internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites,
         foreach (var canvas in host.Ui.WorldCanvases())
         {
             var lift = Lift(Vector3.Distance(camera.Transform.Position, canvas.Transform.Position), camera.Near);
-            CanvasWalk.Graphics(canvas.SceneObject, graphics);
+            CanvasWalk.Graphics(canvas.SceneObject, objects, graphics);
 
             DrawOpaqueDiscs(host, lift);
 
@@ -197,7 +198,7 @@ internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites,
         var toWorld = Matrix4x4.CreateScale(1f, -1f, 1f)
             * Matrix4x4.CreateTranslation(-at.Size.X / 2f, at.Size.Y / 2f, 0f)
             * at.Lifted(at.LocalToWorld);
-        var lines = TextLayout.Lay(font, text.Text, text.FontSize, area, text.Alignment);
+        var lines = layouts.Lines(text, new TextLayoutKey(text.Text, text.Bold, text.FontSize, area, text.Alignment));
         if (text.Shadow is { } shadow)
         {
             var offset = new Vector2(text.FontSize * 0.06f);
