@@ -16,7 +16,12 @@ internal sealed class MeshDrawer : IDisposable
     private readonly MeshCache meshes = new();
     private readonly LitShader shader;
     private Matrix4x4 viewProjection = Matrix4x4.Identity;
+    // Raylib's RL_CULL_FACE_FRONT and RL_CULL_FACE_BACK.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private Vector4? sentTint;
+    private Culling culling = Culling.None;
 
     public MeshDrawer(LitShader shader) => this.shader = shader;
 
@@ -25,6 +30,8 @@ internal sealed class MeshDrawer : IDisposable
     /// </summary>
     public void BeginPass()
     {
+        // The 3D pass begins with culling off.
+        culling = Culling.None;
         viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         View = new ViewVolume(viewProjection);
     }
@@ -40,9 +47,10 @@ internal sealed class MeshDrawer : IDisposable
             return;
         }
 
-        var gpu = meshes.Get(mesh);
+        var (gpu, closed) = meshes.Get(mesh);
         Rlgl.EnableShader(shader.Shader.Id);
         var model = FrameConversion.ModelMatrix(engineLocalToWorld);
+        SetCulling(closed ? (engineLocalToWorld.GetDeterminant() > 0 ? Culling.Front : Culling.Back) : Culling.None);
         Matrix4x4.Invert(model, out var inverse);
         shader.SetTransform(viewProjection * model, model, Matrix4x4.Transpose(inverse));
 
@@ -73,16 +81,54 @@ internal sealed class MeshDrawer : IDisposable
         }
     }
 
+    /// <summary>Draws both sides of what follows, as raylib's own drawing expects.</summary>
+    public void StopCulling() => SetCulling(Culling.None);
+
     /// <summary>Leaves the GL state as raylib's own drawing expects it after a run of draws.</summary>
     public void EndDraws()
     {
+        StopCulling();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Closed meshes are drawn without the faces turned away from the viewer. The z mirror turns the
+    /// winding over, so in raylib's frame an outward face is wound clockwise, a "back" face to
+    /// OpenGL: what faces away is OpenGL's front. A matrix that mirrors the mesh once more turns it back.
+    /// </summary>
+    private void SetCulling(Culling wanted)
+    {
+        if (wanted == culling)
+        {
+            return;
+        }
+
+        if (wanted == Culling.None)
+        {
+            Rlgl.DisableBackfaceCulling();
+            // Raylib's 2D drawing, once culling is back on, expects the back faces culled.
+            Rlgl.SetCullFace(CullBack);
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(wanted == Culling.Front ? CullFront : CullBack);
+        }
+
+        culling = wanted;
     }
 
     /// <summary>Called once a frame, after drawing.</summary>
     public void EndFrame() => meshes.EndFrame();
 
     public void Dispose() => meshes.Dispose();
+
+    private enum Culling
+    {
+        None,
+        Front,
+        Back,
+    }
 }

@@ -42,6 +42,8 @@ internal sealed class MeshPass(MeshDrawer drawer, TextureCache textures)
         {
             Draw(p);
         }
+
+        drawer.StopCulling();
     }
 
     /// <summary>The see-through meshes found by the last <see cref="DrawOpaque"/>.</summary>
@@ -60,6 +62,7 @@ internal sealed class MeshPass(MeshDrawer drawer, TextureCache textures)
             Draw(p);
         }
 
+        drawer.StopCulling();
         Rlgl.EnableDepthMask();
         seeThrough.Clear();
     }

@@ -75,7 +75,7 @@ internal sealed class FpsBenchmark : IRunDriver
         var seconds = options.BenchmarkSeconds ?? WindowOptions.DefaultBenchmarkSeconds;
         var benchmark = new FpsBenchmark(renderer, seconds, options.StandInFigureParts);
         RaylibWindow.SetFrameCap(!options.Uncapped);
-        var exit = new RaylibRunner(host, renderer, new RunSettings { Driver = benchmark }).Run();
+        var exit = new RaylibRunner(host, renderer, new RunSettings { Driver = benchmark, ScreenshotPath = options.ScreenshotPath }).Run();
         foreach (var line in benchmark.Report(host, options))
         {
             output.WriteLine(line);

@@ -22,6 +22,9 @@ internal static class StandInFigures
     private static readonly Mesh Ball = UvSphere("stand-in ball", rings: 9, segments: 9);
     private static readonly Mesh Post = Cylinder("stand-in post", segments: 25);
 
+    /// <summary>The meshes the parts are made of.</summary>
+    public static IReadOnlyList<Mesh> PartMeshes => [Ball, Post];
+
     /// <summary>Triangles of one part, for the benchmark's report.</summary>
     public static int TrianglesPerPart => ((Ball.Indices.Length / 3) + (Post.Indices.Length / 3)) / 2;
 
@@ -146,7 +149,8 @@ internal static class StandInFigures
                 uvs.Add(new Vector2(0.5f + (0.5f * MathF.Cos(azimuth)), 0.5f + (0.5f * MathF.Sin(azimuth))));
                 if (s > 0)
                 {
-                    indices.AddRange([centre, centre + s, centre + s + 1]);
+                    // Wound to face out of the post: up at the top, down at the bottom.
+                    indices.AddRange(y > 0 ? [centre, centre + s + 1, centre + s] : [centre, centre + s, centre + s + 1]);
                 }
             }
         }

@@ -25,6 +25,7 @@ internal sealed record WindowOptions
           --stand-in-figures N       with --benchmark-fps: stand N animated mesh parts (about 150
                                      triangles each, shared meshes, textured) on every piece disc,
                                      a load like the figures' (10 is about one figure each)
+          (--uncapped and --screenshot go with it too)
 
         An input script has one command per line; '#' starts a comment:
           wait N          let N frames pass
@@ -141,8 +142,8 @@ internal sealed record WindowOptions
             return StandInFigureParts > 0 ? "--stand-in-figures is an option of --benchmark-fps" : null;
         }
 
-        return InputScriptPath is not null || Frames is not null || FixedStep || ScreenshotPath is not null
-            ? "--benchmark-fps plays by itself on the real clock; it takes no --input-script, --frames, --fixed-step or --screenshot"
+        return InputScriptPath is not null || Frames is not null || FixedStep
+            ? "--benchmark-fps plays by itself on the real clock; it takes no --input-script, --frames or --fixed-step"
             : null;
     }
 }
