@@ -23,7 +23,19 @@ internal sealed class MeshDrawer : IDisposable
     private Vector4? sentTint;
     private Culling culling = Culling.None;
 
-    public MeshDrawer(LitShader shader) => this.shader = shader;
+    // Under a software renderer the frame goes to the rasteriser in parts of about this many draws.
+    private const int DrawsPerFlush = 64;
+
+    private readonly bool flushAhead;
+    private int drawsSinceFlush;
+
+    /// <param name="shader">The lit shader every mesh is drawn with.</param>
+    /// <param name="flushAhead">Whether to hand each part of the frame to the renderer as soon as it is sent (<see cref="GlRenderer.Flush"/>).</param>
+    public MeshDrawer(LitShader shader, bool flushAhead)
+    {
+        this.shader = shader;
+        this.flushAhead = flushAhead;
+    }
 
     /// <summary>
     /// Takes raylib's current view and projection (set by <c>BeginMode3D</c>) for the draws that follow.
@@ -78,6 +90,21 @@ internal sealed class MeshDrawer : IDisposable
         else
         {
             Rlgl.DrawVertexArray(0, gpu.VertexCount);
+        }
+
+        if (++drawsSinceFlush >= DrawsPerFlush)
+        {
+            FlushAhead();
+        }
+    }
+
+    /// <summary>Hands the draws sent so far to a software renderer, so it rasterises them while the rest of the frame is sent.</summary>
+    public void FlushAhead()
+    {
+        drawsSinceFlush = 0;
+        if (flushAhead)
+        {
+            GlRenderer.Flush();
         }
     }
 

@@ -81,11 +81,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // The z mirror turns every triangle's winding over; the meshes are drawn from both sides.
         Rlgl.DisableBackfaceCulling();
         resources.MeshPass.DrawOpaque(host, camera.Transform.Position);
+        resources.Meshes.FlushAhead();
         resources.WorldCanvases.Draw(host, camera, light.Direction);
         resources.MeshPass.DrawSeeThrough();
         resources.Particles.Draw(host, view);
         Rlgl.DrawRenderBatchActive();
         resources.Meshes.EndDraws();
+        resources.Meshes.FlushAhead();
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
     }
@@ -123,7 +125,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         public GpuResources(Resources resources, Log log)
         {
             Shader = new LitShader(log);
-            Meshes = new MeshDrawer(Shader);
+            Meshes = new MeshDrawer(Shader, flushAhead: GlRenderer.IsSoftware(RaylibWindow.Renderer));
             MeshTextures = new TextureCache(log, TextureWrap.Repeat);
             MeshPass = new MeshPass(Meshes, MeshTextures);
             spriteTextures = new TextureCache(log, TextureWrap.Clamp);
