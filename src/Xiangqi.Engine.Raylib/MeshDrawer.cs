@@ -9,24 +9,24 @@ namespace Xiangqi.Engine.Raylib;
 /// from one mesh to the next and the tint is only sent when it changes. (Raylib's own mesh
 /// drawing binds and unbinds the shader and sends every matrix on every draw, which a software
 /// OpenGL pays for dearly.) Like raylib's, a draw goes out at once: what sits in raylib's batch is
-/// drawn when the batch is flushed.
+/// drawn when the batch is flushed. Closed meshes are drawn without their far faces; under a
+/// software renderer the draws are handed on in parts as they are sent.
 /// </summary>
 internal sealed class MeshDrawer : IDisposable
 {
-    private readonly MeshCache meshes = new();
-    private readonly LitShader shader;
-    private Matrix4x4 viewProjection = Matrix4x4.Identity;
     // Raylib's RL_CULL_FACE_FRONT and RL_CULL_FACE_BACK.
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private Vector4? sentTint;
-    private Culling culling = Culling.None;
-
     // Under a software renderer the frame goes to the rasteriser in parts of about this many draws.
     private const int DrawsPerFlush = 64;
 
+    private readonly MeshCache meshes = new();
+    private readonly LitShader shader;
     private readonly bool flushAhead;
+    private Matrix4x4 viewProjection = Matrix4x4.Identity;
+    private Vector4? sentTint;
+    private Culling culling = Culling.None;
     private int drawsSinceFlush;
 
     /// <param name="shader">The lit shader every mesh is drawn with.</param>

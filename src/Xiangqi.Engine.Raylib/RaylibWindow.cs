@@ -11,6 +11,7 @@ public static class RaylibWindow
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 800;
+    /// <summary>The frame rate the loop is held to (<see cref="RunSettings.FrameCap"/>); raylib's own cap stays off.</summary>
     public const int FramesPerSecond = 60;
 
     /// <summary>The OpenGL renderer of the open window, when it could be read.</summary>
@@ -64,7 +65,6 @@ public static class RaylibWindow
             return $"the raylib library could not be loaded ({e.Message})";
         }
 
-        Rl.SetTargetFPS(FramesPerSecond);
         // Escape is a key for the game, not a way out of the window.
         Rl.SetExitKey(KeyboardKey.Null);
         return null;
@@ -80,9 +80,6 @@ public static class RaylibWindow
         });
         return Rl.IsWindowReady();
     }
-
-    /// <summary>Holds the loop to <see cref="FramesPerSecond"/>, or lets it draw as fast as it can.</summary>
-    public static void SetFrameCap(bool capped) => Rl.SetTargetFPS(capped ? FramesPerSecond : 0);
 
     /// <summary>Sets the window's icon from an image file; nothing happens when it cannot be read.</summary>
     public static void SetIcon(string imagePath)

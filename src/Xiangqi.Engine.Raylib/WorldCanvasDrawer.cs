@@ -120,7 +120,8 @@ internal sealed class WorldCanvasDrawer(MeshDrawer meshes, TextureCache sprites,
         return alpha <= 0f ? null : (new Placement(graphic.Transform.LocalToWorld, rect.Size, lift), alpha);
     }
 
-    private static bool IsOpaque(UIImage disc, float alpha) => alpha >= 1f && disc.Color.A == 255;
+    /// <summary>Whether the disc comes out fully opaque: a greyed (not interactable) button is drawn see-through.</summary>
+    private static bool IsOpaque(UIImage disc, float alpha) => alpha >= 1f && UiColors.Tinted(disc).A == 255;
 
     /// <summary>Glyphs wait in raylib's batch; they go out before a mesh is drawn over them.</summary>
     private void BeforeMesh()

@@ -51,6 +51,7 @@ internal sealed class FpsBenchmark : IRunDriver
     private TimeSpan sceneTotal;
     private TimeSpan screenTotal;
     private TimeSpan showTotal;
+    private TimeSpan waitTotal;
 
     private FpsBenchmark(RaylibRenderer renderer, double measureSeconds, int figureParts)
     {
@@ -74,8 +75,7 @@ internal sealed class FpsBenchmark : IRunDriver
     {
         var seconds = options.BenchmarkSeconds ?? WindowOptions.DefaultBenchmarkSeconds;
         var benchmark = new FpsBenchmark(renderer, seconds, options.StandInFigureParts);
-        RaylibWindow.SetFrameCap(!options.Uncapped);
-        var exit = new RaylibRunner(host, renderer, new RunSettings { Driver = benchmark, ScreenshotPath = options.ScreenshotPath }).Run();
+        var exit = new RaylibRunner(host, renderer, new RunSettings { Driver = benchmark, ScreenshotPath = options.ScreenshotPath, FrameCap = !options.Uncapped }).Run();
         foreach (var line in benchmark.Report(host, options))
         {
             output.WriteLine(line);
@@ -121,7 +121,7 @@ internal sealed class FpsBenchmark : IRunDriver
         return new PointerState(pointer, false);
     }
 
-    public void FrameShown(Host host)
+    public void FrameShown(Host host, TimeSpan capWait)
     {
         var now = Stopwatch.GetTimestamp();
         if (Stopwatch.GetElapsedTime(startStamp, now).TotalSeconds >= WarmUpSeconds && lastShown != 0)
@@ -130,7 +130,8 @@ internal sealed class FpsBenchmark : IRunDriver
             frameSeconds.Add(frame);
             measuredSeconds += frame;
             var drawn = renderer.LastFrame;
-            gameTotal += Stopwatch.GetElapsedTime(stepStart, now) - drawn.Scene - drawn.Screen - drawn.Show;
+            gameTotal += Stopwatch.GetElapsedTime(stepStart, now) - capWait - drawn.Scene - drawn.Screen - drawn.Show;
+            waitTotal += capWait;
             sceneTotal += drawn.Scene;
             screenTotal += drawn.Screen;
             showTotal += drawn.Show;
@@ -181,7 +182,7 @@ internal sealed class FpsBenchmark : IRunDriver
 
             double Ms(TimeSpan total) => total.TotalMilliseconds / stats.Frames;
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"a frame on average: game step {Ms(gameTotal):0.0} ms, 3D scene {Ms(sceneTotal):0.0} ms, screen UI {Ms(screenTotal):0.0} ms, showing {Ms(showTotal):0.0} ms (software rasterising, presenting, frame cap wait)");
+                $"a frame on average: game step {Ms(gameTotal):0.0} ms, 3D scene {Ms(sceneTotal):0.0} ms, screen UI {Ms(screenTotal):0.0} ms, showing {Ms(showTotal):0.0} ms (what a software renderer has left to rasterise, presenting), waiting for the frame cap {Ms(waitTotal):0.0} ms");
         }
         else
         {

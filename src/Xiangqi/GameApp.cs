@@ -62,7 +62,6 @@ public static class GameApp
 
     private static int RunInWindow(WindowOptions options, InputScript? script)
     {
-        RaylibWindow.SetFrameCap(!options.Uncapped);
         var folder = SettingsStore.DefaultFolder(AppFolderName);
         var log = new Log(LogFile(folder));
         var settings = SettingsStore.Open(Path.Combine(folder, "settings.json"), log);
@@ -99,6 +98,7 @@ public static class GameApp
             FixedStep = options.FixedStep,
             Script = script,
             ScreenshotPath = options.ScreenshotPath,
+            FrameCap = !options.Uncapped,
         };
         return new RaylibRunner(host, renderer, run).Run();
     }
