@@ -78,7 +78,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.SetClipPlanes(near, MathF.Max(camera.Far, near * 2f));
         Rl.BeginMode3D(view);
         resources.Meshes.BeginPass();
-        // The z mirror turns every triangle's winding over; the meshes are drawn from both sides.
+        // The z mirror turns every triangle's winding over: culling is off, and the mesh drawer
+        // culls the far faces of closed meshes itself.
         Rlgl.DisableBackfaceCulling();
         resources.MeshPass.DrawOpaque(host, camera.Transform.Position);
         resources.Meshes.FlushAhead();

@@ -11,6 +11,7 @@ public static class RaylibWindow
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 800;
+
     /// <summary>The frame rate the loop is held to (<see cref="RunSettings.FrameCap"/>); raylib's own cap stays off.</summary>
     public const int FramesPerSecond = 60;
 
@@ -70,17 +71,6 @@ public static class RaylibWindow
         return null;
     }
 
-    private static bool TryInit(string title, int width, int height, ConfigFlags extra)
-    {
-        // Raylib's complaints on failure would only repeat the line the caller prints.
-        RaylibLogging.Quietly(() =>
-        {
-            Rl.SetConfigFlags(ConfigFlags.ResizableWindow | extra);
-            Rl.InitWindow(width, height, title);
-        });
-        return Rl.IsWindowReady();
-    }
-
     /// <summary>Sets the window's icon from an image file; nothing happens when it cannot be read.</summary>
     public static void SetIcon(string imagePath)
     {
@@ -106,5 +96,16 @@ public static class RaylibWindow
         {
             Rl.CloseWindow();
         }
+    }
+
+    private static bool TryInit(string title, int width, int height, ConfigFlags extra)
+    {
+        // Raylib's complaints on failure would only repeat the line the caller prints.
+        RaylibLogging.Quietly(() =>
+        {
+            Rl.SetConfigFlags(ConfigFlags.ResizableWindow | extra);
+            Rl.InitWindow(width, height, title);
+        });
+        return Rl.IsWindowReady();
     }
 }

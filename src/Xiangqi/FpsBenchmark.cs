@@ -31,6 +31,7 @@ internal sealed class FpsBenchmark : IRunDriver
         (7, 4, 7, 7), (2, 4, 2, 7), (7, 2, 9, 1), (2, 2, 0, 1),
     ];
 
+    private readonly RaylibRenderer renderer;
     private readonly Queue<(float At, string Target)> clicks = new();
     private readonly List<double> frameSeconds = [];
     private readonly double measureSeconds;
@@ -44,8 +45,6 @@ internal sealed class FpsBenchmark : IRunDriver
     private int movesPlayed;
     private int figuresAdded;
     private int failedClicks;
-
-    private readonly RaylibRenderer renderer;
     private long stepStart;
     private TimeSpan gameTotal;
     private TimeSpan sceneTotal;

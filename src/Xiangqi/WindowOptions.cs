@@ -22,10 +22,11 @@ internal sealed record WindowOptions
           --benchmark-fps [SECONDS]  open the game at 1280x800, start a two-player game through
                                      the menus, play moves by itself, and after a warm-up print the
                                      frame rate and frame times of SECONDS (default 5) of play
-          --stand-in-figures N       with --benchmark-fps: stand N animated mesh parts (about 150
+          --stand-in-figures N       with --benchmark-fps: stand N animated mesh parts (about 130
                                      triangles each, shared meshes, textured) on every piece disc,
                                      a load like the figures' (10 is about one figure each)
-          (--uncapped and --screenshot go with it too)
+          (--uncapped and --screenshot go with it too.) It holds 60 fps when 99% of the frames
+          take at most 1/60 s and 1 ms; it exits with 0 whatever the verdict.
 
         An input script has one command per line; '#' starts a comment:
           wait N          let N frames pass
