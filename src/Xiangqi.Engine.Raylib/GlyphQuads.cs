@@ -12,7 +12,7 @@ internal static class GlyphQuads
     /// <param name="offset">Shift of every glyph in text space (for a shadow).</param>
     /// <param name="textToWorld">Text space to the engine's world.</param>
     /// <param name="color">Colour of the glyphs.</param>
-    public static unsafe void Draw(Font font, IEnumerable<TextLine> lines, float fontSize, Vector2 offset, Matrix4x4 textToWorld, RaylibColor color)
+    public static unsafe void Draw(Font font, IReadOnlyList<TextLine> lines, float fontSize, Vector2 offset, Matrix4x4 textToWorld, RaylibColor color)
     {
         var scale = fontSize / font.BaseSize;
         var spacing = TextLayout.Spacing(fontSize);

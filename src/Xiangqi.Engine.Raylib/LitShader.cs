@@ -41,7 +41,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
+        uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform float ambient;
         uniform vec3 viewPosition;
@@ -58,19 +58,28 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             vec3 toView = normalize(viewPosition - fragPosition);
             if (dot(n, toView) < 0.0) n = -n;
-            vec3 toLight = normalize(-lightDirection);
             float diffuse = max(dot(n, toLight), 0.0);
-            float specular = pow(max(dot(n, normalize(toLight + toView)), 0.0), 24.0) * 0.15;
+            // x^24 as x^16 · x^8: a few products instead of a power, the same value.
+            float h = max(dot(n, normalize(toLight + toView)), 0.0);
+            float h2 = h * h;
+            float h4 = h2 * h2;
+            float h8 = h4 * h4;
+            float specular = h8 * h8 * h8 * 0.15;
             vec3 shade = vec3(ambient) + (1.0 - ambient) * diffuse * lightColor;
             finalColor = vec4(base.rgb * shade + specular * lightColor, base.a);
         }
         """;
 
-    private readonly int lightDirectionLocation;
+    private readonly int toLightLocation;
     private readonly int lightColorLocation;
     private readonly int ambientLocation;
     private readonly int viewPositionLocation;
     private readonly int litLocation;
+    private readonly int mvpLocation;
+    private readonly int modelLocation;
+    private readonly int normalLocation;
+    private readonly int tintLocation;
+    private bool? sentLit;
 
     public LitShader(Log log)
     {
@@ -80,11 +89,15 @@ internal sealed class LitShader : IDisposable
             log.Write("The lighting shader could not be compiled; the scene is drawn unlit.");
         }
 
-        lightDirectionLocation = Rl.GetShaderLocation(Shader, "lightDirection");
+        toLightLocation = Rl.GetShaderLocation(Shader, "toLight");
         lightColorLocation = Rl.GetShaderLocation(Shader, "lightColor");
         ambientLocation = Rl.GetShaderLocation(Shader, "ambient");
         viewPositionLocation = Rl.GetShaderLocation(Shader, "viewPosition");
         litLocation = Rl.GetShaderLocation(Shader, "lit");
+        mvpLocation = Rl.GetShaderLocation(Shader, "mvp");
+        modelLocation = Rl.GetShaderLocation(Shader, "matModel");
+        normalLocation = Rl.GetShaderLocation(Shader, "matNormal");
+        tintLocation = Rl.GetShaderLocation(Shader, "colDiffuse");
     }
 
     public Shader Shader { get; }
@@ -92,14 +105,35 @@ internal sealed class LitShader : IDisposable
     /// <summary>Sets the light of this frame, all vectors in raylib's frame.</summary>
     public void SetLight(Vector3 direction, Color color, float ambient, Vector3 viewPosition)
     {
-        Rl.SetShaderValue(Shader, lightDirectionLocation, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(Shader, toLightLocation, -Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, lightColorLocation, new Vector3(color.R, color.G, color.B) / 255f, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, ambientLocation, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
         Rl.SetShaderValue(Shader, viewPositionLocation, viewPosition, ShaderUniformDataType.Vec3);
     }
 
-    public void SetLit(bool lit) =>
-        Rl.SetShaderValue(Shader, litLocation, lit ? 1f : 0f, ShaderUniformDataType.Float);
+    /// <summary>The matrices of one draw, in raylib's convention; the shader must be bound.</summary>
+    public void SetTransform(Matrix4x4 modelViewProjection, Matrix4x4 model, Matrix4x4 normal)
+    {
+        Rlgl.SetUniformMatrix(mvpLocation, modelViewProjection);
+        Rlgl.SetUniformMatrix(modelLocation, model);
+        Rlgl.SetUniformMatrix(normalLocation, normal);
+    }
+
+    /// <summary>The tint (0 to 1 a channel) of the next draws; the shader must be bound.</summary>
+    public unsafe void SetTint(Vector4 tint) => Rlgl.SetUniform(tintLocation, &tint, (int)ShaderUniformDataType.Vec4, 1);
+
+    /// <summary>Whether the next draws are lit; the shader must be bound.</summary>
+    public unsafe void SetLit(bool lit)
+    {
+        if (sentLit == lit)
+        {
+            return;
+        }
+
+        var value = lit ? 1f : 0f;
+        Rlgl.SetUniform(litLocation, &value, (int)ShaderUniformDataType.Float, 1);
+        sentLit = lit;
+    }
 
     public void Dispose() => Rl.UnloadShader(Shader);
 }

@@ -14,16 +14,17 @@ internal sealed class MeshCache : IDisposable
     private readonly Dictionary<Mesh, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
-    public RaylibMesh Get(Mesh mesh)
+    /// <summary>The uploaded mesh, and whether it is a closed surface wound outward (<see cref="ClosedSurface"/>).</summary>
+    public (RaylibMesh Gpu, bool Closed) Get(Mesh mesh)
     {
         if (!uploaded.TryGetValue(mesh, out var entry))
         {
-            entry = new Entry(Upload(mesh));
+            entry = new Entry(Upload(mesh), ClosedSurface.IsClosedOutward(mesh));
             uploaded[mesh] = entry;
         }
 
         entry.LastUsed = frame;
-        return entry.Gpu;
+        return (entry.Gpu, entry.Closed);
     }
 
     /// <summary>Counts a drawn frame; now and then unloads the meshes no frame has drawn for a while.</summary>
@@ -107,9 +108,11 @@ internal sealed class MeshCache : IDisposable
         return gpu;
     }
 
-    private sealed class Entry(RaylibMesh gpu)
+    private sealed class Entry(RaylibMesh gpu, bool closed)
     {
         public RaylibMesh Gpu { get; } = gpu;
+
+        public bool Closed { get; } = closed;
 
         public long LastUsed { get; set; }
     }

@@ -3,43 +3,68 @@ using System.Numerics;
 namespace Xiangqi.Engine.Raylib;
 
 /// <summary>
-/// Draws the scene's mesh renderers in two parts: the opaque ones, which write depth, and the
-/// see-through ones (a tint or vertex colours with alpha), farthest first and without writing depth.
-/// The world canvases are drawn between the two, so see-through effects lying on the board stay visible.
+/// Draws the scene's mesh renderers in two parts: the opaque ones, which write depth, nearest
+/// first so that the depth test spares the shading of what they hide (the table under the board);
+/// and the see-through ones (a tint or vertex colours with alpha), farthest first and without
+/// writing depth. The world canvases are drawn between the two, so see-through effects lying on the
+/// board stay visible. Meshes out of view are not drawn.
 /// </summary>
 internal sealed class MeshPass(MeshDrawer drawer, TextureCache textures)
 {
     private readonly Dictionary<Mesh, bool> hasVertexAlpha = new(ReferenceEqualityComparer.Instance);
-    private MeshRenderer[] seeThrough = [];
+    private readonly List<Placed> opaque = [];
+    private readonly List<Placed> seeThrough = [];
 
     public void DrawOpaque(Host host, Vector3 eye)
     {
-        var renderers = host.CurrentScene.FindObjectsOfType<MeshRenderer>().Where(r => r.Mesh is not null).ToArray();
-        foreach (var r in renderers.Where(r => !IsSeeThrough(r)))
+        opaque.Clear();
+        seeThrough.Clear();
+        var view = drawer.View;
+        foreach (var r in host.CurrentScene.FindObjectsOfType<MeshRenderer>())
         {
-            Draw(r);
+            if (r.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var world = r.Transform.LocalToWorld;
+            if (!view.MayShow(mesh.BoundsMin, mesh.BoundsMax, world))
+            {
+                continue;
+            }
+
+            var placed = new Placed(r, world, Vector3.DistanceSquared(eye, world.Translation));
+            (IsSeeThrough(r) ? seeThrough : opaque).Add(placed);
         }
 
-        seeThrough = [.. renderers.Where(IsSeeThrough).OrderByDescending(r => Vector3.DistanceSquared(eye, r.Transform.Position))];
+        opaque.Sort(static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared));
+        foreach (var p in opaque)
+        {
+            Draw(p);
+        }
+
+        drawer.StopCulling();
     }
 
     /// <summary>The see-through meshes found by the last <see cref="DrawOpaque"/>.</summary>
     public void DrawSeeThrough()
     {
-        if (seeThrough.Length == 0)
+        if (seeThrough.Count == 0)
         {
             return;
         }
 
+        seeThrough.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var r in seeThrough)
+        foreach (var p in seeThrough)
         {
-            Draw(r);
+            Draw(p);
         }
 
+        drawer.StopCulling();
         Rlgl.EnableDepthMask();
-        seeThrough = [];
+        seeThrough.Clear();
     }
 
     private bool IsSeeThrough(MeshRenderer r)
@@ -59,6 +84,8 @@ internal sealed class MeshPass(MeshDrawer drawer, TextureCache textures)
         return alpha;
     }
 
-    private void Draw(MeshRenderer r) => drawer.Draw(
-        r.Mesh!, r.Transform.LocalToWorld, textures.Get(r.Material.MainTexture), UiColors.ToRaylib(r.Material.Color), r.Material.Lit);
+    private void Draw(Placed p) => drawer.Draw(
+        p.Renderer.Mesh!, p.World, textures.Get(p.Renderer.Material.MainTexture), UiColors.ToRaylib(p.Renderer.Material.Color), p.Renderer.Material.Lit);
+
+    private readonly record struct Placed(MeshRenderer Renderer, Matrix4x4 World, float DistanceSquared);
 }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Xiangqi.Engine.Raylib;
@@ -19,15 +19,20 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(Host host)
     {
         var resources = gpu ??= new GpuResources(host.Resources, host.Log);
+        var start = Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         var camera = host.MainCamera;
         Rl.ClearBackground(UiColors.ToRaylib(camera?.Background ?? Color.Black));
         if (camera is not null)
         {
+            resources.ScreenCanvases.MaskOpaquePanels(host);
             Draw3D(host, camera, resources);
         }
 
+        var sceneDone = Stopwatch.GetTimestamp();
         resources.ScreenCanvases.Draw(host);
+        Rlgl.DrawRenderBatchActive();
+        var screenDone = Stopwatch.GetTimestamp();
         resources.Meshes.EndFrame();
         if (capturePath is { } path)
         {
@@ -38,7 +43,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         Rl.EndDrawing();
+        LastFrame = new RenderTimings(
+            Stopwatch.GetElapsedTime(start, sceneDone),
+            Stopwatch.GetElapsedTime(sceneDone, screenDone),
+            Stopwatch.GetElapsedTime(screenDone));
     }
+
+    /// <summary>Where the last drawn frame's time went.</summary>
+    public RenderTimings LastFrame { get; private set; }
 
     /// <summary>Draws the scene as it stands once more and saves the picture as a PNG file.</summary>
     /// <returns>None when it was saved, else why not.</returns>
@@ -65,13 +77,18 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var near = MathF.Max(camera.Near, 1e-3f);
         Rlgl.SetClipPlanes(near, MathF.Max(camera.Far, near * 2f));
         Rl.BeginMode3D(view);
-        // The z mirror turns every triangle's winding over; the meshes are drawn from both sides.
+        resources.Meshes.BeginPass();
+        // The z mirror turns every triangle's winding over: culling is off, and the mesh drawer
+        // culls the far faces of closed meshes itself.
         Rlgl.DisableBackfaceCulling();
         resources.MeshPass.DrawOpaque(host, camera.Transform.Position);
+        resources.Meshes.FlushAhead();
         resources.WorldCanvases.Draw(host, camera, light.Direction);
         resources.MeshPass.DrawSeeThrough();
         resources.Particles.Draw(host, view);
         Rlgl.DrawRenderBatchActive();
+        resources.Meshes.EndDraws();
+        resources.Meshes.FlushAhead();
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
     }
@@ -109,15 +126,16 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         public GpuResources(Resources resources, Log log)
         {
             Shader = new LitShader(log);
-            Meshes = new MeshDrawer(Shader);
+            Meshes = new MeshDrawer(Shader, flushAhead: GlRenderer.IsSoftware(RaylibWindow.Renderer));
             MeshTextures = new TextureCache(log, TextureWrap.Repeat);
             MeshPass = new MeshPass(Meshes, MeshTextures);
             spriteTextures = new TextureCache(log, TextureWrap.Clamp);
             fonts = new FontSet(resources, log);
             contactShadow = RadialTexture(0.6f);
             softDot = RadialTexture(0f);
-            WorldCanvases = new WorldCanvasDrawer(Meshes, spriteTextures, fonts, contactShadow);
-            ScreenCanvases = new ScreenCanvasDrawer(spriteTextures, fonts);
+            var layouts = new TextLayoutCache(key => TextLayout.Lay(fonts.For(key.Bold), key.Text, key.FontSize, key.Area, key.Alignment));
+            WorldCanvases = new WorldCanvasDrawer(Meshes, spriteTextures, fonts, layouts, contactShadow);
+            ScreenCanvases = new ScreenCanvasDrawer(spriteTextures, fonts, layouts);
             Particles = new ParticleDrawer(spriteTextures, softDot);
         }
 

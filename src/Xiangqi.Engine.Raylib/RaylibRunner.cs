@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Xiangqi.Engine.Raylib;
@@ -16,6 +17,22 @@ public sealed record RunSettings
 
     /// <summary>A PNG of the last frame is saved here when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Holds the loop to <see cref="RaylibWindow.FramesPerSecond"/> (off: draws as fast as it can).</summary>
+    public bool FrameCap { get; init; } = true;
+
+    /// <summary>Drives the pointer and watches each frame instead of the mouse, on the real clock; the run ends with it.</summary>
+    public IRunDriver? Driver { get; init; }
+}
+
+/// <summary>Something that plays the game by itself in the window: a benchmark, a demonstration.</summary>
+public interface IRunDriver
+{
+    /// <summary>The pointer for the coming frame, or none to end the run.</summary>
+    PointerState? NextFrame(Host host);
+
+    /// <summary>Called once the frame is drawn and shown, and the frame cap's wait (<paramref name="capWait"/>) is over.</summary>
+    void FrameShown(Host host, TimeSpan capWait);
 }
 
 /// <summary>
@@ -46,20 +63,27 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
         var fixedStep = settings.FixedStep || player is not null;
         host.Renderer = renderer;
 
+        var pacer = settings.FrameCap ? new FramePacer(RaylibWindow.FramesPerSecond) : null;
+        var frameStart = Stopwatch.GetTimestamp();
         var frames = 0;
         while (!host.QuitRequested && !Rl.WindowShouldClose() && !LimitReached(frames))
         {
             host.Screen.Resize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-            var pointer = player is null
-                ? new PointerState(Rl.GetMousePosition(), Rl.IsMouseButtonDown(MouseButton.Left))
-                : player.NextFrame(host, path => renderer.SaveScreenshot(host, path));
+            var pointer = player is not null ? player.NextFrame(host, path => renderer.SaveScreenshot(host, path))
+                : settings.Driver is { } driver ? driver.NextFrame(host)
+                : new PointerState(Rl.GetMousePosition(), Rl.IsMouseButtonDown(MouseButton.Left));
             if (pointer is not { } p)
             {
                 break;
             }
 
             host.Input.Set(p.Position, p.Down);
-            host.Step(fixedStep ? FixedFrameTime : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameTime));
+            // The time since the last frame began: its work, its showing and its wait.
+            var lastFrame = (float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            frameStart = Stopwatch.GetTimestamp();
+            host.Step(fixedStep ? FixedFrameTime : Math.Clamp(lastFrame, 0f, MaxFrameTime));
+            var waited = pacer?.WaitForNextFrame() ?? TimeSpan.Zero;
+            settings.Driver?.FrameShown(host, waited);
             frames++;
         }
 

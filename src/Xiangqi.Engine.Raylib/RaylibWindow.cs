@@ -2,12 +2,24 @@ using Raylib_cs;
 
 namespace Xiangqi.Engine.Raylib;
 
-/// <summary>The game's one window: resizable, multisampled, 60 frames a second.</summary>
+/// <summary>
+/// The game's one window: resizable, 60 frames a second, multisampled (4×) when a graphics card
+/// draws it. A software OpenGL rasterises on the CPU, where 4× multisampling costs more than the
+/// rest of a frame together; there the window is drawn without it.
+/// </summary>
 public static class RaylibWindow
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 800;
+
+    /// <summary>The frame rate the loop is held to (<see cref="RunSettings.FrameCap"/>); raylib's own cap stays off.</summary>
     public const int FramesPerSecond = 60;
+
+    /// <summary>The OpenGL renderer of the open window, when it could be read.</summary>
+    public static string? Renderer { get; private set; }
+
+    /// <summary>Whether the open window is drawn with 4× multisampling.</summary>
+    public static bool Multisampled { get; private set; }
 
     /// <summary>
     /// Opens the window. Returns null when it is open, else why it could not be (for one line on
@@ -22,15 +34,31 @@ public static class RaylibWindow
 
         try
         {
-            // Raylib's complaints on failure would only repeat the line the caller prints.
-            RaylibLogging.Quietly(() =>
-            {
-                Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-                Rl.InitWindow(width, height, title);
-            });
-            if (!Rl.IsWindowReady())
+            // A hidden window first, to see what draws it; shown as it is for a software renderer,
+            // made anew with multisampling for a graphics card.
+            if (!TryInit(title, width, height, ConfigFlags.HiddenWindow))
             {
                 return "the display refused to make an OpenGL 3.3 window";
+            }
+
+            Renderer = GlRenderer.Name();
+            Multisampled = !GlRenderer.IsSoftware(Renderer);
+            if (Multisampled)
+            {
+                Rl.CloseWindow();
+                if (!TryInit(title, width, height, ConfigFlags.Msaa4xHint))
+                {
+                    // A card that offers no multisampled window still draws a plain one.
+                    Multisampled = false;
+                    if (!TryInit(title, width, height, 0))
+                    {
+                        return "the display refused to make an OpenGL 3.3 window";
+                    }
+                }
+            }
+            else
+            {
+                Rl.ClearWindowState(ConfigFlags.HiddenWindow);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -38,7 +66,6 @@ public static class RaylibWindow
             return $"the raylib library could not be loaded ({e.Message})";
         }
 
-        Rl.SetTargetFPS(FramesPerSecond);
         // Escape is a key for the game, not a way out of the window.
         Rl.SetExitKey(KeyboardKey.Null);
         return null;
@@ -69,5 +96,16 @@ public static class RaylibWindow
         {
             Rl.CloseWindow();
         }
+    }
+
+    private static bool TryInit(string title, int width, int height, ConfigFlags extra)
+    {
+        // Raylib's complaints on failure would only repeat the line the caller prints.
+        RaylibLogging.Quietly(() =>
+        {
+            Rl.SetConfigFlags(ConfigFlags.ResizableWindow | extra);
+            Rl.InitWindow(width, height, title);
+        });
+        return Rl.IsWindowReady();
     }
 }

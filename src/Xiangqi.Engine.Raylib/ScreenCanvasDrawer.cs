@@ -4,16 +4,20 @@ using Raylib_cs;
 namespace Xiangqi.Engine.Raylib;
 
 /// <summary>Draws the screen canvases over the 3D view: images, texts and sliders in drawing order.</summary>
-internal sealed class ScreenCanvasDrawer(TextureCache sprites, FontSet fonts)
+internal sealed class ScreenCanvasDrawer(TextureCache sprites, FontSet fonts, TextLayoutCache layouts)
 {
     private const int CornerSegments = 12;
+
+    private readonly List<SceneObject> objects = [];
+    private readonly List<RectangleF> covered = [];
 
     public void Draw(Host host)
     {
         foreach (var canvas in host.Ui.ScreenCanvases())
         {
             var scale = canvas.ScaleFor(host.Screen);
-            foreach (var o in canvas.SceneObject.SelfAndDescendants().Where(o => o.ActiveInHierarchy))
+            CanvasWalk.Objects(canvas.SceneObject, objects);
+            foreach (var o in objects)
             {
                 if (o.GetComponent<UIRect>() is not { } rect)
                 {
@@ -27,14 +31,14 @@ internal sealed class ScreenCanvasDrawer(TextureCache sprites, FontSet fonts)
                 }
 
                 var area = rect.ScreenRect(host.Screen);
-                foreach (var graphic in o.Components.OfType<UIGraphic>().Where(g => g.Enabled))
+                foreach (var component in o.Components)
                 {
-                    switch (graphic)
+                    switch (component)
                     {
-                        case UIImage image:
+                        case UIImage { Enabled: true } image:
                             DrawImage(host, image, area, scale, alpha);
                             break;
-                        case UIText text:
+                        case UIText { Enabled: true } text:
                             DrawText(text, area, scale, alpha);
                             break;
                     }
@@ -46,6 +50,57 @@ internal sealed class ScreenCanvasDrawer(TextureCache sprites, FontSet fonts)
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Marks in the depth buffer, before the 3D view is drawn, the parts of the screen that opaque
+    /// panels will cover (each plain, fully opaque panel less its rounded corners), so the 3D view
+    /// does not shade pixels that no one will see. Nothing shows of it: only depth is written.
+    /// </summary>
+    public void MaskOpaquePanels(Host host)
+    {
+        covered.Clear();
+        foreach (var canvas in host.Ui.ScreenCanvases())
+        {
+            var scale = canvas.ScaleFor(host.Screen);
+            CanvasWalk.Objects(canvas.SceneObject, objects);
+            foreach (var o in objects)
+            {
+                if (o.GetComponent<UIImage>() is { Enabled: true, Sprite: null } image && UiColors.Tinted(image).A == 255
+                    && o.GetComponent<UIRect>() is { } rect && rect.EffectiveAlpha >= 1f)
+                {
+                    var area = rect.ScreenRect(host.Screen);
+                    var inset = MathF.Min(image.CornerRadius * scale, MathF.Min(area.Width, area.Height) / 2f);
+                    if (area.Width - (2 * inset) > 1f && area.Height - (2 * inset) > 1f)
+                    {
+                        covered.Add(new RectangleF(area.X + inset, area.Y + inset, area.Width - (2 * inset), area.Height - (2 * inset)));
+                    }
+                }
+            }
+        }
+
+        if (covered.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in covered)
+        {
+            // z = 0 is the near end of the screen pass's depth range: in front of everything 3D.
+            Rlgl.Vertex3f(r.X, r.Y, 0f);
+            Rlgl.Vertex3f(r.X, r.Y + r.Height, 0f);
+            Rlgl.Vertex3f(r.X + r.Width, r.Y + r.Height, 0f);
+            Rlgl.Vertex3f(r.X + r.Width, r.Y, 0f);
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
     }
 
     private void DrawImage(Host host, UIImage image, RectangleF area, float scale, float alpha)
@@ -79,7 +134,7 @@ internal sealed class ScreenCanvasDrawer(TextureCache sprites, FontSet fonts)
         var spacing = TextLayout.Spacing(size);
         var color = UiColors.ToRaylib(UiColors.Tinted(text), alpha);
         var shadowOffset = new Vector2(MathF.Max(1f, 2f * scale));
-        foreach (var line in TextLayout.Lay(font, text.Text, size, area, text.Alignment))
+        foreach (var line in layouts.Lines(text, new TextLayoutKey(text.Text, text.Bold, size, area, text.Alignment)))
         {
             if (text.Shadow is { } shadow)
             {

@@ -87,12 +87,18 @@ public static class GameApp
         }
 
         host.LoadScene(GameScenes.FirstScene);
+        if (options.BenchmarkSeconds is not null)
+        {
+            return FpsBenchmark.Run(host, renderer, options, Console.Out);
+        }
+
         var run = new RunSettings
         {
             FrameLimit = options.Frames,
             FixedStep = options.FixedStep,
             Script = script,
             ScreenshotPath = options.ScreenshotPath,
+            FrameCap = !options.Uncapped,
         };
         return new RaylibRunner(host, renderer, run).Run();
     }

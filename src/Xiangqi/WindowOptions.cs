@@ -15,7 +15,18 @@ internal sealed record WindowOptions
           --input-script FILE  drive the pointer from a script instead of the mouse;
                                implies --fixed-step, and the run ends with the script
           --fixed-step         advance the game by 1/60 s each frame, whatever the clock
+          --uncapped           draw as fast as the machine can, without the 60 fps cap
           --help               print this text
+
+        Frame-rate benchmark:
+          --benchmark-fps [SECONDS]  open the game at 1280x800, start a two-player game through
+                                     the menus, play moves by itself, and after a warm-up print the
+                                     frame rate and frame times of SECONDS (default 5) of play
+          --stand-in-figures N       with --benchmark-fps: stand N animated mesh parts (about 130
+                                     triangles each, shared meshes, textured) on every piece disc,
+                                     a load like the figures' (10 is about one figure each)
+          (--uncapped and --screenshot go with it too.) It holds 60 fps when 99% of the frames
+          take at most 1/60 s and 1 ms; it exits with 0 whatever the verdict.
 
         An input script has one command per line; '#' starts a comment:
           wait N          let N frames pass
@@ -29,6 +40,11 @@ internal sealed record WindowOptions
                     3 an input script line failed, 4 the screenshot could not be saved.
         """;
 
+    public const double DefaultBenchmarkSeconds = 5;
+
+    private const double MaxBenchmarkSeconds = 600;
+    private const int MaxStandInFigureParts = 100;
+
     public string? ScreenshotPath { get; init; }
 
     public int? Frames { get; init; }
@@ -38,6 +54,14 @@ internal sealed record WindowOptions
     public bool FixedStep { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    public bool Uncapped { get; init; }
+
+    /// <summary>Seconds of play the frame-rate benchmark measures; none for a normal run.</summary>
+    public double? BenchmarkSeconds { get; init; }
+
+    /// <summary>Animated mesh parts the benchmark stands on every piece disc.</summary>
+    public int StandInFigureParts { get; init; }
 
     /// <summary>The options, or one line saying what is wrong with them.</summary>
     public static (WindowOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -54,6 +78,30 @@ internal sealed record WindowOptions
                     break;
                 case "--fixed-step":
                     options = options with { FixedStep = true };
+                    break;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
+                    break;
+                case "--benchmark-fps":
+                    var seconds = DefaultBenchmarkSeconds;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        if (!double.TryParse(args[++i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds)
+                            || seconds <= 0 || seconds > MaxBenchmarkSeconds)
+                        {
+                            return (null, $"--benchmark-fps takes a number of seconds above 0 and at most {MaxBenchmarkSeconds}");
+                        }
+                    }
+
+                    options = options with { BenchmarkSeconds = seconds };
+                    break;
+                case "--stand-in-figures":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var parts) || parts > MaxStandInFigureParts)
+                    {
+                        return (null, $"--stand-in-figures needs a whole number of parts, 0 to {MaxStandInFigureParts}");
+                    }
+
+                    options = options with { StandInFigureParts = parts };
                     break;
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } shot)
@@ -84,6 +132,19 @@ internal sealed record WindowOptions
             }
         }
 
-        return (options, null);
+        return options.Conflict() is { } conflict ? (null, conflict) : (options, null);
+    }
+
+    /// <summary>Options that cannot go together, or none.</summary>
+    private string? Conflict()
+    {
+        if (BenchmarkSeconds is null)
+        {
+            return StandInFigureParts > 0 ? "--stand-in-figures is an option of --benchmark-fps" : null;
+        }
+
+        return InputScriptPath is not null || Frames is not null || FixedStep
+            ? "--benchmark-fps plays by itself on the real clock; it takes no --input-script, --frames or --fixed-step"
+            : null;
     }
 }
