@@ -86,11 +86,14 @@ public static class GameApp
             RaylibWindow.SetIcon(icon.FilePath);
         }
 
-        host.LoadScene(GameScenes.FirstScene);
         if (options.BenchmarkSeconds is not null)
         {
+            // The benchmark measures the game itself, not the title screen in front of it.
+            host.LoadScene(GameScenes.Game);
             return FpsBenchmark.Run(host, renderer, options, Console.Out);
         }
+
+        host.LoadScene(GameScenes.FirstScene);
 
         var run = new RunSettings
         {
