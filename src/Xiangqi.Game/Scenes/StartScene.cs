@@ -39,30 +39,7 @@ public static class StartScene
     /// <summary>The board on its table with the pieces set up, as a game begins; nothing on it takes clicks.</summary>
     private static void Stage(Scene scene)
     {
-        var table = scene.Create("Table");
-        table.Transform.LocalPosition = new Vector3(BoardCentre.X, -26, BoardCentre.Z);
-        var tableRenderer = table.AddComponent<MeshRenderer>();
-        tableRenderer.Mesh = Meshes.Plane("table", 9000, 12);
-        tableRenderer.Material = new Material { MainTexture = scene.Host.Resources.LoadTexture("Textures/table"), Color = new Color(120, 104, 96) };
-        tableRenderer.Pickable = false;
-
-        var body = scene.Create("BoardBody");
-        body.Transform.LocalPosition = BoardCentre + new Vector3(0, -13, 0);
-        var bodyRenderer = body.AddComponent<MeshRenderer>();
-        bodyRenderer.Mesh = Meshes.Box("board body", new Vector3(700, 26, 788));
-        bodyRenderer.Material = new Material { MainTexture = scene.Host.Resources.LoadTexture("Textures/piece_side"), Color = new Color(200, 150, 100) };
-        bodyRenderer.Pickable = false;
-
-        var canvasObject = scene.Create("BoardCanvas");
-        canvasObject.Transform.LocalPosition = GameScene.BoardOrigin;
-        canvasObject.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        canvasObject.AddComponent<Canvas>().Mode = CanvasMode.World;
-        var image = scene.Create("BoardImage", canvasObject);
-        image.Transform.LocalPosition = new Vector3(4 * GameManager.gridWidth, -4.5f * GameManager.gridHeight, 0);
-        image.AddComponent<UIRect>().Size = new Vector2(679.2f, 766.2f);
-        var boardImage = image.AddComponent<UIImage>();
-        boardImage.Sprite = new Sprite("board", "Textures/board");
-        boardImage.RaycastTarget = false;
+        var canvasObject = BoardStage.Build(scene, new Color(120, 104, 96));
 
         for (var row = 0; row < 10; row++)
         {
