@@ -38,7 +38,7 @@ internal sealed class Evaluator
     /// <summary>The score for the side to move (<paramref name="red"/> true = red).</summary>
     public int Evaluate(SearchBoard board, bool red)
     {
-        var cells = board.cells;
+        var (cells, rowBits, columnBits) = (board.cells, board.rowBits, board.columnBits);
         var line = new GeneralLine(board);
         var opponentGeneral = red ? BlackGeneral : RedGeneral;
         var (allLow, allHigh) = (board.low[0] | board.low[1], board.high[0] | board.high[1]);
@@ -61,7 +61,7 @@ internal sealed class Evaluator
         {
             for (var bits = board.codeLow[code]; bits != 0; bits &= bits - 1)
             {
-                if (!Relate(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits)], code, line, opponentGeneral))
+                if (!Relate(cells, rowBits, columnBits, CellOfIndex[BitOperations.TrailingZeroCount(bits)], code, line, opponentGeneral))
                 {
                     return GeneralInReach;
                 }
@@ -69,7 +69,7 @@ internal sealed class Evaluator
 
             for (var bits = board.codeHigh[code]; bits != 0; bits &= bits - 1)
             {
-                if (!Relate(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits) + 64], code, line, opponentGeneral))
+                if (!Relate(cells, rowBits, columnBits, CellOfIndex[BitOperations.TrailingZeroCount(bits) + 64], code, line, opponentGeneral))
                 {
                     return GeneralInReach;
                 }
@@ -119,38 +119,46 @@ internal sealed class Evaluator
     }
 
     /// <summary>Tallies what the piece on <paramref name="from"/> reaches and sets its mobility value; false when it reaches the enemy general of the side to move.</summary>
-    private bool Relate(byte[] cells, int from, int code, in GeneralLine line, int opponentGeneral)
+    private bool Relate(byte[] cells, int[] rowBits, int[] columnBits, int from, int code, in GeneralLine line, int opponentGeneral)
     {
         var red = code >= RedGeneral;
         var flex = 0;
         switch (code)
         {
             case 2 or 9:
-                if (!ChariotRay(cells, code, red, from, 1, opponentGeneral, ref flex)
-                    || !ChariotRay(cells, code, red, from, -1, opponentGeneral, ref flex)
-                    || !ChariotRay(cells, code, red, from, Width, opponentGeneral, ref flex)
-                    || !ChariotRay(cells, code, red, from, -Width, opponentGeneral, ref flex))
+            {
+                var (row, column, rowStart, columnStart) = Lines(rowBits, columnBits, from);
+                flex += RayTable.Empty(row) + RayTable.Empty(column);
+                if (!Blocker(cells, code, red, RayTable.UpFirst(row), rowStart, 1, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.DownFirst(row), rowStart, 1, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.UpFirst(column), columnStart, Width, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.DownFirst(column), columnStart, Width, opponentGeneral, ref flex))
                 {
                     return false;
                 }
 
                 break;
+            }
+
             case 4 or 11:
-                if (!CannonRay(cells, code, red, from, 1, opponentGeneral, ref flex)
-                    || !CannonRay(cells, code, red, from, -1, opponentGeneral, ref flex)
-                    || !CannonRay(cells, code, red, from, Width, opponentGeneral, ref flex)
-                    || !CannonRay(cells, code, red, from, -Width, opponentGeneral, ref flex))
+            {
+                var (row, column, rowStart, columnStart) = Lines(rowBits, columnBits, from);
+                flex += RayTable.Empty(row) + RayTable.Empty(column);
+                if (!Blocker(cells, code, red, RayTable.UpSecond(row), rowStart, 1, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.DownSecond(row), rowStart, 1, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.UpSecond(column), columnStart, Width, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.DownSecond(column), columnStart, Width, opponentGeneral, ref flex))
                 {
                     return false;
                 }
 
                 break;
+            }
+
             case 3 or 10:
-                foreach (var (jump, leg) in HorseJumps)
+                foreach (var (to, leg) in HorseReach[from])
                 {
-                    var to = from + jump;
-                    if (cells[to] != Off && cells[from + leg] == 0 && line.Allows(from, to)
-                        && !Reach(cells, code, red, to, opponentGeneral, ref flex))
+                    if (cells[leg] == 0 && line.Allows(from, to) && !Reach(cells, code, red, to, opponentGeneral, ref flex))
                     {
                         return false;
                     }
@@ -158,11 +166,9 @@ internal sealed class Evaluator
 
                 break;
             case 6 or 13:
-                foreach (var (jump, eye) in ElephantJumps)
+                foreach (var (to, eye) in ElephantReach[red ? 1 : 0][from])
                 {
-                    var to = from + jump;
-                    if (cells[to] != Off && (red ? RowOf[to] >= 5 : RowOf[to] <= 4) && cells[from + eye] == 0
-                        && line.Allows(from, to) && !Reach(cells, code, red, to, opponentGeneral, ref flex))
+                    if (cells[eye] == 0 && line.Allows(from, to) && !Reach(cells, code, red, to, opponentGeneral, ref flex))
                     {
                         return false;
                     }
@@ -209,44 +215,18 @@ internal sealed class Evaluator
         return true;
     }
 
+    /// <summary>The two lines through <paramref name="from"/>: their ray entries and the cells of their first squares.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool ChariotRay(byte[] cells, int code, bool red, int from, int step, int opponentGeneral, ref int flex)
+    private static (int Row, int Column, int RowStart, int ColumnStart) Lines(int[] rowBits, int[] columnBits, int from)
     {
-        ref var first = ref MemoryMarshal.GetArrayDataReference(cells);
-        var to = from + step;
-        while (Unsafe.Add(ref first, to) == 0)
-        {
-            flex++;
-            to += step;
-        }
-
-        return Unsafe.Add(ref first, to) == Off || Touch(cells, code, red, to, opponentGeneral, ref flex);
+        var (x, y) = (RowOf[from], ColumnOf[from]);
+        return (RayTable.Row[(y << Columns) | rowBits[x]], RayTable.Column[(x << Rows) | columnBits[y]], from - y, from - (x * Width));
     }
 
+    /// <summary>The piece at <paramref name="place"/> on a line starting at <paramref name="start"/>, if there is one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool CannonRay(byte[] cells, int code, bool red, int from, int step, int opponentGeneral, ref int flex)
-    {
-        ref var first = ref MemoryMarshal.GetArrayDataReference(cells);
-        var to = from + step;
-        while (Unsafe.Add(ref first, to) == 0)
-        {
-            flex++;
-            to += step;
-        }
-
-        if (Unsafe.Add(ref first, to) == Off)
-        {
-            return true;
-        }
-
-        do
-        {
-            to += step;
-        }
-        while (Unsafe.Add(ref first, to) == 0);
-
-        return Unsafe.Add(ref first, to) == Off || Touch(cells, code, red, to, opponentGeneral, ref flex);
-    }
+    private bool Blocker(byte[] cells, int code, bool red, int place, int start, int step, int opponentGeneral, ref int flex) =>
+        place == RayTable.None || Touch(cells, code, red, start + (place * step), opponentGeneral, ref flex);
 
     private bool SoldierReach(byte[] cells, int code, int from, int forward, bool crossedRiver, int opponentGeneral, ref int flex)
     {
