@@ -20,9 +20,43 @@ internal sealed class Evaluator
     /// <summary>What an attack by code a on code t adds to t's tally, by [t × 16 + a]; a general attacked by the other side adds 1.</summary>
     private static readonly int[] AttackWeight = MakeAttackWeights();
 
+    /// <summary>Per cell, the generation indices of its row and column.</summary>
+    private static readonly (ulong Low, ulong High)[] LineMask = MakeMasks((dx, dy) => dx == 0 || dy == 0);
+
+    /// <summary>Per cell, where a horse may stand that jumps to it or has its leg there.</summary>
+    private static readonly (ulong Low, ulong High)[] HorseMask = MakeMasks((dx, dy) => (dx, dy) is (1, 2) or (2, 1) or (0, 1) or (1, 0));
+
+    /// <summary>Per cell, where an elephant may stand that jumps to it or has its eye there.</summary>
+    private static readonly (ulong Low, ulong High)[] ElephantMask = MakeMasks((dx, dy) => (dx, dy) is (1, 1) or (2, 2));
+
+    /// <summary>Per cell, where an advisor (a diagonal step) or a soldier (a straight step) may stand that reaches it.</summary>
+    private static readonly (ulong Low, ulong High)[] StepMask = MakeMasks((dx, dy) => (dx, dy) is (1, 1) or (0, 1) or (1, 0));
+
     private readonly int[] attack = new int[Cells];
     private readonly int[] guard = new int[Cells];
     private readonly int[] value = new int[Cells];
+    private readonly int[] parentAttack = new int[Cells];
+    private readonly int[] parentGuard = new int[Cells];
+    private readonly int[] parentValue = new int[Cells];
+
+    /// <summary>The generals' cells in the position of <see cref="PrepareChildren"/>, and the pieces between them if they share a column (else int.MaxValue).</summary>
+    private int parentBlackGeneral;
+    private int parentRedGeneral;
+    private int parentBetween;
+
+    /// <summary>
+    /// What each piece of the position of <see cref="PrepareChildren"/> added to the tallies: per cell of a
+    /// piece, its entries from <see cref="touchStart"/> up to <see cref="touchEnd"/>, each the cell it
+    /// touched (plus <see cref="Guarded"/> when it guards it) and the attack weight it added.
+    /// </summary>
+    private readonly int[] touchCell = new int[MoveGenerator.MaxMoves * 2];
+    private readonly int[] touchWeight = new int[MoveGenerator.MaxMoves * 2];
+    private readonly int[] touchStart = new int[Cells];
+    private readonly int[] touchEnd = new int[Cells];
+    private int touches;
+    private bool recording;
+
+    private const int Guarded = 1 << 16;
 
     /// <summary>
     /// A piece's material plus its threat adjustment, by side to move (0 black, 1 red), code and state
@@ -36,11 +70,203 @@ internal sealed class Evaluator
     private static readonly int[] Sign = [0, -1, -1, -1, -1, -1, -1, -1, 1, 1, 1, 1, 1, 1, 1];
 
     /// <summary>The score for the side to move (<paramref name="red"/> true = red).</summary>
-    public int Evaluate(SearchBoard board, bool red)
+    public int Evaluate(SearchBoard board, bool red) => Tally(board, red ? BlackGeneral : RedGeneral) ? Score(board, red) : GeneralInReach;
+
+    /// <summary>Tallies the position on <paramref name="board"/> as the parent of the leaves that follow, for <see cref="EvaluateChild"/>.</summary>
+    public void PrepareChildren(SearchBoard board)
+    {
+        (recording, touches) = (true, 0);
+        Tally(board, opponentGeneral: 0);
+        recording = false;
+        attack.CopyTo(parentAttack, 0);
+        guard.CopyTo(parentGuard, 0);
+        value.CopyTo(parentValue, 0);
+        (parentBlackGeneral, parentRedGeneral) = (board.blackGeneral, board.redGeneral);
+        var column = ColumnOf[board.blackGeneral];
+        var between = (1 << RowOf[board.redGeneral]) - (2 << RowOf[board.blackGeneral]);
+        parentBetween = column == ColumnOf[board.redGeneral] ? BitOperations.PopCount((uint)(board.columnBits[column] & between)) : int.MaxValue;
+    }
+
+    /// <summary>
+    /// Whether <see cref="EvaluateChild"/> takes the move from <paramref name="from"/> to <paramref name="to"/>
+    /// capturing <paramref name="captured"/>, played from the position of <see cref="PrepareChildren"/>: not a
+    /// general's move nor a capture of one, and, if the generals share a column, at least two pieces between
+    /// them before and after it, so that the facing-generals rule stops no move of any other piece in either.
+    /// </summary>
+    public bool TakesChild(SearchBoard board, int from, int to, int captured)
+    {
+        if (captured is BlackGeneral or RedGeneral || board.cells[to] is BlackGeneral or RedGeneral)
+        {
+            return false;
+        }
+
+        if (parentBetween == int.MaxValue)
+        {
+            return true;
+        }
+
+        var after = parentBetween - (OnParentLine(from) ? 1 : 0) + (captured == 0 && OnParentLine(to) ? 1 : 0);
+        return parentBetween >= 2 && after >= 2;
+    }
+
+    private bool OnParentLine(int cell) =>
+        ColumnOf[cell] == ColumnOf[parentBlackGeneral] && cell > parentBlackGeneral && cell < parentRedGeneral;
+
+    /// <summary>
+    /// The score for the side to move (<paramref name="red"/>) of <paramref name="board"/>, which is the
+    /// position tallied by <see cref="PrepareChildren"/> after the move from <paramref name="from"/> to
+    /// <paramref name="to"/> that captured <paramref name="captured"/>, a move that <see cref="TakesChild"/>
+    /// takes. Only the pieces that move, are taken, or may see one of the two cells are tallied again:
+    /// what they added on the parent position is taken out as recorded, and they are tallied anew on the
+    /// child; every other piece relates to the same cells holding the same pieces.
+    /// The result is the integer <see cref="Evaluate"/> gives.
+    /// </summary>
+    public int EvaluateChild(SearchBoard board, int from, int to, int captured, bool red)
+    {
+        parentAttack.CopyTo(attack, 0);
+        parentGuard.CopyTo(guard, 0);
+        parentValue.CopyTo(value, 0);
+        var cells = board.cells;
+        int mover = cells[to];
+        board.Unmake(from, to, captured);
+        var (others, othersHigh) = Watchers(board, from, to);
+        board.Make(from, to);
+        TakeOut(from);
+        if (captured != 0)
+        {
+            TakeOut(to);
+        }
+
+        TakeOutAll(others, 0);
+        TakeOutAll(othersHigh, 64);
+        attack[to] = 0;
+        guard[to] = 0;
+
+        var line = new GeneralLine(board);
+        Relate(cells, board.rowBits, board.columnBits, to, mover, line, 0);
+        RelateAll(board, others, 0, line);
+        RelateAll(board, othersHigh, 64, line);
+        return attack[red ? board.blackGeneral : board.redGeneral] != 0 ? GeneralInReach : Score(board, red);
+    }
+
+    /// <summary>
+    /// On the parent position, the pieces other than the one on <paramref name="from"/> and the one on
+    /// <paramref name="to"/> whose related cells may include either cell or depend on what stands there,
+    /// as generation index sets (low and high): chariots and cannons that see one of them along a line,
+    /// up to the first piece for a chariot and the second for a cannon; horses, elephants, advisors and
+    /// soldiers that reach one of them or are blocked there; and both generals, whose steps depend on the
+    /// whole column of the other general.
+    /// </summary>
+    private static (ulong Low, ulong High) Watchers(SearchBoard board, int from, int to)
+    {
+        var (cl, ch) = (board.codeLow, board.codeHigh);
+        var (horse, elephant, step) = (HorseMask, ElephantMask, StepMask);
+        var low = ((cl[3] | cl[10]) & (horse[from].Low | horse[to].Low))
+            | ((cl[6] | cl[13]) & (elephant[from].Low | elephant[to].Low))
+            | ((cl[5] | cl[7] | cl[12] | cl[14]) & (step[from].Low | step[to].Low))
+            | cl[1] | cl[8];
+        var high = ((ch[3] | ch[10]) & (horse[from].High | horse[to].High))
+            | ((ch[6] | ch[13]) & (elephant[from].High | elephant[to].High))
+            | ((ch[5] | ch[7] | ch[12] | ch[14]) & (step[from].High | step[to].High))
+            | ch[1] | ch[8];
+        var line = LineMask;
+        (low, high) = SlidersSeeing(board, (cl[2] | cl[9]) & (line[from].Low | line[to].Low), 0, from, to, cannon: false, low, high);
+        (low, high) = SlidersSeeing(board, (ch[2] | ch[9]) & (line[from].High | line[to].High), 64, from, to, cannon: false, low, high);
+        (low, high) = SlidersSeeing(board, (cl[4] | cl[11]) & (line[from].Low | line[to].Low), 0, from, to, cannon: true, low, high);
+        (low, high) = SlidersSeeing(board, (ch[4] | ch[11]) & (line[from].High | line[to].High), 64, from, to, cannon: true, low, high);
+        var (a, b) = (IndexOfCell[from], IndexOfCell[to]);
+        low &= ~((a < 64 ? 1UL << a : 0) | (b < 64 ? 1UL << b : 0));
+        high &= ~((a >= 64 ? 1UL << (a - 64) : 0) | (b >= 64 ? 1UL << (b - 64) : 0));
+        return (low, high);
+    }
+
+    /// <summary>Adds to (<paramref name="low"/>, <paramref name="high"/>) the sliders of <paramref name="bits"/> that see <paramref name="from"/> or <paramref name="to"/>.</summary>
+    private static (ulong Low, ulong High) SlidersSeeing(SearchBoard board, ulong bits, int offset, int from, int to, bool cannon, ulong low, ulong high)
+    {
+        for (; bits != 0; bits &= bits - 1)
+        {
+            var index = BitOperations.TrailingZeroCount(bits) + offset;
+            var cell = CellOfIndex[index];
+            if (Sees(board, cell, from, cannon) || Sees(board, cell, to, cannon))
+            {
+                (low, high) = index < 64 ? (low | (1UL << index), high) : (low, high | (1UL << (index - 64)));
+            }
+        }
+
+        return (low, high);
+    }
+
+    /// <summary>Whether the slider on <paramref name="cell"/> sees <paramref name="target"/>: up to its first piece (a chariot) or second (a cannon), that piece included.</summary>
+    private static bool Sees(SearchBoard board, int cell, int target, bool cannon)
+    {
+        var (x, y, tx, ty) = (RowOf[cell], ColumnOf[cell], RowOf[target], ColumnOf[target]);
+        int entry, place, at;
+        if (x == tx && y != ty)
+        {
+            (entry, place, at) = (RayTable.Row[(y << Columns) | board.rowBits[x]], y, ty);
+        }
+        else if (y == ty && x != tx)
+        {
+            (entry, place, at) = (RayTable.Column[(x << Rows) | board.columnBits[y]], x, tx);
+        }
+        else
+        {
+            return false;
+        }
+
+        if (at > place)
+        {
+            var end = cannon ? RayTable.UpSecond(entry) : RayTable.UpFirst(entry);
+            return end == RayTable.None || at <= end;
+        }
+
+        var start = cannon ? RayTable.DownSecond(entry) : RayTable.DownFirst(entry);
+        return start == RayTable.None || at >= start;
+    }
+
+    /// <summary>Takes what the piece on <paramref name="cell"/> added out of the tallies, as recorded on the parent position.</summary>
+    private void TakeOut(int cell)
+    {
+        for (var i = touchStart[cell]; i < touchEnd[cell]; i++)
+        {
+            var target = touchCell[i];
+            if (target >= Guarded)
+            {
+                guard[target - Guarded]--;
+            }
+            else
+            {
+                attack[target] -= touchWeight[i];
+            }
+        }
+    }
+
+    private void TakeOutAll(ulong bits, int offset)
+    {
+        for (; bits != 0; bits &= bits - 1)
+        {
+            TakeOut(CellOfIndex[BitOperations.TrailingZeroCount(bits) + offset]);
+        }
+    }
+
+    private void RelateAll(SearchBoard board, ulong bits, int offset, in GeneralLine line)
+    {
+        var cells = board.cells;
+        for (; bits != 0; bits &= bits - 1)
+        {
+            var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits) + offset];
+            Relate(cells, board.rowBits, board.columnBits, cell, cells[cell], line, 0);
+        }
+    }
+
+    /// <summary>
+    /// Fills the tallies of every piece; false as soon as a piece reaches <paramref name="opponentGeneral"/>
+    /// (0 to tally everything).
+    /// </summary>
+    private bool Tally(SearchBoard board, int opponentGeneral)
     {
         var (cells, rowBits, columnBits) = (board.cells, board.rowBits, board.columnBits);
         var line = new GeneralLine(board);
-        var opponentGeneral = red ? BlackGeneral : RedGeneral;
         var (allLow, allHigh) = (board.low[0] | board.low[1], board.high[0] | board.high[1]);
         for (var bits = allLow; bits != 0; bits &= bits - 1)
         {
@@ -63,7 +289,7 @@ internal sealed class Evaluator
             {
                 if (!Relate(cells, rowBits, columnBits, CellOfIndex[BitOperations.TrailingZeroCount(bits)], code, line, opponentGeneral))
                 {
-                    return GeneralInReach;
+                    return false;
                 }
             }
 
@@ -71,13 +297,20 @@ internal sealed class Evaluator
             {
                 if (!Relate(cells, rowBits, columnBits, CellOfIndex[BitOperations.TrailingZeroCount(bits) + 64], code, line, opponentGeneral))
                 {
-                    return GeneralInReach;
+                    return false;
                 }
             }
         }
 
+        return true;
+    }
+
+    /// <summary>The score from complete tallies, none reaching the general of the side not to move.</summary>
+    private int Score(SearchBoard board, bool red)
+    {
+        var cells = board.cells;
         var terms = red ? 15 * 4 : 0;
-        var total = Sum(cells, allLow, 0, terms) + Sum(cells, allHigh, 64, terms);
+        var total = Sum(cells, board.low[0] | board.low[1], 0, terms) + Sum(cells, board.high[0] | board.high[1], 64, terms);
         return red ? total : -total;
     }
 
@@ -123,6 +356,7 @@ internal sealed class Evaluator
     {
         var red = code >= RedGeneral;
         var flex = 0;
+        var firstTouch = touches;
         switch (code)
         {
             case 2 or 9:
@@ -212,6 +446,11 @@ internal sealed class Evaluator
         }
 
         value[from] = 1 + (FlexValue[code] * flex) + SoldierBonus[code][from];
+        if (recording)
+        {
+            (touchStart[from], touchEnd[from]) = (firstTouch, touches);
+        }
+
         return true;
     }
 
@@ -273,6 +512,11 @@ internal sealed class Evaluator
         if (IsOwn(target, red))
         {
             guard[to]++;
+            if (recording)
+            {
+                touchCell[touches++] = to + Guarded;
+            }
+
             return true;
         }
 
@@ -282,8 +526,38 @@ internal sealed class Evaluator
         }
 
         flex++;
-        attack[to] += AttackWeight[(target * 16) + code];
+        var weight = AttackWeight[(target * 16) + code];
+        attack[to] += weight;
+        if (recording)
+        {
+            (touchCell[touches], touchWeight[touches]) = (to, weight);
+            touches++;
+        }
+
         return true;
+    }
+
+    private static (ulong Low, ulong High)[] MakeMasks(Func<int, int, bool> includes)
+    {
+        var masks = new (ulong Low, ulong High)[Cells];
+        for (var cell = 0; cell < Cells; cell++)
+        {
+            if (!IsOnBoard(cell))
+            {
+                continue;
+            }
+
+            for (var index = 0; index < Squares; index++)
+            {
+                var other = CellOfIndex[index];
+                if (includes(Math.Abs(RowOf[other] - RowOf[cell]), Math.Abs(ColumnOf[other] - ColumnOf[cell])))
+                {
+                    masks[cell] = index < 64 ? (masks[cell].Low | (1UL << index), masks[cell].High) : (masks[cell].Low, masks[cell].High | (1UL << (index - 64)));
+                }
+            }
+        }
+
+        return masks;
     }
 
     private static int[] MakeAttackWeights()

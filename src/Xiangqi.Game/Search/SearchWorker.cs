@@ -28,6 +28,16 @@ internal sealed class SearchWorker
     private readonly int[][] keys = new int[FastSearch.MaxLevel + 1][];
     private CancellationToken cancellation;
 
+    /// <summary>
+    /// The move that led to the leaf being searched, while a node one ply above the leaves loops over
+    /// its moves (<see cref="leafFrom"/> −1 otherwise), and how many of its leaves were evaluated: the
+    /// parent's tallies are made for the second.
+    /// </summary>
+    private int leafFrom = -1;
+    private int leafTo;
+    private int leafCaptured;
+    private int leafMisses;
+
     /// <summary>A worker with a table of 2 to the power <paramref name="tableBits"/> slot pairs, reading <paramref name="shared"/> too.</summary>
     public SearchWorker(int tableBits, TranspositionTable? shared)
     {
@@ -52,6 +62,7 @@ internal sealed class SearchWorker
         table.NewSearch();
         leaves.NewSearch();
         ordering.Clear();
+        leafFrom = -1;
         Nodes = 0;
     }
 
@@ -69,6 +80,40 @@ internal sealed class SearchWorker
         var captured = board.Make(from, to);
         var score = -Node(depth - 1, 1, -beta, -alpha, !red);
         board.Unmake(from, to, captured);
+        return score;
+    }
+
+    /// <summary>
+    /// The leaf score of the board for the side to move: from the leaf cache, else evaluated. Among the
+    /// leaves of one parent the first is evaluated in full; from the second on, the parent's tallies are
+    /// made once and each leaf only updates them for its move.
+    /// </summary>
+    private int Leaf(bool red)
+    {
+        if (leaves.TryGet(board, red, out var score))
+        {
+            return score;
+        }
+
+        if (leafFrom >= 0 && ++leafMisses >= 2)
+        {
+            if (leafMisses == 2)
+            {
+                board.Unmake(leafFrom, leafTo, leafCaptured);
+                evaluator.PrepareChildren(board);
+                board.Make(leafFrom, leafTo);
+            }
+
+            score = evaluator.TakesChild(board, leafFrom, leafTo, leafCaptured)
+                ? evaluator.EvaluateChild(board, leafFrom, leafTo, leafCaptured, red)
+                : evaluator.Evaluate(board, red);
+        }
+        else
+        {
+            score = evaluator.Evaluate(board, red);
+        }
+
+        leaves.Store(board, red, score);
         return score;
     }
 
@@ -95,7 +140,7 @@ internal sealed class SearchWorker
 
         if (depth == 0)
         {
-            return leaves.Evaluate(evaluator, board, red);
+            return Leaf(red);
         }
 
         var found = table.TryGet(board, red, depth, out var entry, out var storedMove);
@@ -131,12 +176,18 @@ internal sealed class SearchWorker
         var best = -Infinity;
         var bestMove = 0;
         var a = alpha;
+        leafMisses = 0;
         for (var i = 0; i < count; i++)
         {
             MoveOrdering.PickNext(list, order, i);
             var move = list[i];
             var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
             var captured = board.Make(from, to);
+            if (depth == 1)
+            {
+                (leafFrom, leafTo, leafCaptured) = (from, to, captured);
+            }
+
             int score;
             if (i == 0)
             {
@@ -152,6 +203,7 @@ internal sealed class SearchWorker
             }
 
             board.Unmake(from, to, captured);
+            leafFrom = -1;
             if (score > best)
             {
                 best = score;

@@ -69,6 +69,46 @@ public sealed class FastModuleTests
     }
 
     [Fact]
+    public void A_leaf_evaluated_from_its_parents_tallies_gets_the_full_evaluations_integer()
+    {
+        var incremental = new Evaluator();
+        var full = new Evaluator();
+        var board = new SearchBoard();
+        var moves = new int[MoveGenerator.MaxMoves];
+        var (compared, inReach, skipped) = (0, 0, 0);
+        foreach (var (position, red) in Positions())
+        {
+            board.Load(position);
+            incremental.PrepareChildren(board);
+
+            // Every move of one side from the same tallies, in generation order, as a node above the leaves takes them.
+            var count = MoveGenerator.Generate(board, red, moves);
+            foreach (var move in moves.Take(count))
+            {
+                var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
+                var captured = board.Make(from, to);
+                if (!incremental.TakesChild(board, from, to, captured))
+                {
+                    board.Unmake(from, to, captured);
+                    skipped++;
+                    continue;
+                }
+
+                var expected = full.Evaluate(board, !red);
+                Assert.Equal(expected, incremental.EvaluateChild(board, from, to, captured, !red));
+                Assert.Equal(Boards.Play(position, StepOf(move)), board.ToArray());
+                board.Unmake(from, to, captured);
+                compared++;
+                inReach += expected == SearchEngine.GeneralInReachScore ? 1 : 0;
+            }
+        }
+
+        Assert.True(compared > 15000, $"only {compared} leaves compared");
+        Assert.True(skipped > 1000, $"only {skipped} leaves left to the full evaluation");
+        Assert.True(inReach > 100, $"only {inReach} leaves with the general in reach");
+    }
+
+    [Fact]
     public void Make_and_unmake_keep_the_board_and_its_keys_in_step()
     {
         var board = new SearchBoard();
@@ -89,6 +129,7 @@ public sealed class FastModuleTests
                 Assert.Equal(fresh.packed, board.packed);
                 Assert.Equal(fresh.low.Concat(fresh.high), board.low.Concat(board.high));
                 Assert.Equal((fresh.blackGeneral, fresh.redGeneral), (board.blackGeneral, board.redGeneral));
+                Assert.Equal(fresh.rowBits.Concat(fresh.columnBits), board.rowBits.Concat(board.columnBits));
 
                 board.Unmake(MoveGenerator.From(move), MoveGenerator.To(move), captured);
                 Assert.Equal(position, board.ToArray());
