@@ -16,6 +16,9 @@ internal sealed class EvaluationCache
     {
         entries = new Entry[1 << bits];
         mask = (1 << bits) - 1;
+
+        // Written once now, so that the memory is mapped before the first search rather than during it.
+        Array.Fill(entries, new Entry { Tag = -1 });
     }
 
     /// <summary>Forgets every score, in constant time.</summary>
