@@ -157,32 +157,36 @@ public sealed class FastSearch
 
     /// <summary>
     /// The root's last iteration shared out: the main worker scores the move at <paramref name="first"/>
-    /// exactly, then every other move is tested against that score, in parallel: helper h takes moves
-    /// h, h + n, h + 2n… in that order (n helpers), starting afresh and reading the main worker's table.
-    /// A move generated before the first one must reach the score, a move after it must beat it. Each
-    /// move that passes gets its exact score, and the best of these, the first generated among equals,
-    /// is the root's move. As the moves are dealt out the same way every time, the threads' timing
-    /// changes neither the result nor any node count.
+    /// exactly, then every other move is tested against that score, in parallel: the helpers take the
+    /// moves one at a time as they become free, and each move starts afresh with the main worker's move
+    /// order, reading the main worker's table. A move generated before the first one must reach the
+    /// score, a move after it must beat it. Each move that passes gets its exact score, and the best of
+    /// these, the first generated among equals, is the root's move. As every move is searched from the
+    /// same start whichever helper takes it, the threads' timing changes neither the result nor any node
+    /// count.
     /// </summary>
     private (int Best, int Score, long Nodes) SearchRootShared(int[,] position, int[] rootMoves, int first, int depth, bool red, CancellationToken token)
     {
         var firstScore = main.Child(rootMoves[first], depth, -Infinity, Infinity, red);
         var scores = new int[rootMoves.Length];
         var passed = new bool[rootMoves.Length];
-        var nodes = new long[helpers.Length];
+        var nodes = new long[rootMoves.Length];
+        var next = -1;
         try
         {
             Parallel.For(0, helpers.Length, new ParallelOptions { MaxDegreeOfParallelism = helpers.Length, CancellationToken = token }, h =>
             {
                 var helper = helpers[h];
-                helper.Begin(position, token);
-                for (var i = h; i < rootMoves.Length; i += helpers.Length)
+                for (var i = Interlocked.Increment(ref next); i < rootMoves.Length; i = Interlocked.Increment(ref next))
                 {
                     if (i == first)
                     {
                         continue;
                     }
 
+                    // Every move from the same start, so that what it costs does not depend on which helper takes it.
+                    helper.Begin(position, token);
+                    helper.LearnOrderFrom(main);
                     var bar = i < first ? firstScore - 1 : firstScore;
                     var t = helper.Child(rootMoves[i], depth, bar, bar + 1, red);
                     if (t > bar)
@@ -190,9 +194,9 @@ public sealed class FastSearch
                         scores[i] = helper.Child(rootMoves[i], depth, bar, Infinity, red);
                         passed[i] = true;
                     }
-                }
 
-                nodes[h] = helper.Nodes;
+                    nodes[i] = helper.Nodes;
+                }
             });
         }
 

@@ -66,6 +66,9 @@ internal sealed class SearchWorker
         Nodes = 0;
     }
 
+    /// <summary>Starts from the move order <paramref name="other"/> has learnt so far.</summary>
+    public void LearnOrderFrom(SearchWorker other) => ordering.CopyFrom(other.ordering);
+
     /// <summary>The leaf score of the loaded position.</summary>
     public int Evaluate(bool red) => evaluator.Evaluate(board, red);
 
