@@ -128,9 +128,7 @@ internal sealed class Evaluator
         parentValue.CopyTo(value, 0);
         var cells = board.cells;
         int mover = cells[to];
-        board.Unmake(from, to, captured);
-        var (others, othersHigh) = Watchers(board, from, to);
-        board.Make(from, to);
+        var (others, othersHigh) = Watchers(board, from, to, captured);
         TakeOut(from);
         if (captured != 0)
         {
@@ -150,30 +148,36 @@ internal sealed class Evaluator
     }
 
     /// <summary>
-    /// On the parent position, the pieces other than the one on <paramref name="from"/> and the one on
-    /// <paramref name="to"/> whose related cells may include either cell or depend on what stands there,
+    /// The pieces other than the one on <paramref name="from"/> and the one on <paramref name="to"/>
+    /// (on the child <paramref name="board"/>, after the move) whose related cells on the parent position may include either cell or depend on what stands there,
     /// as generation index sets (low and high): chariots and cannons that see one of them along a line,
     /// up to the first piece for a chariot and the second for a cannon; horses, elephants, advisors and
-    /// soldiers that reach one of them or are blocked there; and both generals, whose steps depend on the
-    /// whole column of the other general.
+    /// soldiers that reach one of them or are blocked there; and generals next to one of them or whose
+    /// steps onto the other general's column depend on it.
     /// </summary>
-    private static (ulong Low, ulong High) Watchers(SearchBoard board, int from, int to)
+    private static (ulong Low, ulong High) Watchers(SearchBoard board, int from, int to, int captured)
     {
+        var parent = new ParentLines(board, from, captured == 0 ? to : -1);
         var (cl, ch) = (board.codeLow, board.codeHigh);
         var (horse, elephant, step) = (HorseMask, ElephantMask, StepMask);
+
+        // A general's step onto the other general's column depends on what stands between them there.
+        var (blackColumn, redColumn) = (ColumnOf[board.blackGeneral], ColumnOf[board.redGeneral]);
+        var black = ColumnOf[from] == redColumn || ColumnOf[to] == redColumn;
+        var red = ColumnOf[from] == blackColumn || ColumnOf[to] == blackColumn;
         var low = ((cl[3] | cl[10]) & (horse[from].Low | horse[to].Low))
             | ((cl[6] | cl[13]) & (elephant[from].Low | elephant[to].Low))
-            | ((cl[5] | cl[7] | cl[12] | cl[14]) & (step[from].Low | step[to].Low))
-            | cl[1] | cl[8];
+            | ((cl[1] | cl[5] | cl[7] | cl[8] | cl[12] | cl[14]) & (step[from].Low | step[to].Low))
+            | (black ? cl[1] : 0) | (red ? cl[8] : 0);
         var high = ((ch[3] | ch[10]) & (horse[from].High | horse[to].High))
             | ((ch[6] | ch[13]) & (elephant[from].High | elephant[to].High))
-            | ((ch[5] | ch[7] | ch[12] | ch[14]) & (step[from].High | step[to].High))
-            | ch[1] | ch[8];
+            | ((ch[1] | ch[5] | ch[7] | ch[8] | ch[12] | ch[14]) & (step[from].High | step[to].High))
+            | (black ? ch[1] : 0) | (red ? ch[8] : 0);
         var line = LineMask;
-        (low, high) = SlidersSeeing(board, (cl[2] | cl[9]) & (line[from].Low | line[to].Low), 0, from, to, cannon: false, low, high);
-        (low, high) = SlidersSeeing(board, (ch[2] | ch[9]) & (line[from].High | line[to].High), 64, from, to, cannon: false, low, high);
-        (low, high) = SlidersSeeing(board, (cl[4] | cl[11]) & (line[from].Low | line[to].Low), 0, from, to, cannon: true, low, high);
-        (low, high) = SlidersSeeing(board, (ch[4] | ch[11]) & (line[from].High | line[to].High), 64, from, to, cannon: true, low, high);
+        (low, high) = SlidersSeeing(parent, (cl[2] | cl[9]) & (line[from].Low | line[to].Low), 0, from, to, cannon: false, low, high);
+        (low, high) = SlidersSeeing(parent, (ch[2] | ch[9]) & (line[from].High | line[to].High), 64, from, to, cannon: false, low, high);
+        (low, high) = SlidersSeeing(parent, (cl[4] | cl[11]) & (line[from].Low | line[to].Low), 0, from, to, cannon: true, low, high);
+        (low, high) = SlidersSeeing(parent, (ch[4] | ch[11]) & (line[from].High | line[to].High), 64, from, to, cannon: true, low, high);
         var (a, b) = (IndexOfCell[from], IndexOfCell[to]);
         low &= ~((a < 64 ? 1UL << a : 0) | (b < 64 ? 1UL << b : 0));
         high &= ~((a >= 64 ? 1UL << (a - 64) : 0) | (b >= 64 ? 1UL << (b - 64) : 0));
@@ -181,13 +185,13 @@ internal sealed class Evaluator
     }
 
     /// <summary>Adds to (<paramref name="low"/>, <paramref name="high"/>) the sliders of <paramref name="bits"/> that see <paramref name="from"/> or <paramref name="to"/>.</summary>
-    private static (ulong Low, ulong High) SlidersSeeing(SearchBoard board, ulong bits, int offset, int from, int to, bool cannon, ulong low, ulong high)
+    private static (ulong Low, ulong High) SlidersSeeing(in ParentLines parent, ulong bits, int offset, int from, int to, bool cannon, ulong low, ulong high)
     {
         for (; bits != 0; bits &= bits - 1)
         {
             var index = BitOperations.TrailingZeroCount(bits) + offset;
             var cell = CellOfIndex[index];
-            if (Sees(board, cell, from, cannon) || Sees(board, cell, to, cannon))
+            if (Sees(parent, cell, from, cannon) || Sees(parent, cell, to, cannon))
             {
                 (low, high) = index < 64 ? (low | (1UL << index), high) : (low, high | (1UL << (index - 64)));
             }
@@ -197,17 +201,17 @@ internal sealed class Evaluator
     }
 
     /// <summary>Whether the slider on <paramref name="cell"/> sees <paramref name="target"/>: up to its first piece (a chariot) or second (a cannon), that piece included.</summary>
-    private static bool Sees(SearchBoard board, int cell, int target, bool cannon)
+    private static bool Sees(in ParentLines parent, int cell, int target, bool cannon)
     {
         var (x, y, tx, ty) = (RowOf[cell], ColumnOf[cell], RowOf[target], ColumnOf[target]);
         int entry, place, at;
         if (x == tx && y != ty)
         {
-            (entry, place, at) = (RayTable.Row[(y << Columns) | board.rowBits[x]], y, ty);
+            (entry, place, at) = (RayTable.Row[(y << Columns) | parent.Row(x)], y, ty);
         }
         else if (y == ty && x != tx)
         {
-            (entry, place, at) = (RayTable.Column[(x << Rows) | board.columnBits[y]], x, tx);
+            (entry, place, at) = (RayTable.Column[(x << Rows) | parent.Column(y)], x, tx);
         }
         else
         {
@@ -574,5 +578,24 @@ internal sealed class Evaluator
         }
 
         return weights;
+    }
+
+    /// <summary>The row and column occupancy of the parent position, read off the child board: the vacated cell was occupied, the filled one empty (−1 after a capture).</summary>
+    private readonly ref struct ParentLines(SearchBoard board, int vacated, int filled)
+    {
+        private readonly int[] rowBits = board.rowBits;
+        private readonly int[] columnBits = board.columnBits;
+
+        public int Row(int x)
+        {
+            var bits = rowBits[x] | (RowOf[vacated] == x ? 1 << ColumnOf[vacated] : 0);
+            return filled >= 0 && RowOf[filled] == x ? bits & ~(1 << ColumnOf[filled]) : bits;
+        }
+
+        public int Column(int y)
+        {
+            var bits = columnBits[y] | (ColumnOf[vacated] == y ? 1 << RowOf[vacated] : 0);
+            return filled >= 0 && ColumnOf[filled] == y ? bits & ~(1 << RowOf[filled]) : bits;
+        }
     }
 }
