@@ -56,6 +56,20 @@ internal sealed class Evaluator
     private int touches;
     private bool recording;
 
+    /// <summary>
+    /// The parent's per-piece terms (red positive) for the side to move in its leaves, and their sum;
+    /// while a leaf is evaluated, the cells whose term may change (<see cref="marking"/> adds the cells
+    /// its pieces touch). After each leaf the tallies of those cells are the parent's again, so that the
+    /// working tallies hold the parent's as long as <see cref="workIsParent"/>.
+    /// </summary>
+    private readonly int[] parentTerm = new int[Cells];
+    private int parentTotal;
+    private bool parentRed;
+    private ulong dirtyLow;
+    private ulong dirtyHigh;
+    private bool marking;
+    private bool workIsParent;
+
     private const int Guarded = 1 << 16;
 
     /// <summary>
@@ -70,14 +84,25 @@ internal sealed class Evaluator
     private static readonly int[] Sign = [0, -1, -1, -1, -1, -1, -1, -1, 1, 1, 1, 1, 1, 1, 1];
 
     /// <summary>The score for the side to move (<paramref name="red"/> true = red).</summary>
-    public int Evaluate(SearchBoard board, bool red) => Tally(board, red ? BlackGeneral : RedGeneral) ? Score(board, red) : GeneralInReach;
+    public int Evaluate(SearchBoard board, bool red)
+    {
+        workIsParent = false;
+        return Tally(board, red ? BlackGeneral : RedGeneral) ? Score(board, red) : GeneralInReach;
+    }
 
-    /// <summary>Tallies the position on <paramref name="board"/> as the parent of the leaves that follow, for <see cref="EvaluateChild"/>.</summary>
-    public void PrepareChildren(SearchBoard board)
+    /// <summary>
+    /// Tallies the position on <paramref name="board"/> as the parent of the leaves that follow, with
+    /// <paramref name="red"/> to move in them, for <see cref="EvaluateChild"/>.
+    /// </summary>
+    public void PrepareChildren(SearchBoard board, bool red)
     {
         (recording, touches) = (true, 0);
         Tally(board, opponentGeneral: 0);
         recording = false;
+        workIsParent = true;
+        parentRed = red;
+        var terms = red ? 15 * 4 : 0;
+        parentTotal = Terms(board.cells, board.low[0] | board.low[1], 0, terms) + Terms(board.cells, board.high[0] | board.high[1], 64, terms);
         attack.CopyTo(parentAttack, 0);
         guard.CopyTo(parentGuard, 0);
         value.CopyTo(parentValue, 0);
@@ -123,12 +148,20 @@ internal sealed class Evaluator
     /// </summary>
     public int EvaluateChild(SearchBoard board, int from, int to, int captured, bool red)
     {
-        parentAttack.CopyTo(attack, 0);
-        parentGuard.CopyTo(guard, 0);
-        parentValue.CopyTo(value, 0);
+        if (!workIsParent)
+        {
+            parentAttack.CopyTo(attack, 0);
+            parentGuard.CopyTo(guard, 0);
+            parentValue.CopyTo(value, 0);
+            workIsParent = true;
+        }
+
         var cells = board.cells;
         int mover = cells[to];
         var (others, othersHigh) = Watchers(board, from, to, captured);
+        (dirtyLow, dirtyHigh) = (others, othersHigh);
+        Mark(from);
+        Mark(to);
         TakeOut(from);
         if (captured != 0)
         {
@@ -140,11 +173,66 @@ internal sealed class Evaluator
         attack[to] = 0;
         guard[to] = 0;
 
+        marking = true;
         var line = new GeneralLine(board);
         Relate(cells, board.rowBits, board.columnBits, to, mover, line, 0);
         RelateAll(board, others, 0, line);
         RelateAll(board, othersHigh, 64, line);
-        return attack[red ? board.blackGeneral : board.redGeneral] != 0 ? GeneralInReach : Score(board, red);
+        marking = false;
+
+        var score = attack[red ? board.blackGeneral : board.redGeneral] != 0 ? GeneralInReach
+            : red != parentRed ? Score(board, red)
+            : ChildScore(cells, from, to, captured, red);
+        Restore(dirtyLow, 0);
+        Restore(dirtyHigh, 64);
+        return score;
+    }
+
+    /// <summary>The parent's total with the terms of the changed cells replaced by the child's.</summary>
+    private int ChildScore(byte[] cells, int from, int to, int captured, bool red)
+    {
+        var terms = red ? 15 * 4 : 0;
+        var total = parentTotal;
+        for (var bits = dirtyLow; bits != 0; bits &= bits - 1)
+        {
+            total += TermChange(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits)], from, to, captured, terms);
+        }
+
+        for (var bits = dirtyHigh; bits != 0; bits &= bits - 1)
+        {
+            total += TermChange(cells, CellOfIndex[BitOperations.TrailingZeroCount(bits) + 64], from, to, captured, terms);
+        }
+
+        return red ? total : -total;
+    }
+
+    private int TermChange(byte[] cells, int cell, int from, int to, int captured, int terms)
+    {
+        var inParent = cell == from || (cell == to ? captured != 0 : cells[cell] != 0);
+        var change = inParent ? -parentTerm[cell] : 0;
+        return cells[cell] != 0 ? change + Term(cells[cell], cell, terms) : change;
+    }
+
+    private void Restore(ulong bits, int offset)
+    {
+        for (; bits != 0; bits &= bits - 1)
+        {
+            var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits) + offset];
+            (attack[cell], guard[cell], value[cell]) = (parentAttack[cell], parentGuard[cell], parentValue[cell]);
+        }
+    }
+
+    private void Mark(int cell)
+    {
+        var index = IndexOfCell[cell];
+        if (index < 64)
+        {
+            dirtyLow |= 1UL << index;
+        }
+        else
+        {
+            dirtyHigh |= 1UL << (index - 64);
+        }
     }
 
     /// <summary>
@@ -236,12 +324,15 @@ internal sealed class Evaluator
             var target = touchCell[i];
             if (target >= Guarded)
             {
-                guard[target - Guarded]--;
+                target -= Guarded;
+                guard[target]--;
             }
             else
             {
                 attack[target] -= touchWeight[i];
             }
+
+            Mark(target);
         }
     }
 
@@ -325,12 +416,31 @@ internal sealed class Evaluator
         for (; bits != 0; bits &= bits - 1)
         {
             var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits) + offset];
-            int code = cells[cell];
-            var state = (attack[cell] != 0 ? 2 : 0) | (guard[cell] != 0 ? 1 : 0);
-            sum += Sign[code] * (value[cell] + PieceTerms[terms + (code * 4) + state]);
+            sum += Term(cells[cell], cell, terms);
         }
 
         return sum;
+    }
+
+    /// <summary>As <see cref="Sum"/>, keeping each piece's term in <see cref="parentTerm"/>.</summary>
+    private int Terms(byte[] cells, ulong bits, int offset, int terms)
+    {
+        var sum = 0;
+        for (; bits != 0; bits &= bits - 1)
+        {
+            var cell = CellOfIndex[BitOperations.TrailingZeroCount(bits) + offset];
+            sum += parentTerm[cell] = Term(cells[cell], cell, terms);
+        }
+
+        return sum;
+    }
+
+    /// <summary>The signed term of the piece <paramref name="code"/> on <paramref name="cell"/>: positive for red.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Term(int code, int cell, int terms)
+    {
+        var state = (attack[cell] != 0 ? 2 : 0) | (guard[cell] != 0 ? 1 : 0);
+        return Sign[code] * (value[cell] + PieceTerms[terms + (code * 4) + state]);
     }
 
     private static int[] MakePieceTerms()
@@ -520,6 +630,10 @@ internal sealed class Evaluator
             {
                 touchCell[touches++] = to + Guarded;
             }
+            else if (marking)
+            {
+                Mark(to);
+            }
 
             return true;
         }
@@ -536,6 +650,10 @@ internal sealed class Evaluator
         {
             (touchCell[touches], touchWeight[touches]) = (to, weight);
             touches++;
+        }
+        else if (marking)
+        {
+            Mark(to);
         }
 
         return true;

@@ -103,7 +103,7 @@ internal sealed class SearchWorker
             if (leafMisses == 2)
             {
                 board.Unmake(leafFrom, leafTo, leafCaptured);
-                evaluator.PrepareChildren(board);
+                evaluator.PrepareChildren(board, red);
                 board.Make(leafFrom, leafTo);
             }
 

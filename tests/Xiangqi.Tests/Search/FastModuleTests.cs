@@ -79,7 +79,7 @@ public sealed class FastModuleTests
         foreach (var (position, red) in Positions())
         {
             board.Load(position);
-            incremental.PrepareChildren(board);
+            incremental.PrepareChildren(board, !red);
 
             // Every move of one side from the same tallies, in generation order, as a node above the leaves takes them.
             var count = MoveGenerator.Generate(board, red, moves);
@@ -87,6 +87,20 @@ public sealed class FastModuleTests
             {
                 var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
                 var captured = board.Make(from, to);
+                if (captured is BoardGeometry.BlackGeneral or BoardGeometry.RedGeneral)
+                {
+                    board.Unmake(from, to, captured);
+                    continue;
+                }
+
+                var expected = full.Evaluate(board, !red);
+
+                // Full evaluations in between, as the search makes for the leaves it does not take, change nothing.
+                if (!incremental.TakesChild(board, from, to, captured) || compared % 3 == 0)
+                {
+                    Assert.Equal(expected, incremental.Evaluate(board, !red));
+                }
+
                 if (!incremental.TakesChild(board, from, to, captured))
                 {
                     board.Unmake(from, to, captured);
@@ -94,7 +108,6 @@ public sealed class FastModuleTests
                     continue;
                 }
 
-                var expected = full.Evaluate(board, !red);
                 Assert.Equal(expected, incremental.EvaluateChild(board, from, to, captured, !red));
                 Assert.Equal(Boards.Play(position, StepOf(move)), board.ToArray());
                 board.Unmake(from, to, captured);
