@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Xiangqi.Game.Search;
 
 /// <summary>
@@ -122,6 +124,7 @@ internal static class BoardGeometry
     public static bool IsBlack(int code) => code is >= 1 and <= 7;
 
     /// <summary>Whether <paramref name="code"/> is a piece of the side (true = red).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsOwn(int code, bool red) => red ? code is >= 8 and <= 14 : code is >= 1 and <= 7;
 
     private static int[] PalaceTargets(int from, int firstRow, bool diagonal)

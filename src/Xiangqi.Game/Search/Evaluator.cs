@@ -623,7 +623,8 @@ internal sealed class Evaluator
     private bool Touch(byte[] cells, int code, bool red, int to, int opponentGeneral, ref int flex)
     {
         int target = cells[to];
-        if (IsOwn(target, red))
+        // A piece stands there, so its side is its code's half.
+        if ((target >= RedGeneral) == red)
         {
             guard[to]++;
             if (recording)
