@@ -164,23 +164,63 @@ internal sealed class SearchWorker
             }
         }
 
-        var list = moves[depth].AsSpan();
-        var count = MoveGenerator.Generate(board, red, list);
-        if (count == 0)
+        var cells = board.cells;
+        var (best, bestMove, a, searched) = (-Infinity, 0, alpha, 0);
+        leafMisses = 0;
+        if (depth == 1 && storedMove == 0)
+        {
+            // Above the leaves most nodes end with their first capture: captures alone are listed first,
+            // and the quiet moves only when none of them cuts the node off.
+            var captures = moves[depth].AsSpan();
+            var count = MoveGenerator.GenerateCaptures(board, red, captures);
+            ordering.Score(cells, captures[..count], keys[depth].AsSpan(0, count), 0, ply);
+            if (!SearchMoves(captures[..count], keys[depth].AsSpan(0, count), depth, ply, beta, red, ref a, ref best, ref bestMove, ref searched))
+            {
+                var quiet = moves[0].AsSpan();
+                count = MoveGenerator.Generate(board, red, quiet);
+                var kept = 0;
+                for (var i = 0; i < count; i++)
+                {
+                    if (cells[MoveGenerator.To(quiet[i])] == 0)
+                    {
+                        quiet[kept++] = quiet[i];
+                    }
+                }
+
+                ordering.Score(cells, quiet[..kept], keys[0].AsSpan(0, kept), 0, ply);
+                SearchMoves(quiet[..kept], keys[0].AsSpan(0, kept), depth, ply, beta, red, ref a, ref best, ref bestMove, ref searched);
+            }
+        }
+        else
+        {
+            var list = moves[depth].AsSpan();
+            var count = MoveGenerator.Generate(board, red, list);
+            ordering.Score(cells, list[..count], keys[depth].AsSpan(0, count), storedMove, ply);
+            SearchMoves(list[..count], keys[depth].AsSpan(0, count), depth, ply, beta, red, ref a, ref best, ref bestMove, ref searched);
+        }
+
+        if (searched == 0)
         {
             return NoMoves;
         }
 
-        list = list[..count];
-        var order = keys[depth].AsSpan(0, count);
-        var cells = board.cells;
-        ordering.Score(cells, list, order, storedMove, ply);
+        var kind = best >= beta ? TranspositionTable.Lower
+            : best <= alpha ? TranspositionTable.Upper
+            : TranspositionTable.Exact;
+        table.Store(board, red, depth, best, kind, bestMove);
+        return best;
+    }
 
-        var best = -Infinity;
-        var bestMove = 0;
-        var a = alpha;
-        leafMisses = 0;
-        for (var i = 0; i < count; i++)
+    /// <summary>
+    /// Searches the moves of <paramref name="list"/> in the order of their <paramref name="order"/> keys,
+    /// after the <paramref name="searched"/> already searched at this node: the first of all with the
+    /// window (<paramref name="a"/>, <paramref name="beta"/>), the others with a null window first.
+    /// True when a move cut the node off.
+    /// </summary>
+    private bool SearchMoves(Span<int> list, Span<int> order, int depth, int ply, int beta, bool red, ref int a, ref int best, ref int bestMove, ref int searched)
+    {
+        var cells = board.cells;
+        for (var i = 0; i < list.Length; i++)
         {
             MoveOrdering.PickNext(list, order, i);
             var move = list[i];
@@ -192,7 +232,7 @@ internal sealed class SearchWorker
             }
 
             int score;
-            if (i == 0)
+            if (searched++ == 0)
             {
                 score = -Node(depth - 1, ply + 1, -beta, -a, !red);
             }
@@ -217,17 +257,12 @@ internal sealed class SearchWorker
                     if (a >= beta)
                     {
                         ordering.CutOff(cells, move, ply, depth);
-                        break;
+                        return true;
                     }
                 }
             }
         }
 
-        var kind = best >= beta ? TranspositionTable.Lower
-            : best <= alpha ? TranspositionTable.Upper
-            : TranspositionTable.Exact;
-        table.Store(board, red, depth, best, kind, bestMove);
-        return best;
+        return false;
     }
-
 }

@@ -48,6 +48,27 @@ public sealed class FastModuleTests
     }
 
     [Fact]
+    public void The_capture_generator_lists_exactly_the_captures_among_the_moves()
+    {
+        var board = new SearchBoard();
+        var (moves, captures) = (new int[MoveGenerator.MaxMoves], new int[MoveGenerator.MaxMoves]);
+        var listed = 0;
+        foreach (var (position, red) in Positions())
+        {
+            board.Load(position);
+            foreach (var side in new[] { red, !red })
+            {
+                var all = moves.Take(MoveGenerator.Generate(board, side, moves)).Where(m => board.cells[MoveGenerator.To(m)] != 0);
+                var fast = captures.Take(MoveGenerator.GenerateCaptures(board, side, captures)).ToList();
+                Assert.Equal(all.Order(), fast.Order());
+                listed += fast.Count;
+            }
+        }
+
+        Assert.True(listed > 5000, $"only {listed} captures");
+    }
+
+    [Fact]
     public void The_fast_evaluation_gives_the_same_integer_as_eveluate()
     {
         var engine = new SearchEngine();
