@@ -308,11 +308,11 @@ internal sealed class Evaluator
 
         if (at > place)
         {
-            var end = cannon ? RayTable.UpSecond(entry) : RayTable.UpFirst(entry);
+            var end = RayTable.Up(entry, cannon ? 1 : 0);
             return end == RayTable.None || at <= end;
         }
 
-        var start = cannon ? RayTable.DownSecond(entry) : RayTable.DownFirst(entry);
+        var start = RayTable.Down(entry, cannon ? 1 : 0);
         return start == RayTable.None || at >= start;
     }
 
@@ -473,29 +473,16 @@ internal sealed class Evaluator
         var firstTouch = touches;
         switch (code)
         {
-            case 2 or 9:
+            case 2 or 9 or 4 or 11:
             {
+                // A chariot reaches the first piece on each ray, a cannon the one after its screen.
+                var skipped = code is 4 or 11 ? 1 : 0;
                 var (row, column, rowStart, columnStart) = Lines(rowBits, columnBits, from);
                 flex += RayTable.Empty(row) + RayTable.Empty(column);
-                if (!Blocker(cells, code, red, RayTable.UpFirst(row), rowStart, 1, opponentGeneral, ref flex)
-                    || !Blocker(cells, code, red, RayTable.DownFirst(row), rowStart, 1, opponentGeneral, ref flex)
-                    || !Blocker(cells, code, red, RayTable.UpFirst(column), columnStart, Width, opponentGeneral, ref flex)
-                    || !Blocker(cells, code, red, RayTable.DownFirst(column), columnStart, Width, opponentGeneral, ref flex))
-                {
-                    return false;
-                }
-
-                break;
-            }
-
-            case 4 or 11:
-            {
-                var (row, column, rowStart, columnStart) = Lines(rowBits, columnBits, from);
-                flex += RayTable.Empty(row) + RayTable.Empty(column);
-                if (!Blocker(cells, code, red, RayTable.UpSecond(row), rowStart, 1, opponentGeneral, ref flex)
-                    || !Blocker(cells, code, red, RayTable.DownSecond(row), rowStart, 1, opponentGeneral, ref flex)
-                    || !Blocker(cells, code, red, RayTable.UpSecond(column), columnStart, Width, opponentGeneral, ref flex)
-                    || !Blocker(cells, code, red, RayTable.DownSecond(column), columnStart, Width, opponentGeneral, ref flex))
+                if (!Blocker(cells, code, red, RayTable.Up(row, skipped), rowStart, 1, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.Down(row, skipped), rowStart, 1, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.Up(column, skipped), columnStart, Width, opponentGeneral, ref flex)
+                    || !Blocker(cells, code, red, RayTable.Down(column, skipped), columnStart, Width, opponentGeneral, ref flex))
                 {
                     return false;
                 }

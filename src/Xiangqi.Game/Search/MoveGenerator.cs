@@ -94,12 +94,12 @@ internal static class MoveGenerator
                 var (x, y) = (RowOf[from], ColumnOf[from]);
                 var row = RayTable.Row[(y << Columns) | board.rowBits[x]];
                 var column = RayTable.Column[(x << Rows) | board.columnBits[y]];
-                var cannon = code is 4 or 11;
+                var skipped = code is 4 or 11 ? 1 : 0;
                 var (rowStart, columnStart) = (from - y, from - (x * Width));
-                n = AddBlocker(cells, from, cannon ? RayTable.UpSecond(row) : RayTable.UpFirst(row), rowStart, 1, red, line, moves, n);
-                n = AddBlocker(cells, from, cannon ? RayTable.DownSecond(row) : RayTable.DownFirst(row), rowStart, 1, red, line, moves, n);
-                n = AddBlocker(cells, from, cannon ? RayTable.UpSecond(column) : RayTable.UpFirst(column), columnStart, Width, red, line, moves, n);
-                n = AddBlocker(cells, from, cannon ? RayTable.DownSecond(column) : RayTable.DownFirst(column), columnStart, Width, red, line, moves, n);
+                n = AddBlocker(cells, from, RayTable.Up(row, skipped), rowStart, 1, red, line, moves, n);
+                n = AddBlocker(cells, from, RayTable.Down(row, skipped), rowStart, 1, red, line, moves, n);
+                n = AddBlocker(cells, from, RayTable.Up(column, skipped), columnStart, Width, red, line, moves, n);
+                n = AddBlocker(cells, from, RayTable.Down(column, skipped), columnStart, Width, red, line, moves, n);
                 break;
             }
 

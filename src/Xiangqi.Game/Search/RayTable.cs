@@ -18,13 +18,11 @@ internal static class RayTable
     /// <summary>Along a column (10 squares): index row × 1024 + the column's occupancy.</summary>
     public static readonly int[] Column = Make(BoardGeometry.Rows);
 
-    public static int UpFirst(int entry) => entry & 15;
+    /// <summary>The piece met toward the high end after <paramref name="skipped"/> others: 0 for a chariot's target, 1 for a cannon's.</summary>
+    public static int Up(int entry, int skipped) => (entry >> (skipped * 4)) & 15;
 
-    public static int UpSecond(int entry) => (entry >> 4) & 15;
-
-    public static int DownFirst(int entry) => (entry >> 8) & 15;
-
-    public static int DownSecond(int entry) => (entry >> 12) & 15;
+    /// <summary>The piece met toward the low end after <paramref name="skipped"/> others.</summary>
+    public static int Down(int entry, int skipped) => (entry >> (8 + (skipped * 4))) & 15;
 
     /// <summary>The empty squares before the first piece in both directions together.</summary>
     public static int Empty(int entry) => entry >> 16;
