@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Xiangqi.Game.Search;
 
 /// <summary>
@@ -57,6 +59,12 @@ internal static class BoardGeometry
     /// <summary>Per cell, the palace cells an advisor of the palace starting at row 0 (index 0) or 7 (index 1) steps to, row by row.</summary>
     public static readonly int[][][] AdvisorTargets = [new int[Cells][], new int[Cells][]];
 
+    /// <summary>Per cell, the horse's on-board targets in jump order, each with its leg cell.</summary>
+    public static readonly (int To, int Leg)[][] HorseReach = new (int, int)[Cells][];
+
+    /// <summary>Per side (0 black, 1 red) and cell, the elephant's targets on its own half in jump order, each with its eye cell.</summary>
+    public static readonly (int To, int Eye)[][][] ElephantReach = [new (int, int)[Cells][], new (int, int)[Cells][]];
+
     /// <summary>A soldier's position bonus by code (7 and 14) and cell.</summary>
     public static readonly int[][] SoldierBonus = new int[15][];
 
@@ -90,16 +98,33 @@ internal static class BoardGeometry
                 AdvisorTargets[palace][cell] = PalaceTargets(cell, palace * 7, diagonal: true);
             }
         }
+
+        for (var cell = 0; cell < Cells; cell++)
+        {
+            var onBoard = IsOnBoard(cell);
+            HorseReach[cell] = onBoard ? [.. HorseJumps.Where(j => IsOnBoard(cell + j.Jump)).Select(j => (cell + j.Jump, cell + j.Leg))] : [];
+            for (var side = 0; side < 2; side++)
+            {
+                ElephantReach[side][cell] = onBoard
+                    ? [.. ElephantJumps.Where(j => IsOnBoard(cell + j.Jump) && (side == 1 ? RowOf[cell + j.Jump] >= 5 : RowOf[cell + j.Jump] <= 4))
+                        .Select(j => (cell + j.Jump, cell + j.Eye))]
+                    : [];
+            }
+        }
     }
 
     /// <summary>The mailbox cell of board square (<paramref name="x"/>, <paramref name="y"/>).</summary>
     public static int Cell(int x, int y) => ((x + 2) * Width) + y + 2;
+
+    /// <summary>Whether a mailbox cell is a square of the board.</summary>
+    public static bool IsOnBoard(int cell) => cell is >= 0 and < Cells && IndexOfCell[cell] >= 0;
 
     public static bool IsRed(int code) => code is >= 8 and <= 14;
 
     public static bool IsBlack(int code) => code is >= 1 and <= 7;
 
     /// <summary>Whether <paramref name="code"/> is a piece of the side (true = red).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsOwn(int code, bool red) => red ? code is >= 8 and <= 14 : code is >= 1 and <= 7;
 
     private static int[] PalaceTargets(int from, int firstRow, bool diagonal)

@@ -109,15 +109,16 @@ public sealed class FastSearch
             long helperNodes = 0;
             var best = 0;
             var score = 0;
+            var effort = new long[rootMoves.Length];
             for (var depth = 1; depth <= level; depth++)
             {
                 if (depth == level && depth >= ParallelFromDepth && rootMoves.Length > 1)
                 {
-                    (best, score, helperNodes) = SearchRootShared(position, rootMoves.ToArray(), best, depth, redToMove, token);
+                    (best, score, helperNodes) = SearchRootShared(position, rootMoves.ToArray(), effort, best, depth, redToMove, token);
                 }
                 else
                 {
-                    (best, score) = SearchRoot(rootMoves, best, depth, redToMove);
+                    (best, score) = SearchRoot(rootMoves, effort, best, depth, redToMove);
                 }
             }
 
@@ -129,9 +130,10 @@ public sealed class FastSearch
 
     /// <summary>
     /// The root at <paramref name="depth"/> plies: the move at <paramref name="first"/> gets its exact
-    /// score, every other is tested against the best so far. Returns the best move's index and score.
+    /// score, every other is tested against the best so far. Returns the best move's index and score;
+    /// <paramref name="effort"/> gets the nodes each move took.
     /// </summary>
-    private (int Best, int Score) SearchRoot(Span<int> rootMoves, int first, int depth, bool red)
+    private (int Best, int Score) SearchRoot(Span<int> rootMoves, long[] effort, int first, int depth, bool red)
     {
         var bestScore = main.Child(rootMoves[first], depth, -Infinity, Infinity, red);
         var best = first;
@@ -142,6 +144,7 @@ public sealed class FastSearch
                 continue;
             }
 
+            var before = main.Nodes;
             // Before the best in generation order a tie is enough; after it the move must be better.
             var bar = i < best ? bestScore - 1 : bestScore;
             var t = main.Child(rootMoves[i], depth, bar, bar + 1, red);
@@ -150,6 +153,8 @@ public sealed class FastSearch
                 bestScore = main.Child(rootMoves[i], depth, bar, Infinity, red);
                 best = i;
             }
+
+            effort[i] = main.Nodes - before;
         }
 
         return (best, bestScore);
@@ -157,32 +162,39 @@ public sealed class FastSearch
 
     /// <summary>
     /// The root's last iteration shared out: the main worker scores the move at <paramref name="first"/>
-    /// exactly, then every other move is tested against that score, in parallel: helper h takes moves
-    /// h, h + n, h + 2n… in that order (n helpers), starting afresh and reading the main worker's table.
-    /// A move generated before the first one must reach the score, a move after it must beat it. Each
-    /// move that passes gets its exact score, and the best of these, the first generated among equals,
-    /// is the root's move. As the moves are dealt out the same way every time, the threads' timing
-    /// changes neither the result nor any node count.
+    /// exactly, then every other move is tested against that score, in parallel: the helpers take the
+    /// moves one at a time as they become free, those that took most nodes in the iteration before
+    /// (<paramref name="effort"/>) first, so that no long one is left for the end; each move starts afresh with the main worker's move
+    /// order, reading the main worker's table. A move generated before the first one must reach the
+    /// score, a move after it must beat it. Each move that passes gets its exact score, and the best of
+    /// these, the first generated among equals, is the root's move. As every move is searched from the
+    /// same start whichever helper takes it, the threads' timing changes neither the result nor any node
+    /// count.
     /// </summary>
-    private (int Best, int Score, long Nodes) SearchRootShared(int[,] position, int[] rootMoves, int first, int depth, bool red, CancellationToken token)
+    private (int Best, int Score, long Nodes) SearchRootShared(int[,] position, int[] rootMoves, long[] effort, int first, int depth, bool red, CancellationToken token)
     {
+        var order = Enumerable.Range(0, rootMoves.Length).OrderByDescending(i => effort[i]).ToArray();
         var firstScore = main.Child(rootMoves[first], depth, -Infinity, Infinity, red);
         var scores = new int[rootMoves.Length];
         var passed = new bool[rootMoves.Length];
-        var nodes = new long[helpers.Length];
+        var nodes = new long[rootMoves.Length];
+        var next = -1;
         try
         {
             Parallel.For(0, helpers.Length, new ParallelOptions { MaxDegreeOfParallelism = helpers.Length, CancellationToken = token }, h =>
             {
                 var helper = helpers[h];
-                helper.Begin(position, token);
-                for (var i = h; i < rootMoves.Length; i += helpers.Length)
+                for (var k = Interlocked.Increment(ref next); k < order.Length; k = Interlocked.Increment(ref next))
                 {
+                    var i = order[k];
                     if (i == first)
                     {
                         continue;
                     }
 
+                    // Every move from the same start, so that what it costs does not depend on which helper takes it.
+                    helper.Begin(position, token);
+                    helper.LearnOrderFrom(main);
                     var bar = i < first ? firstScore - 1 : firstScore;
                     var t = helper.Child(rootMoves[i], depth, bar, bar + 1, red);
                     if (t > bar)
@@ -190,9 +202,9 @@ public sealed class FastSearch
                         scores[i] = helper.Child(rootMoves[i], depth, bar, Infinity, red);
                         passed[i] = true;
                     }
-                }
 
-                nodes[h] = helper.Nodes;
+                    nodes[i] = helper.Nodes;
+                }
             });
         }
 

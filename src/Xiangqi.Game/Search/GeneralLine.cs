@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Xiangqi.Game.Search.BoardGeometry;
 
 namespace Xiangqi.Game.Search;
@@ -27,6 +28,7 @@ internal readonly ref struct GeneralLine
     }
 
     /// <summary>Whether a piece other than a general may go from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Allows(int from, int to)
     {
         if (!sameColumn || to == blackGeneral || to == redGeneral)
@@ -71,6 +73,7 @@ internal readonly ref struct GeneralLine
         return count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool OnLine(int cell) =>
         ColumnOf[cell] == ColumnOf[blackGeneral] && cell > blackGeneral && cell < redGeneral;
 }

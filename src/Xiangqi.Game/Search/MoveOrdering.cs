@@ -27,6 +27,13 @@ internal sealed class MoveOrdering
         Array.Clear(history);
     }
 
+    /// <summary>Takes the killers and history of <paramref name="other"/>.</summary>
+    public void CopyFrom(MoveOrdering other)
+    {
+        other.killers.CopyTo(killers, 0);
+        other.history.CopyTo(history, 0);
+    }
+
     /// <summary>Gives each move of <paramref name="moves"/> its sort key in <paramref name="keys"/>, the lowest for the move to try first.</summary>
     public void Score(byte[] cells, ReadOnlySpan<int> moves, Span<int> keys, int storedMove, int ply)
     {

@@ -31,6 +31,12 @@ internal sealed class SearchBoard
 
     public readonly ulong[] codeHigh = new ulong[15];
 
+    /// <summary>Occupancy of each row, bit y for column y.</summary>
+    public readonly int[] rowBits = new int[Rows];
+
+    /// <summary>Occupancy of each column, bit x for row x.</summary>
+    public readonly int[] columnBits = new int[Columns];
+
     /// <summary>The cell of the black general, −1 once it is taken.</summary>
     public int blackGeneral;
 
@@ -51,6 +57,8 @@ internal sealed class SearchBoard
         Array.Clear(packed);
         Array.Clear(codeLow);
         Array.Clear(codeHigh);
+        Array.Clear(rowBits);
+        Array.Clear(columnBits);
         hash = 0;
         blackGeneral = -1;
         redGeneral = -1;
@@ -132,6 +140,8 @@ internal sealed class SearchBoard
 
         packed[index >> 4] ^= (ulong)code << ((index & 15) * 4);
         hash ^= Zobrist[(code * Cells) + cell];
+        rowBits[RowOf[cell]] |= 1 << ColumnOf[cell];
+        columnBits[ColumnOf[cell]] |= 1 << RowOf[cell];
         if (code == BlackGeneral)
         {
             blackGeneral = cell;
@@ -160,6 +170,8 @@ internal sealed class SearchBoard
 
         packed[index >> 4] ^= (ulong)code << ((index & 15) * 4);
         hash ^= Zobrist[(code * Cells) + cell];
+        rowBits[RowOf[cell]] &= ~(1 << ColumnOf[cell]);
+        columnBits[ColumnOf[cell]] &= ~(1 << RowOf[cell]);
         if (code == BlackGeneral)
         {
             blackGeneral = -1;

@@ -28,6 +28,16 @@ internal sealed class SearchWorker
     private readonly int[][] keys = new int[FastSearch.MaxLevel + 1][];
     private CancellationToken cancellation;
 
+    /// <summary>
+    /// The move that led to the leaf being searched, while a node one ply above the leaves loops over
+    /// its moves (<see cref="leafFrom"/> −1 otherwise), and how many of its leaves were evaluated: the
+    /// parent's tallies are made for the second.
+    /// </summary>
+    private int leafFrom = -1;
+    private int leafTo;
+    private int leafCaptured;
+    private int leafMisses;
+
     /// <summary>A worker with a table of 2 to the power <paramref name="tableBits"/> slot pairs, reading <paramref name="shared"/> too.</summary>
     public SearchWorker(int tableBits, TranspositionTable? shared)
     {
@@ -52,8 +62,12 @@ internal sealed class SearchWorker
         table.NewSearch();
         leaves.NewSearch();
         ordering.Clear();
+        leafFrom = -1;
         Nodes = 0;
     }
+
+    /// <summary>Starts from the move order <paramref name="other"/> has learnt so far.</summary>
+    public void LearnOrderFrom(SearchWorker other) => ordering.CopyFrom(other.ordering);
 
     /// <summary>The leaf score of the loaded position.</summary>
     public int Evaluate(bool red) => evaluator.Evaluate(board, red);
@@ -69,6 +83,40 @@ internal sealed class SearchWorker
         var captured = board.Make(from, to);
         var score = -Node(depth - 1, 1, -beta, -alpha, !red);
         board.Unmake(from, to, captured);
+        return score;
+    }
+
+    /// <summary>
+    /// The leaf score of the board for the side to move: from the leaf cache, else evaluated. Among the
+    /// leaves of one parent the first is evaluated in full; from the second on, the parent's tallies are
+    /// made once and each leaf only updates them for its move.
+    /// </summary>
+    private int Leaf(bool red)
+    {
+        if (leaves.TryGet(board, red, out var score))
+        {
+            return score;
+        }
+
+        if (leafFrom >= 0 && ++leafMisses >= 2)
+        {
+            if (leafMisses == 2)
+            {
+                board.Unmake(leafFrom, leafTo, leafCaptured);
+                evaluator.PrepareChildren(board, red);
+                board.Make(leafFrom, leafTo);
+            }
+
+            score = evaluator.TakesChild(board, leafFrom, leafTo, leafCaptured)
+                ? evaluator.EvaluateChild(board, leafFrom, leafTo, leafCaptured, red)
+                : evaluator.Evaluate(board, red);
+        }
+        else
+        {
+            score = evaluator.Evaluate(board, red);
+        }
+
+        leaves.Store(board, red, score);
         return score;
     }
 
@@ -95,7 +143,7 @@ internal sealed class SearchWorker
 
         if (depth == 0)
         {
-            return leaves.Evaluate(evaluator, board, red);
+            return Leaf(red);
         }
 
         var found = table.TryGet(board, red, depth, out var entry, out var storedMove);
@@ -116,29 +164,75 @@ internal sealed class SearchWorker
             }
         }
 
-        var list = moves[depth].AsSpan();
-        var count = MoveGenerator.Generate(board, red, list);
-        if (count == 0)
+        var cells = board.cells;
+        var (best, bestMove, a, searched) = (-Infinity, 0, alpha, 0);
+        leafMisses = 0;
+        if (depth == 1 && storedMove == 0)
+        {
+            // Above the leaves most nodes end with their first capture: captures alone are listed first,
+            // and the quiet moves only when none of them cuts the node off.
+            var captures = moves[depth].AsSpan();
+            var count = MoveGenerator.GenerateCaptures(board, red, captures);
+            ordering.Score(cells, captures[..count], keys[depth].AsSpan(0, count), 0, ply);
+            if (!SearchMoves(captures[..count], keys[depth].AsSpan(0, count), depth, ply, beta, red, ref a, ref best, ref bestMove, ref searched))
+            {
+                var quiet = moves[0].AsSpan();
+                count = MoveGenerator.Generate(board, red, quiet);
+                var kept = 0;
+                for (var i = 0; i < count; i++)
+                {
+                    if (cells[MoveGenerator.To(quiet[i])] == 0)
+                    {
+                        quiet[kept++] = quiet[i];
+                    }
+                }
+
+                ordering.Score(cells, quiet[..kept], keys[0].AsSpan(0, kept), 0, ply);
+                SearchMoves(quiet[..kept], keys[0].AsSpan(0, kept), depth, ply, beta, red, ref a, ref best, ref bestMove, ref searched);
+            }
+        }
+        else
+        {
+            var list = moves[depth].AsSpan();
+            var count = MoveGenerator.Generate(board, red, list);
+            ordering.Score(cells, list[..count], keys[depth].AsSpan(0, count), storedMove, ply);
+            SearchMoves(list[..count], keys[depth].AsSpan(0, count), depth, ply, beta, red, ref a, ref best, ref bestMove, ref searched);
+        }
+
+        if (searched == 0)
         {
             return NoMoves;
         }
 
-        list = list[..count];
-        var order = keys[depth].AsSpan(0, count);
-        var cells = board.cells;
-        ordering.Score(cells, list, order, storedMove, ply);
+        var kind = best >= beta ? TranspositionTable.Lower
+            : best <= alpha ? TranspositionTable.Upper
+            : TranspositionTable.Exact;
+        table.Store(board, red, depth, best, kind, bestMove);
+        return best;
+    }
 
-        var best = -Infinity;
-        var bestMove = 0;
-        var a = alpha;
-        for (var i = 0; i < count; i++)
+    /// <summary>
+    /// Searches the moves of <paramref name="list"/> in the order of their <paramref name="order"/> keys,
+    /// after the <paramref name="searched"/> already searched at this node: the first of all with the
+    /// window (<paramref name="a"/>, <paramref name="beta"/>), the others with a null window first.
+    /// True when a move cut the node off.
+    /// </summary>
+    private bool SearchMoves(Span<int> list, Span<int> order, int depth, int ply, int beta, bool red, ref int a, ref int best, ref int bestMove, ref int searched)
+    {
+        var cells = board.cells;
+        for (var i = 0; i < list.Length; i++)
         {
             MoveOrdering.PickNext(list, order, i);
             var move = list[i];
             var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
             var captured = board.Make(from, to);
+            if (depth == 1)
+            {
+                (leafFrom, leafTo, leafCaptured) = (from, to, captured);
+            }
+
             int score;
-            if (i == 0)
+            if (searched++ == 0)
             {
                 score = -Node(depth - 1, ply + 1, -beta, -a, !red);
             }
@@ -152,6 +246,7 @@ internal sealed class SearchWorker
             }
 
             board.Unmake(from, to, captured);
+            leafFrom = -1;
             if (score > best)
             {
                 best = score;
@@ -162,17 +257,12 @@ internal sealed class SearchWorker
                     if (a >= beta)
                     {
                         ordering.CutOff(cells, move, ply, depth);
-                        break;
+                        return true;
                     }
                 }
             }
         }
 
-        var kind = best >= beta ? TranspositionTable.Lower
-            : best <= alpha ? TranspositionTable.Upper
-            : TranspositionTable.Exact;
-        table.Store(board, red, depth, best, kind, bestMove);
-        return best;
+        return false;
     }
-
 }

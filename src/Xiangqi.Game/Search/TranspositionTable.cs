@@ -24,6 +24,9 @@ internal sealed class TranspositionTable
     {
         entries = new Entry[2 << bits];
         mask = (1 << bits) - 1;
+
+        // Written once now, so that the memory is mapped before the first search rather than during it.
+        Array.Fill(entries, new Entry { Stamp = -1 });
     }
 
     /// <summary>Forgets every entry, in constant time.</summary>

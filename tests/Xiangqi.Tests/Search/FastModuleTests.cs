@@ -48,6 +48,27 @@ public sealed class FastModuleTests
     }
 
     [Fact]
+    public void The_capture_generator_lists_exactly_the_captures_among_the_moves()
+    {
+        var board = new SearchBoard();
+        var (moves, captures) = (new int[MoveGenerator.MaxMoves], new int[MoveGenerator.MaxMoves]);
+        var listed = 0;
+        foreach (var (position, red) in Positions())
+        {
+            board.Load(position);
+            foreach (var side in new[] { red, !red })
+            {
+                var all = moves.Take(MoveGenerator.Generate(board, side, moves)).Where(m => board.cells[MoveGenerator.To(m)] != 0);
+                var fast = captures.Take(MoveGenerator.GenerateCaptures(board, side, captures)).ToList();
+                Assert.Equal(all.Order(), fast.Order());
+                listed += fast.Count;
+            }
+        }
+
+        Assert.True(listed > 5000, $"only {listed} captures");
+    }
+
+    [Fact]
     public void The_fast_evaluation_gives_the_same_integer_as_eveluate()
     {
         var engine = new SearchEngine();
@@ -66,6 +87,59 @@ public sealed class FastModuleTests
         }
 
         Assert.True(inReach > 0, "no position where the general is in reach");
+    }
+
+    [Fact]
+    public void A_leaf_evaluated_from_its_parents_tallies_gets_the_full_evaluations_integer()
+    {
+        var incremental = new Evaluator();
+        var full = new Evaluator();
+        var board = new SearchBoard();
+        var moves = new int[MoveGenerator.MaxMoves];
+        var (compared, inReach, skipped) = (0, 0, 0);
+        foreach (var (position, red) in Positions())
+        {
+            board.Load(position);
+            incremental.PrepareChildren(board, !red);
+
+            // Every move of one side from the same tallies, in generation order, as a node above the leaves takes them.
+            var count = MoveGenerator.Generate(board, red, moves);
+            foreach (var move in moves.Take(count))
+            {
+                var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
+                var captured = board.Make(from, to);
+                if (captured is BoardGeometry.BlackGeneral or BoardGeometry.RedGeneral)
+                {
+                    board.Unmake(from, to, captured);
+                    continue;
+                }
+
+                var expected = full.Evaluate(board, !red);
+
+                // Full evaluations in between, as the search makes for the leaves it does not take, change nothing.
+                if (!incremental.TakesChild(board, from, to, captured) || compared % 3 == 0)
+                {
+                    Assert.Equal(expected, incremental.Evaluate(board, !red));
+                }
+
+                if (!incremental.TakesChild(board, from, to, captured))
+                {
+                    board.Unmake(from, to, captured);
+                    skipped++;
+                    continue;
+                }
+
+                Assert.Equal(expected, incremental.EvaluateChild(board, from, to, captured, !red));
+                Assert.Equal(Boards.Play(position, StepOf(move)), board.ToArray());
+                board.Unmake(from, to, captured);
+                compared++;
+                inReach += expected == SearchEngine.GeneralInReachScore ? 1 : 0;
+            }
+        }
+
+        Assert.True(compared > 15000, $"only {compared} leaves compared");
+        Assert.True(skipped > 1000, $"only {skipped} leaves left to the full evaluation");
+        Assert.True(inReach > 100, $"only {inReach} leaves with the general in reach");
     }
 
     [Fact]
@@ -89,6 +163,7 @@ public sealed class FastModuleTests
                 Assert.Equal(fresh.packed, board.packed);
                 Assert.Equal(fresh.low.Concat(fresh.high), board.low.Concat(board.high));
                 Assert.Equal((fresh.blackGeneral, fresh.redGeneral), (board.blackGeneral, board.redGeneral));
+                Assert.Equal(fresh.rowBits.Concat(fresh.columnBits), board.rowBits.Concat(board.columnBits));
 
                 board.Unmake(MoveGenerator.From(move), MoveGenerator.To(move), captured);
                 Assert.Equal(position, board.ToArray());
