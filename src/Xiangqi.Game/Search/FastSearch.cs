@@ -112,6 +112,11 @@ public sealed class FastSearch
             var effort = new long[rootMoves.Length];
             for (var depth = 1; depth <= level; depth++)
             {
+                if (SkipsIteration(depth, level))
+                {
+                    continue;
+                }
+
                 if (depth == level && depth >= ParallelFromDepth && rootMoves.Length > 1)
                 {
                     (best, score, helperNodes) = SearchRootShared(position, rootMoves.ToArray(), effort, best, depth, redToMove, token);
@@ -224,6 +229,16 @@ public sealed class FastSearch
 
         return (best, bestScore, nodes.Sum());
     }
+
+    /// <summary>
+    /// Whether iterative deepening to <paramref name="level"/> leaves out the iteration at <paramref name="depth"/>:
+    /// below the helpers' levels the one before the last, whose stored moves order the last iteration
+    /// worse than those of the one before it (one ply's difference in who moves at the leaves). From
+    /// the helpers' levels on every iteration is searched, as the last one shares out the root moves by
+    /// what they took in the iteration just before.
+    /// </summary>
+    private static bool SkipsIteration(int depth, int level) =>
+        level < ParallelFromDepth && depth > 1 && depth == level - 1;
 
     /// <summary>As <see cref="SearchEngine.IsGameOver"/> at the root: a general counts only inside its palace, red's is looked for first.</summary>
     private static int GameOverAtRoot(int[,] position, bool redToMove)
