@@ -152,6 +152,7 @@ internal static class SearchCommands
             $"{"position",-22} {"level",5} {"move",-6} {"score",6} {"nodes",10} {"ms",7} {"fast",-6} {"fnodes",9} {"fms",9} {"ratio",7}"));
         long totalNodes = 0, fastNodes = 0;
         TimeSpan totalTime = TimeSpan.Zero, fastTime = TimeSpan.Zero, comparedFastTime = TimeSpan.Zero;
+        var plainSearches = 0;
         var fastTimes = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
         var mismatches = 0;
         foreach (var (name, fen) in positions)
@@ -180,6 +181,7 @@ internal static class SearchCommands
                 totalNodes += result.Nodes;
                 totalTime += result.Elapsed;
                 comparedFastTime += quick.Elapsed;
+                plainSearches++;
                 var ratio = result.Elapsed.TotalMilliseconds / Math.Max(quick.Elapsed.TotalMilliseconds, 0.001);
                 var same = MoveText(result.Move) == MoveText(quick.Move) && result.Score == quick.Score;
                 mismatches += same ? 0 : 1;
@@ -203,14 +205,19 @@ internal static class SearchCommands
         }
 
         var fastPerSecond = fastTime > TimeSpan.Zero ? (long)(fastNodes / fastTime.TotalSeconds) : 0;
-        var overall = comparedFastTime > TimeSpan.Zero ? totalTime.TotalMilliseconds / comparedFastTime.TotalMilliseconds : 0;
+        // With no plain search run there is nothing to compare with and no plain total to print.
+        var plainRan = plainSearches > 0;
+        var overall = plainRan && comparedFastTime > TimeSpan.Zero ? string.Create(inv, $" plain/fast time {totalTime.TotalMilliseconds / comparedFastTime.TotalMilliseconds:F1}") : "";
         stdout.WriteLine(string.Create(
             inv,
-            $"fast nodes {fastNodes} time {(long)fastTime.TotalMilliseconds} ms nodes/s {fastPerSecond} plain/fast time {overall:F1}"));
-        var perSecond = totalTime > TimeSpan.Zero ? (long)(totalNodes / totalTime.TotalSeconds) : 0;
-        stdout.WriteLine(string.Create(
-            inv,
-            $"total nodes {totalNodes} time {(long)totalTime.TotalMilliseconds} ms nodes/s {perSecond}"));
+            $"fast nodes {fastNodes} time {(long)fastTime.TotalMilliseconds} ms nodes/s {fastPerSecond}{overall}"));
+        if (plainRan)
+        {
+            var perSecond = totalTime > TimeSpan.Zero ? (long)(totalNodes / totalTime.TotalSeconds) : 0;
+            stdout.WriteLine(string.Create(
+                inv,
+                $"total nodes {totalNodes} time {(long)totalTime.TotalMilliseconds} ms nodes/s {perSecond}"));
+        }
         if (mismatches > 0)
         {
             stdout.WriteLine(string.Create(inv, $"error: the fast search differs from the plain search in {mismatches} searches"));

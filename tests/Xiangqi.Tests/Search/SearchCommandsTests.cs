@@ -122,6 +122,18 @@ public sealed partial class SearchCommandsTests
     }
 
     [Fact]
+    public void A_bench_of_the_fast_search_alone_prints_no_comparison_and_no_plain_total()
+    {
+        var (code, lines, errors) = Run("bench", "--levels", "1", "--fast-only");
+
+        Assert.Equal((0, ""), (code, errors));
+        var rows = lines[1..^2].Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        Assert.All(rows, r => Assert.Equal("-", r[4]));
+        var fastTotal = rows.Sum(r => long.Parse(r[7], CultureInfo.InvariantCulture));
+        Assert.Matches($@"^fast nodes {fastTotal} time \d+ ms nodes/s \d+$", lines[^1]);
+    }
+
+    [Fact]
     public void Bench_runs_levels_1_to_4_by_default_and_ranges_expand()
     {
         Assert.Equal([1, 2, 3, 4], SearchCommands.ParseLevels(SearchCommands.DefaultBenchLevels));
