@@ -33,12 +33,14 @@ public sealed class FastSearch
 
     /// <summary>
     /// A search with a main table of 2 to the power <paramref name="tableBits"/> slot pairs and
-    /// <paramref name="helperCount"/> helpers (by default one a processor, at most 8) for the last iteration.
+    /// <paramref name="helperCount"/> helpers for the last iteration: by default one a processor but one,
+    /// which is left to the frame loop so the window keeps drawing smoothly while the computer thinks,
+    /// and at most 8.
     /// </summary>
     public FastSearch(int tableBits = 18, int? helperCount = null)
     {
         main = new SearchWorker(tableBits, shared: null);
-        helpers = new SearchWorker[helperCount ?? Math.Clamp(Environment.ProcessorCount, 1, 8)];
+        helpers = new SearchWorker[helperCount ?? Math.Clamp(Environment.ProcessorCount - 1, 1, 8)];
         for (var i = 0; i < helpers.Length; i++)
         {
             helpers[i] = new SearchWorker(tableBits - 3, main.Table);
