@@ -1,6 +1,6 @@
 using System.Globalization;
-using Xiangqi.Game;
-using Xiangqi.Game.Notation;
+using Xiangqi.Core;
+using Xiangqi.Core.Notation;
 
 namespace Xiangqi;
 
@@ -68,12 +68,12 @@ internal static class AnalysisCommands
         }
 
         var position = Fen.Parse(string.Join(' ', args[1..]));
-        var moving = new MovingOfChess(null);
-        var count = moving.CreatePossibleMove(position.Board, 0, position.RedToMove);
+        var moving = new MoveGeneration();
+        var count = moving.Generate(position.Board, 0, position.RedToMove);
         var moves = new string[count];
         for (var i = 0; i < count; i++)
         {
-            moves[i] = Iccs.Format(moving.moveList[0, i]);
+            moves[i] = Iccs.Format(moving.Moves[0, i]);
         }
 
         stdout.WriteLine(string.Join(' ', moves));

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Xiangqi.Game;
-using Xiangqi.Game.Notation;
+using Xiangqi.Core;
+using Xiangqi.Core.Notation;
+using Xiangqi.Core.Search;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 
 namespace Xiangqi;
@@ -82,8 +83,8 @@ internal static class SearchCommands
         }
 
         var position = Fen.Parse(string.Join(' ', args[1..]));
-        var engine = new SearchEngine();
-        stdout.WriteLine(engine.Eveluate(position.Board, position.RedToMove).ToString(CultureInfo.InvariantCulture));
+        var engine = new GameSearch();
+        stdout.WriteLine(engine.Evaluate(position.Board, position.RedToMove).ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 
@@ -111,7 +112,7 @@ internal static class SearchCommands
 
         var position = Fen.Parse(string.Join(' ', rest));
         RequireGenerals(position.Board);
-        var result = RunFast(new SearchEngine(), position, level);
+        var result = RunFast(new GameSearch(), position, level);
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"bestmove {MoveText(result.Move)} score {result.Score} nodes {result.Nodes} time {result.Milliseconds}"));
@@ -132,7 +133,7 @@ internal static class SearchCommands
             _ => throw new UsageException($"bench takes only --levels, --middle-games and --fast-only; {BenchUsage}"),
         };
 
-        var engine = new SearchEngine();
+        var engine = new GameSearch();
 
         // Untimed searches first, until the runtime has compiled the fast search's code in full, so that
         // compiling it is not counted in its times.
@@ -289,32 +290,24 @@ internal static class SearchCommands
         }
     }
 
-    private static SearchResult Run(SearchEngine engine, FenPosition position, int level)
+    private static SearchResult Run(GameSearch engine, FenPosition position, int level)
     {
         var clock = Stopwatch.StartNew();
         var (move, score, nodes) = engine.SearchPosition(position.Board, position.RedToMove, level);
         return new SearchResult(move, score, nodes, clock.Elapsed);
     }
 
-    private static SearchResult RunFast(SearchEngine engine, FenPosition position, int level)
+    private static SearchResult RunFast(GameSearch engine, FenPosition position, int level)
     {
         var clock = Stopwatch.StartNew();
         var outcome = engine.FindMove(position.Board, position.RedToMove, level);
         var elapsed = clock.Elapsed;
-        ChessReseting.Chess? move = null;
-        if (outcome.Move is { } squares)
-        {
-            var step = default(ChessReseting.Chess);
-            (step.from.x, step.from.y, step.to.x, step.to.y) = squares;
-            move = step;
-        }
-
-        return new SearchResult(move, outcome.Score, outcome.Nodes, elapsed);
+        return new SearchResult(GameSearch.MoveOf(outcome, position.Board), outcome.Score, outcome.Nodes, elapsed);
     }
 
-    private static string MoveText(ChessReseting.Chess? move) => move is { } m ? Iccs.Format(m) : "(none)";
+    private static string MoveText(Move? move) => move is { } m ? Iccs.Format(m) : "(none)";
 
-    private readonly record struct SearchResult(ChessReseting.Chess? Move, int Score, long Nodes, TimeSpan Elapsed)
+    private readonly record struct SearchResult(Move? Move, int Score, long Nodes, TimeSpan Elapsed)
     {
         public long Milliseconds => (long)Elapsed.TotalMilliseconds;
     }

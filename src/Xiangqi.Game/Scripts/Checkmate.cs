@@ -1,3 +1,5 @@
+using Xiangqi.Core;
+
 namespace Xiangqi.Game;
 
 /// <summary>
@@ -8,6 +10,7 @@ public sealed class Checkmate
 {
     private readonly GameManager gameManager;
     private readonly UIManager? uiManager;
+    private readonly GameRules rules = new();
 
     public int jiangX;
     public int jiangY;
@@ -24,14 +27,14 @@ public sealed class Checkmate
     {
         GetKingPosition();
         var board = gameManager.chessBoard;
-        if (board[jiangX, jiangY] != 1)
+        if (board[jiangX, jiangY] != Pieces.BlackGeneral)
         {
             uiManager?.ShowWinnerUI(true, "胜");
             gameManager.gameOver = true;
             return;
         }
 
-        if (board[shuaiX, shuaiY] != 8)
+        if (board[shuaiX, shuaiY] != Pieces.RedGeneral)
         {
             uiManager?.ShowWinnerUI(true, "败");
             gameManager.WriteLog("黑色棋子胜利");
@@ -39,21 +42,10 @@ public sealed class Checkmate
             return;
         }
 
-        for (var row = 0; row < 10; row++)
+        var checks = rules.CountCheckingPieces(board, (jiangX, jiangY), (shuaiX, shuaiY));
+        for (var i = 0; i < checks; i++)
         {
-            for (var column = 0; column < 9; column++)
-            {
-                var (targetX, targetY) = board[row, column] switch
-                {
-                    2 or 3 or 4 or 7 => (shuaiX, shuaiY),
-                    9 or 10 or 11 or 14 => (jiangX, jiangY),
-                    _ => (-1, -1),
-                };
-                if (targetX >= 0 && gameManager.rules.IsValidMove(board, row, column, targetX, targetY))
-                {
-                    AudioManager.instance?.PlayAudio(8);
-                }
-            }
+            AudioManager.instance?.PlayAudio(8);
         }
     }
 
@@ -61,26 +53,14 @@ public sealed class Checkmate
     private void GetKingPosition()
     {
         var board = gameManager.chessBoard;
-        for (var row = 0; row <= 2; row++)
+        if (GameRules.FindGeneral(board, red: false) is { } black)
         {
-            for (var column = 3; column <= 5; column++)
-            {
-                if (board[row, column] == 1)
-                {
-                    (jiangX, jiangY) = (row, column);
-                }
-            }
+            (jiangX, jiangY) = black;
         }
 
-        for (var row = 7; row <= 9; row++)
+        if (GameRules.FindGeneral(board, red: true) is { } red)
         {
-            for (var column = 3; column <= 5; column++)
-            {
-                if (board[row, column] == 8)
-                {
-                    (shuaiX, shuaiY) = (row, column);
-                }
-            }
+            (shuaiX, shuaiY) = red;
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
-using Xiangqi.Game.Search;
+using Xiangqi.Core.Search;
 
 namespace Xiangqi.Game;
 

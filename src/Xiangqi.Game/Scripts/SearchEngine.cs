@@ -1,49 +1,38 @@
 using System.Runtime.CompilerServices;
+using Xiangqi.Core;
+using Xiangqi.Core.Search;
 using Xiangqi.Engine;
-using Xiangqi.Game.Search;
 
 namespace Xiangqi.Game;
 
 /// <summary>
-/// The computer opponent: a static evaluation of a position (<see cref="Eveluate"/>) and a fixed-depth
-/// principal-variation search over the move generator (<see cref="PrincipalVariation"/>), which picks
-/// black's move in the game (<see cref="SearchAGoodMove"/>). <see cref="NegaMax"/>, <see cref="AlphaBeta"/>,
-/// <see cref="FalphaBeta"/>, <see cref="AspirationSearch"/> and the history-ordered
-/// <see cref="MergeSortAlphaBeta"/> are alternative searches over the same board copy, move list and
-/// evaluation; the game calls none of them. The game's move comes from <see cref="FindMove"/>, the fast
-/// search (<see cref="FastSearch"/>), which finds exactly the move and score of <see cref="PrincipalVariation"/>.
+/// The computer opponent of the game scene, over the core's search (<see cref="GameSearch"/>): a static
+/// evaluation of a position (<see cref="Eveluate"/>) and a fixed-depth principal-variation search
+/// (<see cref="PrincipalVariation"/>), which picks black's move in the game (<see cref="SearchAGoodMove"/>).
+/// <see cref="NegaMax"/>, <see cref="AlphaBeta"/>, <see cref="FalphaBeta"/>, <see cref="AspirationSearch"/>
+/// and the history-ordered <see cref="MergeSortAlphaBeta"/> are alternative searches over the same board
+/// copy, move list and evaluation; the game calls none of them. The game's move comes from
+/// <see cref="FindMove"/>, the fast search, which finds exactly the move and score of <see cref="PrincipalVariation"/>.
 /// </summary>
 /// <remarks>
-/// Built inside a game scene, the engine takes the game manager current at that moment and uses its
-/// move generator, rules and level. Built without one (the command line, tests), it uses a move
-/// generator and rules of its own, and its level comes from <see cref="Level"/>, which, when set, is
-/// read instead of the game manager's level in any case. The plain searches and the evaluation are not
-/// reentrant: the board copy, the move list and the evaluation's tables are shared by all calls.
-/// <see cref="FindMove"/> touches none of them and may run on a worker thread.
+/// Moves here are the scene's move records: the search's plain moves become records with their squares
+/// only, and <see cref="CompleteMove"/> adds the cells and icons. Built inside a game scene, the engine
+/// takes the game manager current at that moment and reads its level; its <see cref="Level"/>, when set,
+/// is read instead. The plain searches and the evaluation are not reentrant. <see cref="FindMove"/>
+/// touches none of their state and may run on a worker thread.
 /// </remarks>
 public sealed class SearchEngine
 {
     /// <summary>Bounds the full window and scores a node whose side has no move.</summary>
-    public const int WindowBound = 20000;
+    public const int WindowBound = PlainSearch.WindowBound;
 
     /// <summary>A position in which a general is gone: the loser's side scores it negated.</summary>
-    public const int GeneralGoneScore = 19990;
+    public const int GeneralGoneScore = PlainSearch.GeneralGoneScore;
 
     /// <summary>The evaluation of a position in which the side to move can take the enemy general.</summary>
-    public const int GeneralInReachScore = 18888;
+    public const int GeneralInReachScore = EvaluationTables.GeneralInReachScore;
 
-    private const int Rows = 10;
-    private const int Columns = 9;
-    private const int BlackGeneral = 1;
-    private const int BlackSoldier = 7;
-    private const int RedGeneral = 8;
-    private const int RedSoldier = 14;
-
-    /// <summary>The half-width of the aspiration window around the shallower search's score.</summary>
-    private const int AspirationMargin = 50;
-
-    /// <summary>Plies of the current search; 0 until the first search.</summary>
-    public int searchDepth;
+    private readonly GameSearch search = new();
 
     /// <summary>The game manager current when the engine was built, or none outside a game scene.</summary>
     public GameManager? gameManager;
@@ -53,12 +42,6 @@ public sealed class SearchEngine
 
     /// <summary>The search's private copy of the board; every move made on it is taken back.</summary>
     public int[,] unrealBoard;
-
-    /// <summary>The related squares of one piece, filled by <see cref="GetRelatePos"/>.</summary>
-    public ChessReseting.ChessSteps[] relatePos;
-
-    /// <summary>Valid entries of <see cref="relatePos"/>.</summary>
-    public int posCount;
 
     /// <summary>Material value by piece code.</summary>
     public int[] baseValue;
@@ -87,77 +70,38 @@ public sealed class SearchEngine
     /// <summary>History scores of moves; keys are equal when all their fields are.</summary>
     public Dictionary<ChessReseting.Chess, int> historyDic;
 
-    /// <summary>Material by piece code; the fast search reads the same tables.</summary>
-    internal static readonly int[] BaseValues = [0, 10000, 900, 400, 450, 200, 200, 100, 10000, 900, 400, 450, 200, 200, 100];
-
-    internal static readonly int[] FlexValues = [0, 0, 6, 12, 6, 1, 1, 1, 0, 6, 12, 6, 1, 1, 1];
-
-    /// <summary>The red soldier's bonus by row; rows 5 to 9, its own half, are all zero.</summary>
-    internal static readonly int[,] RedSoldierBonus =
-    {
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 90, 90, 110, 120, 120, 120, 110, 90, 90 },
-        { 90, 90, 110, 120, 120, 120, 110, 90, 90 },
-        { 70, 90, 110, 110, 110, 110, 110, 90, 70 },
-        { 70, 70, 70, 70, 70, 70, 70, 70, 70 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-    };
-
-    private static readonly (int X, int Y)[] RayDirections = [(0, 1), (0, -1), (1, 0), (-1, 0)];
-
-    private static readonly (int X, int Y)[] HorseSteps =
-        [(2, 1), (-2, 1), (2, -1), (-2, -1), (1, 2), (-1, 2), (1, -2), (-1, -2)];
-
-    private static readonly (int X, int Y)[] ElephantSteps = [(2, 2), (-2, 2), (2, -2), (-2, -2)];
-
-    // Without a game manager the engine makes these on first use.
-    private MovingOfChess? ownMoves;
-    private Rules? ownRules;
-
-    /// <summary>The side to move at the root: black, except during a <see cref="SearchPosition"/> for red.</summary>
-    private bool rootIsRed;
-
-    /// <summary>Whether the root of the current search has recorded a move into <see cref="bestStep"/>.</summary>
-    private bool rootMoveRecorded;
-
-    // The plain search for positions the fast one does not take, when searching off the frame;
-    // one search at a time.
-    private readonly object detachedGate = new();
-    private SearchEngine? detached;
-
     /// <summary>Takes <see cref="GameManager.Instance"/>, which may be absent.</summary>
     public SearchEngine()
-        : this(GameManager.Instance)
     {
-    }
-
-    private SearchEngine(GameManager? game)
-    {
-        unrealBoard = new int[Rows, Columns];
-        relatePos = new ChessReseting.ChessSteps[30];
-        baseValue = (int[])BaseValues.Clone();
-        flexValue = (int[])FlexValues.Clone();
-        r_bingValue = (int[,])RedSoldierBonus.Clone();
-        b_bingValue = new int[Rows, Columns];
-        for (var x = 0; x < Rows; x++)
-        {
-            for (var y = 0; y < Columns; y++)
-            {
-                b_bingValue[x, y] = r_bingValue[Rows - 1 - x, y];
-            }
-        }
-
+        var plain = search.Plain;
+        var evaluation = plain.Evaluation;
+        unrealBoard = plain.Board;
+        baseValue = evaluation.BaseValue;
+        flexValue = evaluation.FlexValue;
+        r_bingValue = evaluation.RedSoldierBonus;
+        b_bingValue = evaluation.BlackSoldierBonus;
+        attackPos = evaluation.Attacks;
+        guardPos = evaluation.Guards;
+        flexPos = evaluation.Mobility;
+        chessValue = evaluation.PieceValues;
         historyDic = new Dictionary<ChessReseting.Chess, int>(MoveRecordComparer.Instance);
-        attackPos = new int[Rows, Columns];
-        guardPos = new int[Rows, Columns];
-        flexPos = new int[Rows, Columns];
-        chessValue = new int[Rows, Columns];
-        gameManager = game;
+        plain.History = new RecordHistory(this);
+        gameManager = GameManager.Instance;
     }
+
+    /// <summary>Plies of the current search; 0 until the first search.</summary>
+    public int searchDepth
+    {
+        get => search.Plain.SearchDepth;
+        set => search.Plain.SearchDepth = value;
+    }
+
+    /// <summary>The related squares of one piece, filled by <see cref="GetRelatePos"/>.</summary>
+    public ChessReseting.ChessSteps[] relatePos =>
+        [.. search.Plain.Evaluation.RelatedSquares.Select(s => new ChessReseting.ChessSteps { x = s.X, y = s.Y })];
+
+    /// <summary>Valid entries of <see cref="relatePos"/>.</summary>
+    public int posCount => search.Plain.Evaluation.RelatedCount;
 
     /// <summary>
     /// The number of plies the game's search runs. When set it is used instead of the game manager's
@@ -166,307 +110,31 @@ public sealed class SearchEngine
     public int? Level { get; set; }
 
     /// <summary>Calls of <see cref="PrincipalVariation"/> since the last search began.</summary>
-    public long NodeCount { get; private set; }
-
-    private MovingOfChess Moves => gameManager?.movingOfChess ?? (ownMoves ??= new MovingOfChess(null));
-
-    private Rules Rules => gameManager?.rules ?? (ownRules ??= new Rules());
+    public long NodeCount => search.Plain.NodeCount;
 
     private int CurrentLevel => Level ?? gameManager?.currentLevel ?? 0;
 
     // Evaluation:
 
-    /// <summary>
-    /// The score of <paramref name="position"/> for the side to move (<paramref name="side"/> true = red):
-    /// per piece its material, its mobility, a soldier's position bonus, and penalties and bonuses for
-    /// being attacked or guarded; 18888 at once when the mover's piece reaches the enemy general.
-    /// </summary>
-    public int Eveluate(int[,] position, bool side)
-    {
-        var rules = Rules;
-        Array.Clear(chessValue);
-        Array.Clear(attackPos);
-        Array.Clear(guardPos);
-        Array.Clear(flexPos);
-        var moverGeneral = side ? RedGeneral : BlackGeneral;
-        var opponentGeneral = side ? BlackGeneral : RedGeneral;
+    /// <summary>The score of <paramref name="position"/> for the side to move (<paramref name="side"/> true = red).</summary>
+    public int Eveluate(int[,] position, bool side) => search.Evaluate(position, side);
 
-        // Who relates to whom: empty squares a piece reaches, own pieces it guards, enemies it attacks.
-        for (var x = 0; x < Rows; x++)
-        {
-            for (var y = 0; y < Columns; y++)
-            {
-                var piece = position[x, y];
-                if (piece == 0)
-                {
-                    continue;
-                }
-
-                var count = GetRelatePos(position, x, y);
-                for (var i = 0; i < count; i++)
-                {
-                    var (tx, ty) = (relatePos[i].x, relatePos[i].y);
-                    var target = position[tx, ty];
-                    if (target == 0)
-                    {
-                        flexPos[x, y]++;
-                    }
-                    else if (rules.IsSameSide(piece, target))
-                    {
-                        guardPos[tx, ty]++;
-                    }
-                    else
-                    {
-                        attackPos[tx, ty]++;
-                        flexPos[x, y]++;
-                        if (target == opponentGeneral)
-                        {
-                            return GeneralInReachScore;
-                        }
-
-                        if (target != moverGeneral)
-                        {
-                            attackPos[tx, ty] += ((baseValue[target] - baseValue[piece]) / 10 + 30) / 10;
-                        }
-                    }
-                }
-            }
-        }
-
-        // Mobility and the soldiers' position bonus.
-        for (var x = 0; x < Rows; x++)
-        {
-            for (var y = 0; y < Columns; y++)
-            {
-                var piece = position[x, y];
-                if (piece != 0)
-                {
-                    chessValue[x, y] = 1 + flexValue[piece] * flexPos[x, y] + GetBingValue(x, y, position);
-                }
-            }
-        }
-
-        // Material and threats: only whether a piece is attacked or guarded at all matters here.
-        for (var x = 0; x < Rows; x++)
-        {
-            for (var y = 0; y < Columns; y++)
-            {
-                var piece = position[x, y];
-                if (piece == 0)
-                {
-                    continue;
-                }
-
-                var material = baseValue[piece];
-                var q = material / 16;
-                chessValue[x, y] += material;
-                var guarded = guardPos[x, y] != 0;
-                if (attackPos[x, y] == 0)
-                {
-                    if (guarded)
-                    {
-                        chessValue[x, y] += 5;
-                    }
-                }
-                else if (piece == moverGeneral)
-                {
-                    chessValue[x, y] -= 20;
-                }
-                else if (rules.IsRed(piece) == side)
-                {
-                    chessValue[x, y] -= 2 * q;
-                    if (guarded)
-                    {
-                        chessValue[x, y] += q;
-                    }
-                }
-                else
-                {
-                    chessValue[x, y] -= 10 * q;
-                    if (guarded)
-                    {
-                        chessValue[x, y] += 9 * q;
-                    }
-                }
-            }
-        }
-
-        var red = 0;
-        var black = 0;
-        for (var x = 0; x < Rows; x++)
-        {
-            for (var y = 0; y < Columns; y++)
-            {
-                var piece = position[x, y];
-                if (rules.IsRed(piece))
-                {
-                    red += chessValue[x, y];
-                }
-                else if (rules.IsBlack(piece))
-                {
-                    black += chessValue[x, y];
-                }
-            }
-        }
-
-        return side ? red - black : black - red;
-    }
-
-    /// <summary>
-    /// Fills <see cref="relatePos"/> with the squares the piece on (<paramref name="fromX"/>,
-    /// <paramref name="fromY"/>) moves to, captures on, or would reach if an own piece did not stand
-    /// there, and returns their number; none for an empty square or an unknown code.
-    /// </summary>
-    public int GetRelatePos(int[,] position, int fromX, int fromY)
-    {
-        posCount = 0;
-        switch (position[fromX, fromY])
-        {
-            case 2 or 9:
-                AddChariotScans(position, fromX, fromY);
-                break;
-            case 4 or 11:
-                AddCannonScans(position, fromX, fromY);
-                break;
-            case 3 or 10:
-                AddReachableSteps(position, fromX, fromY, HorseSteps);
-                break;
-            case 6 or 13:
-                AddReachableSteps(position, fromX, fromY, ElephantSteps);
-                break;
-            case 1 or 5:
-                AddReachablePalaceSquares(position, fromX, fromY, firstRow: 0);
-                break;
-            case 8 or 12:
-                AddReachablePalaceSquares(position, fromX, fromY, firstRow: 7);
-                break;
-            case BlackSoldier:
-                AddSoldierSquares(fromX, fromY, forward: 1, crossedRiver: fromX >= 5);
-                break;
-            case RedSoldier:
-                AddSoldierSquares(fromX, fromY, forward: -1, crossedRiver: fromX <= 4);
-                break;
-        }
-
-        return posCount;
-    }
+    /// <summary>Fills <see cref="relatePos"/> with the related squares of the piece on the square and returns their number.</summary>
+    public int GetRelatePos(int[,] position, int fromX, int fromY) =>
+        search.Plain.Evaluation.ListRelatedSquares(position, fromX, fromY);
 
     /// <summary>Appends (<paramref name="x"/>, <paramref name="y"/>) to <see cref="relatePos"/>.</summary>
-    public void AddPos(int x, int y)
-    {
-        relatePos[posCount].x = x;
-        relatePos[posCount].y = y;
-        posCount++;
-    }
+    public void AddPos(int x, int y) => search.Plain.Evaluation.AddRelated(x, y);
 
     /// <summary>
     /// The movement rule of the piece on the source square with the facing-generals test, whatever
     /// stands on the target: a square of an own piece the piece could move to counts as reached.
     /// </summary>
     public bool CanReach(int[,] position, int fromX, int fromY, int toX, int toY) =>
-        Rules.IsVaild(position[fromX, fromY], position, fromX, fromY, toX, toY);
+        search.Plain.Evaluation.CanReach(position, fromX, fromY, toX, toY);
 
     /// <summary>The position bonus of a soldier on (<paramref name="x"/>, <paramref name="y"/>); 0 for any other piece.</summary>
-    public int GetBingValue(int x, int y, int[,] position) => position[x, y] switch
-    {
-        RedSoldier => r_bingValue[x, y],
-        BlackSoldier => b_bingValue[x, y],
-        _ => 0,
-    };
-
-    /// <summary>Each ray adds its empty squares and then the first occupied one.</summary>
-    private void AddChariotScans(int[,] position, int fromX, int fromY)
-    {
-        foreach (var (stepX, stepY) in RayDirections)
-        {
-            for (int x = fromX + stepX, y = fromY + stepY; IsOnBoard(x, y); x += stepX, y += stepY)
-            {
-                AddPos(x, y);
-                if (position[x, y] != 0)
-                {
-                    break;
-                }
-            }
-        }
-    }
-
-    /// <summary>Each ray adds its empty squares up to the screen, skips the screen and the empty squares past it, and adds the next piece.</summary>
-    private void AddCannonScans(int[,] position, int fromX, int fromY)
-    {
-        foreach (var (stepX, stepY) in RayDirections)
-        {
-            var pastScreen = false;
-            for (int x = fromX + stepX, y = fromY + stepY; IsOnBoard(x, y); x += stepX, y += stepY)
-            {
-                var occupied = position[x, y] != 0;
-                if (!pastScreen)
-                {
-                    if (occupied)
-                    {
-                        pastScreen = true;
-                    }
-                    else
-                    {
-                        AddPos(x, y);
-                    }
-                }
-                else if (occupied)
-                {
-                    AddPos(x, y);
-                    break;
-                }
-            }
-        }
-    }
-
-    private void AddReachableSteps(int[,] position, int fromX, int fromY, (int X, int Y)[] steps)
-    {
-        foreach (var (stepX, stepY) in steps)
-        {
-            var (x, y) = (fromX + stepX, fromY + stepY);
-            if (IsOnBoard(x, y) && CanReach(position, fromX, fromY, x, y))
-            {
-                AddPos(x, y);
-            }
-        }
-    }
-
-    private void AddReachablePalaceSquares(int[,] position, int fromX, int fromY, int firstRow)
-    {
-        for (var x = firstRow; x < firstRow + 3; x++)
-        {
-            for (var y = 3; y <= 5; y++)
-            {
-                if (CanReach(position, fromX, fromY, x, y))
-                {
-                    AddPos(x, y);
-                }
-            }
-        }
-    }
-
-    private void AddSoldierSquares(int fromX, int fromY, int forward, bool crossedRiver)
-    {
-        if (IsOnBoard(fromX + forward, fromY))
-        {
-            AddPos(fromX + forward, fromY);
-        }
-
-        if (crossedRiver)
-        {
-            if (fromY + 1 < Columns)
-            {
-                AddPos(fromX, fromY + 1);
-            }
-
-            if (fromY - 1 >= 0)
-            {
-                AddPos(fromX, fromY - 1);
-            }
-        }
-    }
-
-    private static bool IsOnBoard(int x, int y) => x is >= 0 and < Rows && y is >= 0 and < Columns;
+    public int GetBingValue(int x, int y, int[,] position) => search.Plain.Evaluation.SoldierBonus(x, y, position);
 
     // The game's search:
 
@@ -487,30 +155,9 @@ public sealed class SearchEngine
         return CompleteMove(FindMove(positon, redToMove: false, level), positon);
     }
 
-    /// <summary>
-    /// The game's search for the side to move, fast: the same move and score as the plain
-    /// <see cref="SearchPosition"/>, with the fast search's node count. Works on its own copy of
-    /// <paramref name="position"/> and may run on any thread; searches of all engines take turns at
-    /// the one <see cref="FastSearch.Shared"/>, whose tables are large. Positions the fast
-    /// search does not take (<see cref="FastSearch.Accepts"/>) and levels outside 1 to 7 go to a plain
-    /// search of its own. Throws <see cref="OperationCanceledException"/> when cancelled.
-    /// </summary>
-    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, CancellationToken token = default)
-    {
-        if (level is >= 1 and <= FastSearch.MaxLevel && FastSearch.Accepts(position))
-        {
-            return FastSearch.Shared.Run(position, redToMove, level, token);
-        }
-
-        lock (detachedGate)
-        {
-            var plain = detached ??= new SearchEngine(null);
-            var score = plain.RunPrincipalVariation(position, redToMove, Math.Max(level, 0));
-            plain.rootIsRed = false;
-            var move = plain.rootMoveRecorded ? plain.bestStep : (ChessReseting.Chess?)null;
-            return new SearchOutcome(move is { } m ? (m.from.x, m.from.y, m.to.x, m.to.y) : null, score, plain.NodeCount);
-        }
-    }
+    /// <summary>The game's search for the side to move, fast (see <see cref="GameSearch.FindMove"/>).</summary>
+    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, CancellationToken token = default) =>
+        search.FindMove(position, redToMove, level, token);
 
     /// <summary>
     /// The search's move on <paramref name="positon"/> as the record the game applies: the squares, the
@@ -545,309 +192,65 @@ public sealed class SearchEngine
 
     /// <summary>
     /// The plain search of the game for either side to move, as <see cref="PrincipalVariation"/> runs
-    /// it on <see cref="unrealBoard"/>: for black the move <see cref="SearchAGoodMove"/> returns; for red
-    /// the same with red at the root. Returns the move (squares only; none when the root
+    /// it on <see cref="unrealBoard"/>. Returns the move (squares only; none when the root
     /// records none), the root's score for the side to move and the nodes searched.
     /// </summary>
     public (ChessReseting.Chess? Move, int Score, long Nodes) SearchPosition(int[,] position, bool redToMove, int level)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(level);
-        var score = RunPrincipalVariation(position, redToMove, level);
+        var (move, score, nodes) = search.SearchPosition(position, redToMove, level);
+        if (move is { } m)
+        {
+            bestStep = Record(m);
+        }
 
-        // Searches called directly afterwards have black at the root again, as in the game.
-        rootIsRed = false;
-        return (rootMoveRecorded ? bestStep : null, score, NodeCount);
+        return (move is null ? null : bestStep, score, nodes);
     }
 
-    /// <summary>
-    /// The principal-variation search of the game: the first move with the full window, every later one
-    /// with a null window around alpha, searched again with the window from its score to beta when it
-    /// proves better. At the root a move replaces the recorded one only when it scores strictly better,
-    /// so among equal moves the first generated one stays.
-    /// </summary>
-    public int PrincipalVariation(int depth, int alpha, int beta)
-    {
-        NodeCount++;
-        var over = IsGameOver(unrealBoard, depth);
-        if (over != 0)
-        {
-            return over;
-        }
-
-        var side = SideToMove(depth);
-        if (depth <= 0)
-        {
-            return Eveluate(unrealBoard, side);
-        }
-
-        var moves = Moves;
-        var count = moves.CreatePossibleMove(unrealBoard, depth, side);
-        if (count == 0)
-        {
-            return -WindowBound;
-        }
-
-        // The row is read afresh for each move: a deeper ply may have widened the list.
-        var first = moves.moveList[depth, 0];
-        var captured = MakeMove(first);
-        var best = -PrincipalVariation(depth - 1, -beta, -alpha);
-        UnMakeMove(first, captured);
-        RecordAtRoot(depth, first);
-
-        for (var i = 1; i < count && best < beta; i++)
-        {
-            alpha = Math.Max(alpha, best);
-            var move = moves.moveList[depth, i];
-            captured = MakeMove(move);
-            var t = -PrincipalVariation(depth - 1, -alpha - 1, -alpha);
-            if (alpha < t && t < beta)
-            {
-                best = -PrincipalVariation(depth - 1, -beta, -t);
-                RecordAtRoot(depth, move);
-            }
-            else if (t > best)
-            {
-                RecordAtRoot(depth, move);
-                best = t;
-            }
-
-            UnMakeMove(move, captured);
-        }
-
-        return best;
-    }
+    /// <summary>The principal-variation search of the game (see <see cref="PlainSearch.PrincipalVariation"/>).</summary>
+    public int PrincipalVariation(int depth, int alpha, int beta) =>
+        Recording(() => search.Plain.PrincipalVariation(depth, alpha, beta));
 
     /// <summary>
     /// 0 while both generals stand in their palaces; otherwise −19990 when the side to move at
     /// <paramref name="depth"/> has lost its general and +19990 when its opponent has.
     /// </summary>
-    public int IsGameOver(int[,] position, int depth)
-    {
-        var blackPresent = false;
-        var redPresent = false;
-        for (var y = 3; y <= 5; y++)
-        {
-            for (var x = 0; x <= 2; x++)
-            {
-                blackPresent |= position[x, y] == BlackGeneral;
-                redPresent |= position[x + 7, y] == RedGeneral;
-            }
-        }
-
-        var redToMove = SideToMove(depth);
-        if (!redPresent)
-        {
-            return redToMove ? -GeneralGoneScore : GeneralGoneScore;
-        }
-
-        if (!blackPresent)
-        {
-            return redToMove ? GeneralGoneScore : -GeneralGoneScore;
-        }
-
-        return 0;
-    }
+    public int IsGameOver(int[,] position, int depth) => search.Plain.IsGameOver(position, depth);
 
     /// <summary>Plays <paramref name="move"/> on <see cref="unrealBoard"/> and returns the code that stood on its target.</summary>
-    public int MakeMove(ChessReseting.Chess move)
-    {
-        var captured = unrealBoard[move.to.x, move.to.y];
-        unrealBoard[move.to.x, move.to.y] = unrealBoard[move.from.x, move.from.y];
-        unrealBoard[move.from.x, move.from.y] = 0;
-        return captured;
-    }
+    public int MakeMove(ChessReseting.Chess move) => search.Plain.MakeMove(Plain(move));
 
     /// <summary>Takes <paramref name="move"/> back on <see cref="unrealBoard"/>, putting <paramref name="chessID"/> back on its target.</summary>
-    public void UnMakeMove(ChessReseting.Chess move, int chessID)
-    {
-        unrealBoard[move.from.x, move.from.y] = unrealBoard[move.to.x, move.to.y];
-        unrealBoard[move.to.x, move.to.y] = chessID;
-    }
+    public void UnMakeMove(ChessReseting.Chess move, int chessID) => search.Plain.UnMakeMove(Plain(move), chessID);
 
     // Alternative searches, over the same board copy, move list and evaluation:
 
     /// <summary>Plain negamax over the whole tree.</summary>
-    public int NegaMax(int depth)
-    {
-        var over = IsGameOver(unrealBoard, depth);
-        if (over != 0)
-        {
-            return over;
-        }
-
-        var side = SideToMove(depth);
-        if (depth <= 0)
-        {
-            return Eveluate(unrealBoard, side);
-        }
-
-        var moves = Moves;
-        var count = moves.CreatePossibleMove(unrealBoard, depth, side);
-        var best = -WindowBound;
-        for (var i = 0; i < count; i++)
-        {
-            var move = moves.moveList[depth, i];
-            var captured = MakeMove(move);
-            var score = -NegaMax(depth - 1);
-            UnMakeMove(move, captured);
-            if (score > best)
-            {
-                best = score;
-                RecordAtRoot(depth, move);
-            }
-        }
-
-        return best;
-    }
+    public int NegaMax(int depth) => Recording(() => search.Plain.NegaMax(depth));
 
     /// <summary>Fail-hard alpha-beta: the result lies between alpha and beta; a node without moves returns alpha.</summary>
-    public int AlphaBeta(int depth, int alpha, int beta) => SearchAlphaBeta(depth, alpha, beta, orderByHistory: false);
+    public int AlphaBeta(int depth, int alpha, int beta) => Recording(() => search.Plain.AlphaBeta(depth, alpha, beta));
 
     /// <summary>Fail-soft alpha-beta: the result may lie outside the window; a node without moves scores −20000.</summary>
-    public int FalphaBeta(int depth, int alpha, int beta)
-    {
-        var over = IsGameOver(unrealBoard, depth);
-        if (over != 0)
-        {
-            return over;
-        }
-
-        var side = SideToMove(depth);
-        if (depth <= 0)
-        {
-            return Eveluate(unrealBoard, side);
-        }
-
-        var moves = Moves;
-        var count = moves.CreatePossibleMove(unrealBoard, depth, side);
-        var best = -WindowBound;
-        for (var i = 0; i < count; i++)
-        {
-            var move = moves.moveList[depth, i];
-            var captured = MakeMove(move);
-            var score = -FalphaBeta(depth - 1, -beta, -alpha);
-            UnMakeMove(move, captured);
-            if (score > best)
-            {
-                if (score >= alpha)
-                {
-                    alpha = score;
-                    RecordAtRoot(depth, move);
-                }
-
-                if (alpha >= beta)
-                {
-                    return score;
-                }
-
-                best = score;
-            }
-        }
-
-        return best;
-    }
+    public int FalphaBeta(int depth, int alpha, int beta) => Recording(() => search.Plain.FalphaBeta(depth, alpha, beta));
 
     /// <summary>
     /// A search one ply shallower than the level gives a score v; the full-depth search then runs in
     /// the window v ± 50 and again outside it when its score falls there. Works on whatever
     /// <see cref="unrealBoard"/> holds; its result is the <see cref="bestStep"/> the last search leaves.
     /// </summary>
-    public void AspirationSearch()
+    public void AspirationSearch() => Recording(() =>
     {
-        var level = CurrentLevel;
-        searchDepth = level - 1;
-        var v = FalphaBeta(level - 1, -WindowBound, WindowBound);
-        searchDepth = level;
-        var r = FalphaBeta(level, v - AspirationMargin, v + AspirationMargin);
-        if (r < v - AspirationMargin)
-        {
-            FalphaBeta(searchDepth, -WindowBound, v - AspirationMargin);
-        }
-
-        if (r > v + AspirationMargin)
-        {
-            FalphaBeta(searchDepth, v + AspirationMargin, WindowBound);
-        }
-    }
+        search.Plain.AspirationSearch(CurrentLevel);
+        return 0;
+    });
 
     /// <summary>
     /// <see cref="AlphaBeta"/> with the node's moves sorted by descending history score first; the
     /// children are searched by <see cref="AlphaBeta"/>. At the root each move that raises alpha earns
     /// history.
     /// </summary>
-    public int MergeSortAlphaBeta(int depth, int alpha, int beta) => SearchAlphaBeta(depth, alpha, beta, orderByHistory: true);
-
-    private int SearchAlphaBeta(int depth, int alpha, int beta, bool orderByHistory)
-    {
-        var over = IsGameOver(unrealBoard, depth);
-        if (over != 0)
-        {
-            return over;
-        }
-
-        var side = SideToMove(depth);
-        if (depth <= 0)
-        {
-            return Eveluate(unrealBoard, side);
-        }
-
-        var moves = Moves;
-        var count = moves.CreatePossibleMove(unrealBoard, depth, side);
-        if (orderByHistory)
-        {
-            MergeSort(moves.moveList, count, depth);
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            var move = moves.moveList[depth, i];
-            var captured = MakeMove(move);
-            var score = -AlphaBeta(depth - 1, -beta, -alpha);
-            UnMakeMove(move, captured);
-            if (score >= beta)
-            {
-                return beta;
-            }
-
-            if (score > alpha)
-            {
-                alpha = score;
-                RecordAtRoot(depth, move);
-                if (orderByHistory && depth == searchDepth)
-                {
-                    AddHistoryScore(move, depth);
-                }
-            }
-        }
-
-        return alpha;
-    }
-
-    /// <summary>Copies the board, sets the root, and runs <see cref="PrincipalVariation"/> with the full window.</summary>
-    private int RunPrincipalVariation(int[,] position, bool redToMove, int level)
-    {
-        searchDepth = level;
-        Array.Copy(position, unrealBoard, unrealBoard.Length);
-        rootIsRed = redToMove;
-        rootMoveRecorded = false;
-        NodeCount = 0;
-        return PrincipalVariation(searchDepth, -WindowBound, WindowBound);
-    }
-
-    /// <summary>Red is to move at remaining depth <paramref name="depth"/> when an odd number of plies separates it from the root side.</summary>
-    private bool SideToMove(int depth) => rootIsRed ^ (((searchDepth - depth) & 1) != 0);
-
-    private void RecordAtRoot(int depth, ChessReseting.Chess move)
-    {
-        if (depth == searchDepth)
-        {
-            bestStep = move;
-            rootMoveRecorded = true;
-        }
-    }
-
-    private static SceneObject? FirstChild(SceneObject cell) =>
-        cell.Transform.ChildCount > 0 ? cell.Transform.GetChild(0).SceneObject : null;
+    public int MergeSortAlphaBeta(int depth, int alpha, int beta) =>
+        Recording(() => search.Plain.MergeSortAlphaBeta(depth, alpha, beta));
 
     // History heuristic:
 
@@ -865,56 +268,51 @@ public sealed class SearchEngine
     /// Sorts slots 0 to <paramref name="count"/> − 1 of row <paramref name="depth"/> of <paramref name="move"/>
     /// by descending history score; equal scores keep their order. Nothing else of the table changes.
     /// </summary>
-    public void MergeSort(ChessReseting.Chess[,] move, int count, int depth)
-    {
-        var temp = new ChessReseting.Chess[move.GetLength(0), move.GetLength(1)];
-        Sort(move, 0, count - 1, temp, depth);
-    }
+    public void MergeSort(ChessReseting.Chess[,] move, int count, int depth) =>
+        HistorySort.SortRow(move, count, depth, GetHistoryScore);
 
     /// <summary>Sorts slots <paramref name="startIndex"/> to <paramref name="endIndex"/> (inclusive) of row <paramref name="depth"/>.</summary>
-    public void Sort(ChessReseting.Chess[,] move, int startIndex, int endIndex, ChessReseting.Chess[,] temp, int depth)
-    {
-        if (startIndex < endIndex)
-        {
-            var mid = (startIndex + endIndex) / 2;
-            Sort(move, startIndex, mid, temp, depth);
-            Sort(move, mid + 1, endIndex, temp, depth);
-            Merge(move, startIndex, mid, endIndex, temp, depth);
-        }
-    }
+    public void Sort(ChessReseting.Chess[,] move, int startIndex, int endIndex, ChessReseting.Chess[,] temp, int depth) =>
+        HistorySort.Sort(move, startIndex, endIndex, temp, depth, GetHistoryScore);
 
     /// <summary>Merges the sorted runs <paramref name="startIndex"/>…<paramref name="mid"/> and <paramref name="mid"/> + 1…<paramref name="endIndex"/>; the left run wins ties.</summary>
-    public void Merge(ChessReseting.Chess[,] move, int startIndex, int mid, int endIndex, ChessReseting.Chess[,] temp, int depth)
+    public void Merge(ChessReseting.Chess[,] move, int startIndex, int mid, int endIndex, ChessReseting.Chess[,] temp, int depth) =>
+        HistorySort.Merge(move, startIndex, mid, endIndex, temp, depth, GetHistoryScore);
+
+    /// <summary>A search's move as the record the searches of the scene have always produced: its squares only.</summary>
+    private static ChessReseting.Chess Record(Move move)
     {
-        var i = startIndex;
-        var j = mid + 1;
-        var k = 0;
-        while (i <= mid && j <= endIndex)
+        var record = default(ChessReseting.Chess);
+        (record.from.x, record.from.y, record.to.x, record.to.y) = (move.FromX, move.FromY, move.ToX, move.ToY);
+        return record;
+    }
+
+    private static Move Plain(ChessReseting.Chess move) =>
+        new(move.from.x, move.from.y, move.to.x, move.to.y, move.chessOneID, move.chessTwoID);
+
+    private static SceneObject? FirstChild(SceneObject cell) =>
+        cell.Transform.ChildCount > 0 ? cell.Transform.GetChild(0).SceneObject : null;
+
+    /// <summary>Runs a plain search and takes the root's move into <see cref="bestStep"/> when it recorded one.</summary>
+    private int Recording(Func<int> run)
+    {
+        var plain = search.Plain;
+        plain.RootMoveRecorded = false;
+        var score = run();
+        if (plain.RootMoveRecorded)
         {
-            if (GetHistoryScore(move[depth, i]) >= GetHistoryScore(move[depth, j]))
-            {
-                temp[depth, k++] = move[depth, i++];
-            }
-            else
-            {
-                temp[depth, k++] = move[depth, j++];
-            }
+            bestStep = Record(plain.BestMove);
         }
 
-        while (i <= mid)
-        {
-            temp[depth, k++] = move[depth, i++];
-        }
+        return score;
+    }
 
-        while (j <= endIndex)
-        {
-            temp[depth, k++] = move[depth, j++];
-        }
+    /// <summary>The history of the plain search kept in <see cref="historyDic"/>, keyed by the records of the moves.</summary>
+    private sealed class RecordHistory(SearchEngine owner) : IMoveHistory
+    {
+        public int ScoreOf(Move move) => owner.GetHistoryScore(Record(move));
 
-        for (var n = 0; n <= endIndex - startIndex; n++)
-        {
-            move[depth, startIndex + n] = temp[depth, n];
-        }
+        public void Reward(Move move, int depth) => owner.AddHistoryScore(Record(move), depth);
     }
 
     /// <summary>Move records are equal when all their fields are, the scene objects by identity.</summary>

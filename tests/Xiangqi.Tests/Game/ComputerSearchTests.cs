@@ -90,7 +90,7 @@ public sealed class ComputerSearchTests
         Assert.True(f.Game.IsComputerReplyPending);
         var searches = work.Started.Skip(firstSearch).ToList();
         Assert.Equal(undoAfter < 1.3f ? 1 : 2, searches.Count);
-        Assert.All(searches.SkipLast(1), s => Assert.True(((BackgroundWork<Xiangqi.Game.Search.SearchOutcome>)s).IsCancelled));
+        Assert.All(searches.SkipLast(1), s => Assert.True(((BackgroundWork<Xiangqi.Core.Search.SearchOutcome>)s).IsCancelled));
 
         work.RunAll();
         f.Host.Step(GameFixture.FrameTime);
@@ -106,7 +106,7 @@ public sealed class ComputerSearchTests
         using var f = StartedGame(points: 2);
         f.Move(RedFirst.FromX, RedFirst.FromY, RedFirst.ToX, RedFirst.ToY);
         f.Wait(1.5f);
-        var search = (BackgroundWork<Xiangqi.Game.Search.SearchOutcome>)Assert.Single(work.Started);
+        var search = (BackgroundWork<Xiangqi.Core.Search.SearchOutcome>)Assert.Single(work.Started);
         f.Press("BtnReturn");
 
         Assert.True(search.IsCancelled);

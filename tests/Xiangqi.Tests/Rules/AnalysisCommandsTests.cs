@@ -1,4 +1,4 @@
-using Xiangqi.Game.Notation;
+using Xiangqi.Core.Notation;
 
 namespace Xiangqi.Tests.MoveRules;
 

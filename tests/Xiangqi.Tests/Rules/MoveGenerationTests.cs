@@ -1,5 +1,5 @@
 using Xiangqi.Game;
-using Xiangqi.Game.Notation;
+using Xiangqi.Core.Notation;
 
 namespace Xiangqi.Tests.MoveRules;
 

@@ -1,4 +1,4 @@
-using Xiangqi.Game.Notation;
+using Xiangqi.Core.Notation;
 
 namespace Xiangqi.Tests.MoveRules;
 
@@ -40,13 +40,13 @@ public sealed class PerftTests
         var divided = new Perft().Divide(position.Board, position.RedToMove, 3);
 
         Assert.Equal(Boards.Generated(position.Board, red: true),
-            divided.Select(d => new Step(d.Move.from.x, d.Move.from.y, d.Move.to.x, d.Move.to.y)));
+            divided.Select(d => new Step(d.Move.FromX, d.Move.FromY, d.Move.ToX, d.Move.ToY)));
         var capture = divided.Single(d => Iccs.Format(d.Move) == "a9d9");
         Assert.Equal(1, capture.Leaves);
         Assert.Equal(441, divided.Sum(d => d.Leaves));
         foreach (var (move, leaves) in divided)
         {
-            var after = Boards.Play(position.Board, new Step(move.from.x, move.from.y, move.to.x, move.to.y));
+            var after = Boards.Play(position.Board, new Step(move.FromX, move.FromY, move.ToX, move.ToY));
             Assert.Equal(Boards.BruteForcePerft(after, red: false, 2), leaves);
         }
     }

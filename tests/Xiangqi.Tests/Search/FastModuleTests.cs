@@ -1,5 +1,5 @@
 using Xiangqi.Game;
-using Xiangqi.Game.Search;
+using Xiangqi.Core.Search;
 using Xiangqi.Tests.MoveRules;
 
 namespace Xiangqi.Tests.Search;

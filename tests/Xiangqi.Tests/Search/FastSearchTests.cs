@@ -1,6 +1,6 @@
 using Xiangqi.Game;
-using Xiangqi.Game.Notation;
-using Xiangqi.Game.Search;
+using Xiangqi.Core.Notation;
+using Xiangqi.Core.Search;
 using Xiangqi.Tests.MoveRules;
 
 namespace Xiangqi.Tests.Search;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Xiangqi.Core.Search;
 using Xiangqi.Game;
-using Xiangqi.Game.Notation;
+using Xiangqi.Core.Notation;
 
 namespace Xiangqi.Tests.Search;
 
@@ -37,7 +38,7 @@ public sealed partial class SearchCommandsTests
         var match = BestMoveLine().Match(Assert.Single(lines));
         Assert.True(match.Success, lines[0]);
         var position = Fen.Parse(fen);
-        var (expectedMove, score, _) = new SearchEngine().SearchPosition(position.Board, position.RedToMove, level);
+        var (expectedMove, score, _) = new GameSearch().SearchPosition(position.Board, position.RedToMove, level);
         Assert.Equal(Iccs.Format(expectedMove!.Value), match.Groups["move"].Value);
         if (move is not null)
         {
@@ -47,7 +48,7 @@ public sealed partial class SearchCommandsTests
         Assert.Equal(score.ToString(CultureInfo.InvariantCulture), match.Groups["score"].Value);
 
         // The command runs the fast search: the plain search's move and score, the fast search's nodes.
-        Assert.Equal(new SearchEngine().FindMove(position.Board, position.RedToMove, level).Nodes.ToString(CultureInfo.InvariantCulture), match.Groups["nodes"].Value);
+        Assert.Equal(new GameSearch().FindMove(position.Board, position.RedToMove, level).Nodes.ToString(CultureInfo.InvariantCulture), match.Groups["nodes"].Value);
     }
 
     [Fact]
@@ -100,7 +101,7 @@ public sealed partial class SearchCommandsTests
             rows.Select(r => (r[0], r[1])));
 
         // Each row is the game search of its position; the moves, scores and nodes do not vary.
-        var engine = new SearchEngine();
+        var engine = new GameSearch();
         foreach (var (row, (_, fen)) in rows.Zip(SearchCommands.BenchPositions.SelectMany(p => new[] { p, p })))
         {
             var position = Fen.Parse(fen);

@@ -1,5 +1,5 @@
 using Xiangqi.Game;
-using Xiangqi.Game.Notation;
+using Xiangqi.Core.Notation;
 using Xiangqi.Tests.MoveRules;
 
 namespace Xiangqi.Tests.Search;
@@ -48,7 +48,7 @@ public sealed class SearchTests
         var move = engine.SearchAGoodMove(Boards.Start());
 
         Assert.NotNull(move);
-        Assert.Equal("b7b0", Iccs.Format(move.Value));
+        Assert.Equal("b7b0", Iccs.Format(move.Value.from.x, move.Value.from.y, move.Value.to.x, move.Value.to.y));
         Assert.Equal((4, 10), (move.Value.chessOneID, move.Value.chessTwoID));
         Assert.Null(move.Value.gridOne);
         Assert.Null(move.Value.chessTwo);

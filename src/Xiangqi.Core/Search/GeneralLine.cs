@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using static Xiangqi.Game.Search.BoardGeometry;
+using static Xiangqi.Core.Search.BoardGeometry;
 
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
 /// The facing-generals test for the moves of one position: a move is refused when it leaves the two

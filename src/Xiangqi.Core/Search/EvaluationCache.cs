@@ -1,4 +1,4 @@
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
 /// Leaf scores already computed in this search, keyed like <see cref="TranspositionTable"/> by the

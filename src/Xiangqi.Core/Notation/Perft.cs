@@ -1,21 +1,21 @@
-namespace Xiangqi.Game.Notation;
+namespace Xiangqi.Core.Notation;
 
 /// <summary>
-/// Counts the leaves of the move tree that <see cref="MovingOfChess.CreatePossibleMove"/> spans, both
+/// Counts the leaves of the move tree that <see cref="MoveGeneration.Generate"/> spans, both
 /// sides in turn. A position whose general has been captured ends the game and counts as one leaf,
 /// whatever depth remains. Works on its own copy of the position.
 /// </summary>
 public sealed class Perft
 {
-    private const int BlackGeneral = 1;
-    private const int RedGeneral = 8;
+    private const int BlackGeneral = Pieces.BlackGeneral;
+    private const int RedGeneral = Pieces.RedGeneral;
 
-    private readonly MovingOfChess moving;
+    private readonly MoveGeneration moving;
 
-    public Perft(MovingOfChess? moving = null) => this.moving = moving ?? new MovingOfChess(null);
+    public Perft(MoveGeneration? moving = null) => this.moving = moving ?? new MoveGeneration();
 
     /// <summary>The leaves under each root move, in generation order; none when the root is a leaf.</summary>
-    public IReadOnlyList<(ChessReseting.Chess Move, long Leaves)> Divide(int[,] position, bool redToMove, int depth)
+    public IReadOnlyList<(Move Move, long Leaves)> Divide(int[,] position, bool redToMove, int depth)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(depth);
         var board = (int[,])position.Clone();
@@ -24,11 +24,11 @@ public sealed class Perft
             return [];
         }
 
-        var count = moving.CreatePossibleMove(board, depth, redToMove);
-        var divided = new (ChessReseting.Chess, long)[count];
+        var count = moving.Generate(board, depth, redToMove);
+        var divided = new (Move, long)[count];
         for (var i = 0; i < count; i++)
         {
-            var move = moving.moveList[depth, i];
+            var move = moving.Moves[depth, i];
             divided[i] = (move, LeavesAfter(board, move, redToMove, depth - 1));
         }
 
@@ -46,7 +46,7 @@ public sealed class Perft
     /// <summary>Leaves of a live position (both generals on the board) with depth ≥ 1 left.</summary>
     private long CountBelow(int[,] board, bool redToMove, int depth)
     {
-        var count = moving.CreatePossibleMove(board, depth, redToMove);
+        var count = moving.Generate(board, depth, redToMove);
         if (depth == 1)
         {
             // Every child is a leaf, a captured general included.
@@ -56,15 +56,15 @@ public sealed class Perft
         long leaves = 0;
         for (var i = 0; i < count; i++)
         {
-            leaves += LeavesAfter(board, moving.moveList[depth, i], redToMove, depth - 1);
+            leaves += LeavesAfter(board, moving.Moves[depth, i], redToMove, depth - 1);
         }
 
         return leaves;
     }
 
-    private long LeavesAfter(int[,] board, ChessReseting.Chess move, bool redToMove, int depthLeft)
+    private long LeavesAfter(int[,] board, Move move, bool redToMove, int depthLeft)
     {
-        var (fromX, fromY, toX, toY) = (move.from.x, move.from.y, move.to.x, move.to.y);
+        var (fromX, fromY, toX, toY) = (move.FromX, move.FromY, move.ToX, move.ToY);
         var captured = board[toX, toY];
         if (depthLeft == 0 || captured is BlackGeneral or RedGeneral)
         {

@@ -1,10 +1,10 @@
 using System.Numerics;
-using static Xiangqi.Game.Search.BoardGeometry;
+using static Xiangqi.Core.Search.BoardGeometry;
 
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
-/// Lists every move of one side in exactly the order of <see cref="MovingOfChess.CreatePossibleMove"/>:
+/// Lists every move of one side in exactly the order of <see cref="MoveGeneration.Generate"/>:
 /// pieces column by column, each column from row 0 to row 9, and each piece's destinations in that
 /// generator's order. A move is the origin cell in the low byte and the destination cell in the next.
 /// Moves that leave the generals facing each other are left out; both generals must be on the board.

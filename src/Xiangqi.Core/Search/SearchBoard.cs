@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Xiangqi.Game.Search.BoardGeometry;
+using static Xiangqi.Core.Search.BoardGeometry;
 
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
 /// The board the fast search plays on: the mailbox of piece codes, per side the set of occupied

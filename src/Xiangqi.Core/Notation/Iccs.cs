@@ -1,4 +1,4 @@
-namespace Xiangqi.Game.Notation;
+namespace Xiangqi.Core.Notation;
 
 /// <summary>
 /// ICCS move text, such as "b2e2": the file a to i counted from red's left (game column 0 to 8) and the
@@ -16,7 +16,7 @@ public static class Iccs
             text[3] = RankDigit(move.toX);
         });
 
-    public static string Format(ChessReseting.Chess move) => Format(move.from.x, move.from.y, move.to.x, move.to.y);
+    public static string Format(Move move) => Format(move.FromX, move.FromY, move.ToX, move.ToY);
 
     private static char FileLetter(int column) => (char)('a' + column);
 

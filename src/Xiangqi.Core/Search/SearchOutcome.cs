@@ -1,4 +1,4 @@
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
 /// What a search found: the root move as (from row, from column, to row, to column), none when the

@@ -1,9 +1,9 @@
-using static Xiangqi.Game.Search.BoardGeometry;
+using static Xiangqi.Core.Search.BoardGeometry;
 
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
-/// The game's search made fast. Over the same tree as <see cref="SearchEngine.PrincipalVariation"/>
+/// The game's search made fast. Over the same tree as <see cref="PlainSearch.PrincipalVariation"/>
 /// (fixed depth, the leaf evaluation, ±19990 once a general is taken, −20000 for a side without a
 /// move) it finds the same root score and the same move: the first move in generation order whose
 /// score no later move beats. Inside it is free to differ: a board with make and unmake, moves tried
@@ -47,7 +47,7 @@ public sealed class FastSearch
         }
     }
 
-    /// <summary>The search every <see cref="SearchEngine"/> uses; made on first use.</summary>
+    /// <summary>The search every <see cref="GameSearch"/> uses; made on first use.</summary>
     public static FastSearch Shared => SharedSearch.Value;
 
     /// <summary>
@@ -242,7 +242,7 @@ public sealed class FastSearch
     private static bool SkipsIteration(int depth, int level) =>
         level < ParallelFromDepth && depth > 1 && depth == level - 1;
 
-    /// <summary>As <see cref="SearchEngine.IsGameOver"/> at the root: a general counts only inside its palace, red's is looked for first.</summary>
+    /// <summary>As <see cref="PlainSearch.IsGameOver"/> at the root: a general counts only inside its palace, red's is looked for first.</summary>
     private static int GameOverAtRoot(int[,] position, bool redToMove)
     {
         bool black = false, red = false;

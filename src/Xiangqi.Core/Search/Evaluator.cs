@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Xiangqi.Game.Search.BoardGeometry;
+using static Xiangqi.Core.Search.BoardGeometry;
 
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
-/// The evaluation of <see cref="SearchEngine.Eveluate"/>, to the same integer, on a <see cref="SearchBoard"/>:
+/// The evaluation of <see cref="PlainEvaluation.Evaluate"/>, to the same integer, on a <see cref="SearchBoard"/>:
 /// every piece's related cells (the cells it moves to, captures on, or would reach but for an own piece
 /// there) give its mobility, and the attack tally and guard count of the pieces it reaches; then
 /// material, mobility, the soldiers' bonus and the attacked/guarded adjustments are summed per side.
@@ -15,7 +15,7 @@ namespace Xiangqi.Game.Search;
 /// </summary>
 internal sealed class Evaluator
 {
-    private const int GeneralInReach = 18888;
+    private const int GeneralInReach = EvaluationTables.GeneralInReachScore;
 
     /// <summary>What an attack by code a on code t adds to t's tally, by [t × 16 + a]; a general attacked by the other side adds 1.</summary>
     private static readonly int[] AttackWeight = MakeAttackWeights();

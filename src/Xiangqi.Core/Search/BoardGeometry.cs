@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
 /// The search's board layout and its fixed tables. Squares are cells of a mailbox of 14 rows by 13
@@ -10,8 +10,8 @@ namespace Xiangqi.Game.Search;
 /// </summary>
 internal static class BoardGeometry
 {
-    public const int Rows = 10;
-    public const int Columns = 9;
+    public const int Rows = Board.Rows;
+    public const int Columns = Board.Columns;
     public const int Width = 13;
     public const int Cells = 14 * Width;
     public const int Squares = Rows * Columns;
@@ -19,10 +19,10 @@ internal static class BoardGeometry
     /// <summary>The code of an off-board cell; never a piece code.</summary>
     public const byte Off = 15;
 
-    public const int BlackGeneral = 1;
-    public const int BlackSoldier = 7;
-    public const int RedGeneral = 8;
-    public const int RedSoldier = 14;
+    public const int BlackGeneral = Pieces.BlackGeneral;
+    public const int BlackSoldier = Pieces.BlackSoldier;
+    public const int RedGeneral = Pieces.RedGeneral;
+    public const int RedSoldier = Pieces.RedSoldier;
 
     /// <summary>Ray steps in the generator's order: toward column 8, toward column 0, toward row 9, toward row 0.</summary>
     public static readonly int[] RaySteps = [1, -1, Width, -Width];
@@ -37,9 +37,9 @@ internal static class BoardGeometry
         [(2, 2), (-2, 2), (2, -2), (-2, -2)],
         (dx, dy) => Cell(dx / 2, dy / 2));
 
-    public static readonly int[] BaseValue = SearchEngine.BaseValues;
+    public static readonly int[] BaseValue = EvaluationTables.BaseValues;
 
-    public static readonly int[] FlexValue = SearchEngine.FlexValues;
+    public static readonly int[] FlexValue = EvaluationTables.FlexValues;
 
     /// <summary>Mailbox cell of each generation index.</summary>
     public static readonly int[] CellOfIndex = new int[Squares];
@@ -83,8 +83,8 @@ internal static class BoardGeometry
                 var cell = Cell(x, y);
                 CellOfIndex[(y * Rows) + x] = cell;
                 IndexOfCell[cell] = (y * Rows) + x;
-                SoldierBonus[RedSoldier][cell] = SearchEngine.RedSoldierBonus[x, y];
-                SoldierBonus[BlackSoldier][cell] = SearchEngine.RedSoldierBonus[Rows - 1 - x, y];
+                SoldierBonus[RedSoldier][cell] = EvaluationTables.RedSoldierBonus[x, y];
+                SoldierBonus[BlackSoldier][cell] = EvaluationTables.RedSoldierBonus[Rows - 1 - x, y];
             }
         }
 

@@ -1,4 +1,4 @@
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
 /// What a chariot or cannon sees along one row or one column, looked up instead of scanned. A line's

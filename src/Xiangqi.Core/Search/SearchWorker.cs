@@ -1,6 +1,6 @@
-using static Xiangqi.Game.Search.BoardGeometry;
+using static Xiangqi.Core.Search.BoardGeometry;
 
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
 /// One thread's share of a fast search: its own board, evaluation, leaf cache, move order and table of
@@ -13,7 +13,7 @@ internal sealed class SearchWorker
 {
     public const int Infinity = 20001;
     public const int NoMoves = -20000;
-    public const int GeneralGone = 19990;
+    public const int GeneralGone = PlainSearch.GeneralGoneScore;
 
     /// <summary>Nodes between two looks at the cancellation token.</summary>
     private const int CancelCheckInterval = 4096;

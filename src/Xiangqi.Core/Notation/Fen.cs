@@ -1,4 +1,4 @@
-namespace Xiangqi.Game.Notation;
+namespace Xiangqi.Core.Notation;
 
 /// <summary>A position read from FEN: the game's 10 × 9 board of piece codes and the side to move.</summary>
 public sealed record FenPosition(int[,] Board, bool RedToMove);

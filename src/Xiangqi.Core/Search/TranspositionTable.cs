@@ -1,4 +1,4 @@
-namespace Xiangqi.Game.Search;
+namespace Xiangqi.Core.Search;
 
 /// <summary>
 /// Results of searched nodes, keyed by the whole position and the side to move, each stored with its

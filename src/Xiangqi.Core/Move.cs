@@ -1,0 +1,21 @@
+namespace Xiangqi.Core;
+
+/// <summary>
+/// One move as a plain value: the origin (<see cref="FromX"/> row, <see cref="FromY"/> column), the
+/// destination, the code of the moving piece and the code that stood on the destination (0 for none).
+/// </summary>
+public readonly record struct Move(int FromX, int FromY, int ToX, int ToY, int Piece, int Captured)
+{
+    /// <summary>The move of whatever stands on the origin of <paramref name="board"/>, onto whatever stands on the destination.</summary>
+    public static Move On(int[,] board, int fromX, int fromY, int toX, int toY) =>
+        new(fromX, fromY, toX, toY, board[fromX, fromY], board[toX, toY]);
+
+    public bool IsCapture => Captured != Pieces.Empty;
+
+    /// <summary>True when both moves go between the same two cells, whatever pieces they carry.</summary>
+    public bool SameSquares(Move other) =>
+        FromX == other.FromX && FromY == other.FromY && ToX == other.ToX && ToY == other.ToY;
+
+    /// <summary>The move in ICCS, such as "b2e2".</summary>
+    public override string ToString() => Notation.Iccs.Format(FromX, FromY, ToX, ToY);
+}
