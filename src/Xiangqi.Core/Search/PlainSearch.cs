@@ -77,16 +77,9 @@ public sealed class PlainSearch
     public int PrincipalVariation(int depth, int alpha, int beta)
     {
         NodeCount++;
-        var over = IsGameOver(Board, depth);
-        if (over != 0)
+        if (IsLeaf(depth, out var leafScore, out var side))
         {
-            return over;
-        }
-
-        var side = SideToMove(depth);
-        if (depth <= 0)
-        {
-            return Evaluation.Evaluate(Board, side);
+            return leafScore;
         }
 
         var count = Generation.Generate(Board, depth, side);
@@ -175,16 +168,9 @@ public sealed class PlainSearch
     /// <summary>Plain negamax over the whole tree.</summary>
     public int NegaMax(int depth)
     {
-        var over = IsGameOver(Board, depth);
-        if (over != 0)
+        if (IsLeaf(depth, out var leafScore, out var side))
         {
-            return over;
-        }
-
-        var side = SideToMove(depth);
-        if (depth <= 0)
-        {
-            return Evaluation.Evaluate(Board, side);
+            return leafScore;
         }
 
         var count = Generation.Generate(Board, depth, side);
@@ -211,16 +197,9 @@ public sealed class PlainSearch
     /// <summary>Fail-soft alpha-beta: the result may lie outside the window; a node without moves scores −20000.</summary>
     public int FalphaBeta(int depth, int alpha, int beta)
     {
-        var over = IsGameOver(Board, depth);
-        if (over != 0)
+        if (IsLeaf(depth, out var leafScore, out var side))
         {
-            return over;
-        }
-
-        var side = SideToMove(depth);
-        if (depth <= 0)
-        {
-            return Evaluation.Evaluate(Board, side);
+            return leafScore;
         }
 
         var count = Generation.Generate(Board, depth, side);
@@ -282,16 +261,9 @@ public sealed class PlainSearch
 
     private int SearchAlphaBeta(int depth, int alpha, int beta, bool orderByHistory)
     {
-        var over = IsGameOver(Board, depth);
-        if (over != 0)
+        if (IsLeaf(depth, out var leafScore, out var side))
         {
-            return over;
-        }
-
-        var side = SideToMove(depth);
-        if (depth <= 0)
-        {
-            return Evaluation.Evaluate(Board, side);
+            return leafScore;
         }
 
         var count = Generation.Generate(Board, depth, side);
@@ -323,6 +295,28 @@ public sealed class PlainSearch
         }
 
         return alpha;
+    }
+
+    /// <summary>
+    /// A node decided without its moves: a general gone (<see cref="IsGameOver"/>) or no depth left (the
+    /// evaluation for the side to move). <paramref name="side"/> is the side to move either way.
+    /// </summary>
+    private bool IsLeaf(int depth, out int score, out bool side)
+    {
+        side = SideToMove(depth);
+        score = IsGameOver(Board, depth);
+        if (score != 0)
+        {
+            return true;
+        }
+
+        if (depth <= 0)
+        {
+            score = Evaluation.Evaluate(Board, side);
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>Red is to move at remaining depth <paramref name="depth"/> when an odd number of plies separates it from the root side.</summary>
