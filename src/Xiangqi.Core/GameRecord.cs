@@ -14,7 +14,8 @@ public sealed class GameRecord
     private readonly int[,] board;
     private readonly List<Move> made = [];
     private readonly List<Move> takenBack = [];
-    private readonly MoveGeneration generation = new();
+    private readonly GameRules rules = new();
+    private readonly MoveGeneration generation;
 
     /// <summary>A record starting from <paramref name="position"/> (copied) with the given side to move.</summary>
     public GameRecord(int[,] position, bool redToMove)
@@ -24,6 +25,7 @@ public sealed class GameRecord
             throw new ArgumentException($"a position has {Board.Rows} rows and {Board.Columns} columns", nameof(position));
         }
 
+        generation = new MoveGeneration(rules);
         start = (int[,])position.Clone();
         board = (int[,])position.Clone();
         StartRedToMove = redToMove;
@@ -63,6 +65,9 @@ public sealed class GameRecord
 
     /// <summary>The moves made since the start, oldest first.</summary>
     public IReadOnlyList<Move> Moves => made;
+
+    /// <summary>Whether the side to move has its general attacked: a warning only, the game's rules allow the move that leaves it so.</summary>
+    public bool InCheck => !IsOver && rules.IsInCheck(board, RedToMove);
 
     public bool CanUndo => made.Count > 0;
 

@@ -1,3 +1,6 @@
+// Longer than the project's 400 lines: the full evaluation and its incremental form for a child position share
+// one set of per-cell tallies, masks and parent lines private to this class; split, they would have to expose them.
+
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;

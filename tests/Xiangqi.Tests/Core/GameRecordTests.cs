@@ -146,6 +146,19 @@ public sealed class GameRecordTests
     }
 
     [Fact]
+    public void The_record_tells_when_the_side_to_move_is_in_check()
+    {
+        var record = new GameRecord(Boards.Of("k04 K93 R84"), redToMove: false);
+        Assert.True(record.InCheck);
+
+        record.Make(new Move(0, 4, 0, 5, 0, 0)); // the general steps out of the chariot's column
+        Assert.False(record.InCheck);
+
+        record.Make(new Move(8, 4, 8, 5, 0, 0)); // and the chariot follows
+        Assert.True(record.InCheck);
+    }
+
+    [Fact]
     public void Black_taking_red_s_general_wins_for_black()
     {
         var record = new GameRecord(Boards.Of("k04 r15 K95"), redToMove: false);

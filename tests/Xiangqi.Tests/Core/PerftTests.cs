@@ -1,3 +1,4 @@
+using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 
 namespace Xiangqi.Tests.MoveRules;

@@ -1,4 +1,4 @@
-namespace Xiangqi.Core.Notation;
+namespace Xiangqi.Core;
 
 /// <summary>
 /// Counts the leaves of the move tree that <see cref="MoveGeneration.Generate"/> spans, both
