@@ -108,7 +108,7 @@ public sealed class GameRules
     /// <summary>
     /// The pieces that give check: every chariot, horse, cannon and soldier with a valid move onto the
     /// cell of the enemy general given, black's aimed at <paramref name="redGeneral"/> and red's at
-    /// <paramref name="blackGeneral"/>, counted column by column of each row.
+    /// <paramref name="blackGeneral"/>, visited row by row.
     /// </summary>
     public int CountCheckingPieces(int[,] position, (int X, int Y) blackGeneral, (int X, int Y) redGeneral)
     {
@@ -251,12 +251,4 @@ public sealed class GameRules
 
         return found;
     }
-}
-
-/// <summary>How a game stands: not over, or won by one side.</summary>
-public enum GameResult
-{
-    None,
-    RedWon,
-    BlackWon,
 }
