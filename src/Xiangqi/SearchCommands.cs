@@ -271,13 +271,15 @@ internal static class SearchCommands
             return;
         }
 
-        int Count(Func<int, bool> which) => board.Cast<int>().Count(which);
-        var (red, black) = (Count(c => c >= 8), Count(c => c is >= 1 and <= 7));
-        var (redGenerals, blackGenerals) = (Count(c => c == 8), Count(c => c == 1));
-        throw new UsageException(string.Create(
-            CultureInfo.InvariantCulture,
-            $"the position has {red} red pieces with {redGenerals} generals and {black} black pieces with {blackGenerals} generals;"
-            + $" the search takes at most {MaxPiecesASide} pieces and one general a side"));
+        string Side(Func<int, bool> isSide, int general)
+        {
+            static string Of(int n, string noun) => string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? "" : "s")}");
+            return $"{Of(board.Cast<int>().Count(isSide), "piece")} and {Of(board.Cast<int>().Count(c => c == general), "general")}";
+        }
+
+        throw new UsageException(
+            $"red has {Side(c => c >= 8, 8)}, black {Side(c => c is >= 1 and <= 7, 1)};"
+            + $" the search takes at most {MaxPiecesASide} pieces and one general a side");
     }
 
     private static SearchResult Run(SearchEngine engine, FenPosition position, int level)
