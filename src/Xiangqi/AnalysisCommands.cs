@@ -21,15 +21,15 @@ internal static class AnalysisCommands
 
     /// <summary>
     /// The deepest perft that finishes within a day: from the start position depth 7 counts some
-    /// 2.3e11 leaves, about an hour on eight processors; depth 8 would take days.
+    /// 2.3e11 leaves, an hour or more on eight processors; depth 8 would take days.
     /// </summary>
     public const int MaxPerftDepth = 7;
 
-    /// <summary>What a depth costs, for the help text.</summary>
-    public const string PerftCost = "From the start position depth 4 counts 3.3 million leaves (about a second), 5 136 million"
-        + " (some 15 s of one processor), 6 about 5.6 billion (10 minutes of one processor), 7 about 230 billion"
-        + " (7 hours of one processor, about an hour on eight); each ply costs some 40 times the one before."
-        + " Deeper than 7 would not finish in a day and is refused.";
+    /// <summary>What a depth costs, for the help text (measured from the start position in a Release build).</summary>
+    public const string PerftCost = "From the start position depth 4 counts 3.3 million leaves (under a second), 5 136 million"
+        + " (some 15 s of one processor), 6 5.6 billion (some 13 minutes of one processor, under two on eight),"
+        + " 7 about 230 billion (some 9 hours of one processor, an hour or more on eight); each ply costs some"
+        + " 40 times the one before. Deeper than 7 would not finish in a day and is refused.";
 
     private const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN"
         + " | xiangqi search FEN --level N | xiangqi bench [--levels 1-4]";
