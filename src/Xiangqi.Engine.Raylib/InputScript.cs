@@ -30,6 +30,12 @@ public sealed record QuitCommand(int Line) : ScriptCommand(Line);
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>The longest wait of one line: an hour of frames at 60 a second.</summary>
+    public const int MaxWaitFrames = 60 * 60 * 60;
+
+    /// <summary>A script of clicks is a few kilobytes; anything past this is not one.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private InputScript(IReadOnlyList<ScriptCommand> commands, IReadOnlyList<string> errors)
     {
         Commands = commands;
@@ -40,6 +46,9 @@ public sealed class InputScript
 
     /// <summary>One line for each line that could not be read; those lines are skipped.</summary>
     public IReadOnlyList<string> Errors { get; }
+
+    /// <summary>Reads and parses the script at <paramref name="path"/>: a regular file of at most <see cref="MaxFileBytes"/>.</summary>
+    public static InputScript Load(string path) => Parse(BoundedFile.ReadAllText(path, MaxFileBytes));
 
     public static InputScript Parse(string text)
     {
@@ -62,7 +71,7 @@ public sealed class InputScript
             }
             else
             {
-                errors.Add($"input script line {lineNumber}: {result.Error} (\"{content}\")");
+                errors.Add($"input script line {lineNumber}: {result.Error} (\"{EchoedText.Cut(content)}\")");
             }
         }
 
@@ -84,9 +93,9 @@ public sealed class InputScript
         switch (verb)
         {
             case "wait":
-                return words.Length == 1 && int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frames)
+                return words.Length == 1 && int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames <= MaxWaitFrames
                     ? (new WaitCommand(line, frames), null)
-                    : (null, "wait needs a whole number of frames");
+                    : (null, $"wait needs a whole number of frames from 0 to {MaxWaitFrames}");
             case "move":
                 return ParsePoint(words) is { } to ? (new MoveCommand(line, to), null) : (null, "move needs two numbers X Y");
             case "click":

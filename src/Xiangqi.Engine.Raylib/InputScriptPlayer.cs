@@ -14,6 +14,9 @@ public sealed class InputScriptPlayer(InputScript script, Log log)
 {
     private readonly Queue<PointerState> pending = new();
     private int next;
+
+    /// <summary>Frames still to let pass for the current wait, counted rather than queued.</summary>
+    private int waitingFrames;
     private Vector2 position;
 
     /// <summary>Set once the script has run out or reached "quit".</summary>
@@ -29,6 +32,12 @@ public sealed class InputScriptPlayer(InputScript script, Log log)
     {
         while (pending.Count == 0)
         {
+            if (waitingFrames > 0)
+            {
+                waitingFrames--;
+                return new PointerState(position, false);
+            }
+
             if (Finished || next >= script.Commands.Count)
             {
                 Finished = true;
@@ -58,11 +67,7 @@ public sealed class InputScriptPlayer(InputScript script, Log log)
         switch (command)
         {
             case WaitCommand wait:
-                for (var i = 0; i < wait.Frames; i++)
-                {
-                    pending.Enqueue(new PointerState(position, false));
-                }
-
+                waitingFrames = wait.Frames;
                 break;
             case MoveCommand move:
                 position = move.Position;

@@ -1,26 +1,44 @@
-using System.Text.Json;
+using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Xiangqi.Engine;
 
 /// <summary>
 /// Integers and bools by key, kept in one JSON file. Every write replaces the file atomically
-/// (temporary file, flush, rename). An unreadable or corrupt file is set aside as ".bad" and the
-/// store starts from defaults.
+/// (a temporary file of its own name, flush, rename). An unreadable or corrupt file (not a small
+/// regular file, not JSON, not an object, a key twice) is set aside as ".bad" and the store starts
+/// from defaults.
+/// Several instances of the game may share the file: a write takes a lock beside the file, reads
+/// what is on disk and changes only the keys this store changed, so it never undoes another
+/// instance's change. A write that fails (a read-only folder) keeps the value in memory, logs why
+/// and sets <see cref="SaveError"/>.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FolderVariable = "XIANGQI_CONFIG_DIR";
 
+    /// <summary>A settings file is a few hundred bytes; anything past this is not one.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>How long a write waits for another instance to finish its own.</summary>
+    public static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(2);
+
     private readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
+
+    /// <summary>Changes not yet on disk, by key, applied in order to what is on disk at the next write.</summary>
+    private readonly List<(string Key, Func<JsonNode?, JsonNode?> Change)> unsaved = [];
     private readonly string? path;
     private readonly Log log;
+    private readonly TimeSpan lockWait;
+    private bool saveFailureAcknowledged;
 
-    private SettingsStore(string? path, Log log)
+    private SettingsStore(string? path, Log log, TimeSpan lockWait)
     {
         this.path = path;
         this.log = log;
+        this.lockWait = lockWait;
         if (path is not null)
         {
             Load();
@@ -29,9 +47,17 @@ public sealed class SettingsStore
 
     public string? FilePath => path;
 
-    public static SettingsStore InMemory(Log log) => new(null, log);
+    public Log Log => log;
 
-    public static SettingsStore Open(string filePath, Log log) => new(filePath, log);
+    /// <summary>Why the last write failed, or none when it succeeded (or none was made).</summary>
+    public string? SaveError { get; private set; }
+
+    public static SettingsStore InMemory(Log log) => new(null, log, TimeSpan.Zero);
+
+    public static SettingsStore Open(string filePath, Log log) => new(filePath, log, DefaultLockWait);
+
+    /// <summary>A store whose writes wait at most <paramref name="lockWait"/> for another instance's lock.</summary>
+    public static SettingsStore Open(string filePath, Log log, TimeSpan lockWait) => new(filePath, log, lockWait);
 
     /// <summary>The folder for settings and logs: the override variable, else $XDG_CONFIG_HOME/app, else ~/.config/app.</summary>
     public static string DefaultFolder(string app)
@@ -81,37 +107,106 @@ public sealed class SettingsStore
         return defaultValue;
     }
 
-    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public void SetInt(string key, int value) => Change(key, _ => JsonValue.Create(value));
 
-    public void SetBool(string key, bool value) => Set(key, JsonValue.Create(value));
+    public void SetBool(string key, bool value) => Change(key, _ => JsonValue.Create(value));
 
-    private void Set(string key, JsonNode value)
+    /// <summary>
+    /// Changes an integer relative to what is stored, so that a change made meanwhile by another
+    /// instance is kept: <paramref name="change"/> gets the value on disk (<paramref name="defaultValue"/>
+    /// when missing or not an integer). Gives the value now held.
+    /// </summary>
+    public int ChangeInt(string key, Func<int, int> change, int defaultValue = 0)
     {
-        values[key] = value;
+        Change(key, node => JsonValue.Create(change(node is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue)));
+        return GetInt(key, defaultValue);
+    }
+
+    /// <summary>What the file holds under <paramref name="key"/>: missing, a whole number, or something else.</summary>
+    public StoredNumber ReadWholeNumber(string key)
+    {
+        if (!values.TryGetValue(key, out var node))
+        {
+            return new StoredNumber(StoredNumberKind.Missing, 0, "");
+        }
+
+        var raw = node?.ToJsonString() ?? "null";
+        if (node is not JsonValue value)
+        {
+            return new StoredNumber(StoredNumberKind.Unusable, 0, raw);
+        }
+
+        if (value.TryGetValue<int>(out var exact))
+        {
+            return new StoredNumber(StoredNumberKind.Exact, exact, raw);
+        }
+
+        // 5.0 or "5": the number is clear even though it is written as another kind.
+        var recovered = value.TryGetValue<double>(out var real) && Math.Abs(real) <= int.MaxValue && real == Math.Floor(real)
+            ? (int?)real
+            : value.TryGetValue<string>(out var text) && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed)
+                ? parsed
+                : null;
+        return recovered is { } number
+            ? new StoredNumber(StoredNumberKind.Recovered, number, raw)
+            : new StoredNumber(StoredNumberKind.Unusable, 0, raw);
+    }
+
+    /// <summary>Keeps a copy of the file as ".bad" and logs why; the store goes on with its values.</summary>
+    public void KeepCopyAside(string reason)
+    {
+        if (path is null)
+        {
+            log.Write($"Settings: {reason}.");
+            return;
+        }
+
+        var bad = path + ".bad";
+        try
+        {
+            File.Copy(path, bad, overwrite: true);
+            log.Write($"Settings file {path}: {reason}; a copy was kept as {bad}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Settings file {path}: {reason}; no copy could be kept ({e.Message}).");
+        }
+    }
+
+    /// <summary>True the first time it is asked after a write has failed: so the player is told once.</summary>
+    public bool AcknowledgeSaveFailure()
+    {
+        if (SaveError is null || saveFailureAcknowledged)
+        {
+            return false;
+        }
+
+        saveFailureAcknowledged = true;
+        return true;
+    }
+
+    private void Change(string key, Func<JsonNode?, JsonNode?> change)
+    {
+        values[key] = change(values.GetValueOrDefault(key));
+        unsaved.Add((key, change));
         Save();
     }
 
     private void Load()
     {
-        if (path is null || !File.Exists(path))
+        if (path is null || !Path.Exists(path))
         {
             return;
         }
 
         try
         {
-            var text = File.ReadAllText(path);
-            if (JsonNode.Parse(text) is not JsonObject obj)
+            foreach (var (key, node) in ReadFile(path))
             {
-                throw new JsonException("the file does not hold a JSON object");
-            }
-
-            foreach (var (key, node) in obj)
-            {
-                values[key] = node?.DeepClone();
+                values[key] = node;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (IsUnreadable(e))
         {
             var bad = path + ".bad";
             try
@@ -128,35 +223,157 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>The keys and values of the file; throws when it is not a small JSON object with each key once.</summary>
+    private static Dictionary<string, JsonNode?> ReadFile(string path)
+    {
+        var text = BoundedFile.ReadAllText(path, MaxFileBytes);
+        using var document = JsonDocument.Parse(text);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the file does not hold a JSON object");
+        }
+
+        var read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            if (!read.TryAdd(property.Name, JsonNode.Parse(property.Value.GetRawText())))
+            {
+                throw new JsonException($"the key \"{property.Name}\" is given twice");
+            }
+        }
+
+        return read;
+    }
+
+    private static bool IsUnreadable(Exception e) =>
+        e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException;
+
     private void Save()
     {
         if (path is null)
         {
+            unsaved.Clear();
             return;
         }
 
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(folder);
+            using (TakeLock())
+            {
+                var merged = OnDisk();
+                foreach (var (key, change) in unsaved)
+                {
+                    merged[key] = change(merged.GetValueOrDefault(key));
+                }
+
+                Write(merged, folder);
+                unsaved.Clear();
+                values.Clear();
+                foreach (var (key, node) in merged)
+                {
+                    values[key] = node;
+                }
+            }
+
+            SaveError = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveError = e.Message;
+            log.Write($"Settings could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>What another instance may have written meanwhile; a file gone bad since the start counts as empty.</summary>
+    private Dictionary<string, JsonNode?> OnDisk()
+    {
+        if (!Path.Exists(path))
+        {
+            return new(StringComparer.Ordinal);
+        }
+
+        try
+        {
+            return ReadFile(path!);
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            log.Write($"Settings file {path} could not be read before saving ({e.Message}); it is written anew from this game's settings.");
+            return new Dictionary<string, JsonNode?>(values.Select(p => KeyValuePair.Create(p.Key, p.Value?.DeepClone())), StringComparer.Ordinal);
+        }
+    }
+
+    private void Write(Dictionary<string, JsonNode?> merged, string folder)
+    {
         var obj = new JsonObject();
-        foreach (var (key, node) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, node) in merged.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             obj[key] = node?.DeepClone();
         }
 
-        var temp = path + ".tmp";
+        // A name of its own, so that two instances never write into one temporary file.
+        var temp = Path.Combine(folder, $"{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                stream.Write(bytes);
+                stream.Write(Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, path!, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        finally
         {
-            log.Write($"Settings could not be saved to {path}: {e.Message}");
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The lock beside the file, held while one instance reads, merges and writes. Another instance
+    /// holding it is waited for a moment; after that the write fails and is tried again at the next change.
+    /// </summary>
+    private FileStream TakeLock()
+    {
+        var lockPath = path + ".lock";
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < lockWait)
+            {
+                Thread.Sleep(10);
+            }
+            catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+            {
+                throw new IOException($"another instance of the game holds {lockPath} ({e.Message})", e);
+            }
         }
     }
 }
+
+/// <summary>How a stored number reads.</summary>
+public enum StoredNumberKind
+{
+    Missing,
+
+    /// <summary>A JSON integer that fits 32 bits.</summary>
+    Exact,
+
+    /// <summary>Written as another kind (5.0, "5") but plainly a whole number.</summary>
+    Recovered,
+
+    /// <summary>Anything else: null, text, too large, a fraction, an object.</summary>
+    Unusable,
+}
+
+/// <summary>A stored number as read, with the JSON it was read from.</summary>
+public readonly record struct StoredNumber(StoredNumberKind Kind, int Value, string Raw);

@@ -5,19 +5,30 @@ using Xiangqi.Core.Notation;
 namespace Xiangqi;
 
 /// <summary>
-/// The verbs of the command line, answered without a window:
+/// The verbs of the command line, answered without a window (parsed by <see cref="CommandLineVerbs"/>):
 /// <c>moves FEN</c> lists the moves of the side to move in ICCS, in generation order;
 /// <c>perft FEN DEPTH</c> counts the leaves of the move tree, per root move and in all;
 /// <c>eval</c>, <c>search</c> and <c>bench</c> ask the computer opponent (<see cref="SearchCommands"/>).
-/// A FEN may arrive as one quoted argument or spread over several. Bad input gets one line on
-/// standard error and exit code 2.
+/// Bad input gets one line on standard error and exit code 2.
 /// </summary>
 internal static class AnalysisCommands
 {
     public const int UsageError = 2;
 
-    /// <summary>Perft grows exponentially; deeper than this would not finish in any useful time.</summary>
-    public const int MaxPerftDepth = 8;
+    private const int BlackGeneral = 1;
+    private const int RedGeneral = 8;
+
+    /// <summary>
+    /// The deepest perft that finishes within a day: from the start position depth 7 counts some
+    /// 2.3e11 leaves, an hour or more on eight processors; depth 8 would take days.
+    /// </summary>
+    public const int MaxPerftDepth = 7;
+
+    /// <summary>What a depth costs, for the help text (measured from the start position in a Release build).</summary>
+    public const string PerftCost = "From the start position depth 4 counts 3.3 million leaves (under a second), 5 136 million"
+        + " (some 15 s of one processor), 6 5.6 billion (some 13 minutes of one processor, under two on eight),"
+        + " 7 about 230 billion (some 9 hours of one processor, an hour or more on eight); each ply costs some"
+        + " 40 times the one before. Deeper than 7 would not finish in a day and is refused.";
 
     private const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN"
         + " | xiangqi search FEN --level N | xiangqi bench [--levels 1-4]";
@@ -37,15 +48,12 @@ internal static class AnalysisCommands
                 throw new UsageException($"no command given; {Usage}");
             }
 
-            return args[0] switch
+            if (!CommandLineVerbs.IsKnown(args[0]))
             {
-                "moves" => ListMoves(args, stdout),
-                "perft" => CountLeaves(args, stdout),
-                "eval" => SearchCommands.Evaluate(args, stdout),
-                "search" => SearchCommands.Search(args, stdout),
-                "bench" => SearchCommands.Bench(args, stdout),
-                _ => throw new UsageException($"unknown command '{args[0]}'; {Usage}"),
-            };
+                throw new UsageException($"unknown command '{EchoedText.Cut(args[0])}'; {Usage}");
+            }
+
+            return CommandLineVerbs.Run(args, stdout, stderr);
         }
         catch (Exception e) when (e is UsageException or FormatException)
         {
@@ -60,54 +68,96 @@ internal static class AnalysisCommands
         }
     }
 
-    private static int ListMoves(string[] args, TextWriter stdout)
+    public static int ListMoves(string fen, TextWriter stdout)
     {
-        if (args.Length < 2)
-        {
-            throw new UsageException("moves needs a FEN; usage: xiangqi moves FEN");
-        }
-
-        var position = Fen.Parse(string.Join(' ', args[1..]));
-        var moving = new MoveGeneration();
-        var count = moving.Generate(position.Board, 0, position.RedToMove);
-        var moves = new string[count];
-        for (var i = 0; i < count; i++)
-        {
-            moves[i] = Iccs.Format(moving.Moves[0, i]);
-        }
-
-        stdout.WriteLine(string.Join(' ', moves));
+        var position = Fen.Parse(fen);
+        stdout.WriteLine(string.Join(' ', RootMoves(position).Select(m => Iccs.Format(m))));
         return 0;
     }
 
-    private static int CountLeaves(string[] args, TextWriter stdout)
+    /// <summary>
+    /// Each root move's leaves, printed in generation order as soon as it and the moves before it
+    /// are counted, then the total. The root moves are counted in parallel, one processor each.
+    /// </summary>
+    public static int CountLeaves(string fen, string depthText, TextWriter stdout)
     {
-        if (args.Length < 3)
+        var depth = ParseDepth(depthText);
+        var position = Fen.Parse(fen);
+        var moves = depth == 0 || IsGameOver(position.Board) ? [] : RootMoves(position);
+        if (moves.Length == 0)
         {
-            throw new UsageException("perft needs a FEN and a depth; usage: xiangqi perft FEN DEPTH");
+            // Without root moves (depth 0, a finished game, a side that cannot move) the total comes from the position itself.
+            stdout.WriteLine(new Perft().Count(position.Board, position.RedToMove, depth));
+            return 0;
         }
 
-        var depth = ParseDepth(args[^1]);
-        var position = Fen.Parse(string.Join(' ', args[1..^1]));
-        var perft = new Perft();
-        var divided = perft.Divide(position.Board, position.RedToMove, depth);
+        var counts = moves.Select(_ => new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+        var counting = Task.Run(() => Parallel.For(
+            0,
+            moves.Length,
+            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            () => new Perft(),
+            (i, _, perft) =>
+            {
+                counts[i].SetResult(LeavesAfter(perft, position, moves[i], depth - 1));
+                return perft;
+            },
+            _ => { }));
         long total = 0;
-        foreach (var (move, leaves) in divided)
+        for (var i = 0; i < moves.Length; i++)
         {
-            stdout.WriteLine($"{Iccs.Format(move)}: {leaves}");
+            var leaves = WaitFor(counts[i].Task, counting);
+            stdout.WriteLine($"{Iccs.Format(moves[i])}: {leaves}");
+            stdout.Flush();
             total += leaves;
         }
 
-        // Without root moves (depth 0, a finished game, a side that cannot move) the total comes from the position itself.
-        stdout.WriteLine(divided.Count == 0 ? perft.Count(position.Board, position.RedToMove, depth) : total);
+        counting.GetAwaiter().GetResult();
+        stdout.WriteLine(total);
         return 0;
     }
+
+    private static Move[] RootMoves(FenPosition position)
+    {
+        var moving = new MoveGeneration();
+        var count = moving.Generate(position.Board, 0, position.RedToMove);
+        return Enumerable.Range(0, count).Select(i => moving.Moves[0, i]).ToArray();
+    }
+
+    /// <summary>The leaves under <paramref name="move"/>: a captured general ends the game, one leaf.</summary>
+    private static long LeavesAfter(Perft perft, FenPosition position, Move move, int depthLeft)
+    {
+        var board = (int[,])position.Board.Clone();
+        board[move.ToX, move.ToY] = board[move.FromX, move.FromY];
+        board[move.FromX, move.FromY] = 0;
+        return perft.Count(board, !position.RedToMove, depthLeft);
+    }
+
+    /// <summary>The count of one move; a fault in the counting stops the wait instead of hanging it.</summary>
+    private static long WaitFor(Task<long> count, Task counting)
+    {
+        Task.WaitAny(count, counting);
+        if (!count.IsCompleted)
+        {
+            counting.GetAwaiter().GetResult();
+        }
+
+        return count.GetAwaiter().GetResult();
+    }
+
+    /// <summary>A position without both generals is a finished game: a leaf at any depth.</summary>
+    private static bool IsGameOver(int[,] board) => !(board.Cast<int>().Contains(BlackGeneral) && board.Cast<int>().Contains(RedGeneral));
 
     private static int ParseDepth(string text)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var depth))
         {
-            throw new UsageException($"depth '{text}' is not a whole number");
+            throw new UsageException($"depth '{EchoedText.Cut(text)}' is not a whole number");
+        }
+
+        if (depth == MaxPerftDepth + 1)
+        {
+            throw new UsageException($"depth {depth} would not finish in a day (each ply costs some 40 times the one before); the deepest perft is {MaxPerftDepth}");
         }
 
         if (depth is < 0 or > MaxPerftDepth)

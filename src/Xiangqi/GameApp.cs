@@ -35,9 +35,9 @@ public static class GameApp
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(scriptPath));
+                script = InputScript.Load(scriptPath);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
             {
                 Console.Error.WriteLine($"xiangqi: cannot read the input script {scriptPath}: {e.Message}");
                 return ExitBadOptions;

@@ -27,11 +27,13 @@ internal static class SearchCommands
 
     public const string DefaultBenchLevels = "1-4";
 
-    private const string SearchUsage = "usage: xiangqi search FEN --level N";
+    /// <summary>The most pieces of one side the game's search takes.</summary>
+    public const int MaxPiecesASide = 16;
+
     /// <summary>The deepest level at which the bench still runs the plain search.</summary>
     public const int PlainBenchMaxLevel = 5;
 
-    private const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]";
+    private const string BenchUsage = CommandLineVerbs.BenchUsage;
 
     /// <summary>
     /// The bench's positions: the opening, early middle games after a central cannon, and endgames with
@@ -75,43 +77,23 @@ internal static class SearchCommands
     ];
 
     /// <summary><c>eval FEN</c>: the evaluation of the position for the side to move in the FEN.</summary>
-    public static int Evaluate(string[] args, TextWriter stdout)
+    public static int Evaluate(string fen, TextWriter stdout)
     {
-        if (args.Length < 2)
-        {
-            throw new UsageException("eval needs a FEN; usage: xiangqi eval FEN");
-        }
-
-        var position = Fen.Parse(string.Join(' ', args[1..]));
+        var position = Fen.Parse(fen);
         var engine = new GameSearch();
         stdout.WriteLine(engine.Evaluate(position.Board, position.RedToMove).ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 
-    /// <summary><c>search FEN --level N</c>: the game's search for the side to move.</summary>
-    public static int Search(string[] args, TextWriter stdout)
+    /// <summary>
+    /// <c>search FEN --level N</c>: the game's search for the side to move. A position the fast search
+    /// does not take is refused: the plain search would take it without any bound on its time.
+    /// </summary>
+    public static int Search(string fen, int level, TextWriter stdout)
     {
-        var rest = args[1..].ToList();
-        var option = rest.IndexOf("--level");
-        if (option < 0)
-        {
-            throw new UsageException($"search needs --level N, N from {MinLevel} to {MaxLevel}; {SearchUsage}");
-        }
-
-        if (option + 1 >= rest.Count)
-        {
-            throw new UsageException($"--level needs a number from {MinLevel} to {MaxLevel}; {SearchUsage}");
-        }
-
-        var level = ParseLevel(rest[option + 1]);
-        rest.RemoveRange(option, 2);
-        if (rest.Count == 0)
-        {
-            throw new UsageException($"search needs a FEN; {SearchUsage}");
-        }
-
-        var position = Fen.Parse(string.Join(' ', rest));
+        var position = Fen.Parse(fen);
         RequireGenerals(position.Board);
+        RequireSearchable(position.Board);
         var result = RunFast(new GameSearch(), position, level);
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
@@ -119,20 +101,10 @@ internal static class SearchCommands
         return 0;
     }
 
-    /// <summary><c>bench [--levels ...] [--fast-only]</c>: every bench position at every level asked for.</summary>
-    public static int Bench(string[] args, TextWriter stdout)
+    /// <summary><c>bench [--levels ...] [--middle-games] [--fast-only]</c>: every bench position at every level asked for.</summary>
+    public static int Bench(int[] levels, bool middleGames, bool fastOnly, TextWriter stdout)
     {
-        var options = args[1..].ToList();
-        var fastOnly = options.Remove("--fast-only");
-        var positions = options.Remove("--middle-games") ? MiddleGames : BenchPositions;
-        var levels = options.Count switch
-        {
-            0 => ParseLevels(DefaultBenchLevels),
-            2 when options[0] == "--levels" => ParseLevels(options[1]),
-            1 when options[0] == "--levels" => throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}"),
-            _ => throw new UsageException($"bench takes only --levels, --middle-games and --fast-only; {BenchUsage}"),
-        };
-
+        var positions = middleGames ? MiddleGames : BenchPositions;
         var engine = new GameSearch();
 
         // Untimed searches first, until the runtime has compiled the fast search's code in full, so that
@@ -237,7 +209,7 @@ internal static class SearchCommands
             var (first, last) = (ParseLevel(range[0]), ParseLevel(range[1]));
             if (first > last)
             {
-                throw new UsageException($"levels '{text}' run backwards; {BenchUsage}");
+                throw new UsageException($"levels '{EchoedText.Cut(text)}' run backwards; {BenchUsage}");
             }
 
             return Enumerable.Range(first, last - first + 1).ToArray();
@@ -245,17 +217,17 @@ internal static class SearchCommands
 
         if (range.Length > 2)
         {
-            throw new UsageException($"levels '{text}' are neither a range like 1-4 nor a list like 1,2,5");
+            throw new UsageException($"levels '{EchoedText.Cut(text)}' are neither a range like 1-4 nor a list like 1,2,5");
         }
 
         return text.Split(',').Select(ParseLevel).ToArray();
     }
 
-    private static int ParseLevel(string text)
+    internal static int ParseLevel(string text)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level))
         {
-            throw new UsageException($"level '{text}' is not a whole number");
+            throw new UsageException($"level '{EchoedText.Cut(text)}' is not a whole number");
         }
 
         if (level is < MinLevel or > MaxLevel)
@@ -288,6 +260,25 @@ internal static class SearchCommands
         {
             throw new UsageException("the position has no black general in its palace; the game is over");
         }
+    }
+
+    /// <summary>The game's search takes at most <see cref="MaxPiecesASide"/> pieces and one general a side.</summary>
+    private static void RequireSearchable(int[,] board)
+    {
+        if (FastSearch.Accepts(board))
+        {
+            return;
+        }
+
+        string Side(Func<int, bool> isSide, int general)
+        {
+            static string Of(int n, string noun) => string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? "" : "s")}");
+            return $"{Of(board.Cast<int>().Count(isSide), "piece")} and {Of(board.Cast<int>().Count(c => c == general), "general")}";
+        }
+
+        throw new UsageException(
+            $"red has {Side(c => c >= 8, 8)}, black {Side(c => c is >= 1 and <= 7, 1)};"
+            + $" the search takes at most {MaxPiecesASide} pieces and one general a side");
     }
 
     private static SearchResult Run(GameSearch engine, FenPosition position, int level)

@@ -7,7 +7,9 @@ internal sealed record WindowOptions
 {
     public const string Usage = """
         Usage: xiangqi [options]        play the game in a window
-               xiangqi VERB ...         answer on the command line, without a window
+               xiangqi VERB ...         answer on the command line, without a window; the verbs
+                                        moves, perft, eval, search and bench each tell their
+                                        own use with xiangqi VERB --help
 
         Options of the window:
           --screenshot PATH    save a PNG of the last frame when the run ends

@@ -34,6 +34,12 @@ public static class Fen
     /// <summary>The game's code for a FEN piece letter, or 0 for a letter that names no piece.</summary>
     public static int PieceCode(char letter)
     {
+        // FEN letters are ASCII: a look-alike such as the Kelvin sign must not read as a general.
+        if (!char.IsAsciiLetter(letter))
+        {
+            return 0;
+        }
+
         var blackCode = char.ToLowerInvariant(letter) switch
         {
             'k' => 1,
@@ -69,18 +75,18 @@ public static class Fen
     {
         var rankNumber = row + 1;
         var file = 0;
-        foreach (var c in rank)
+        foreach (var rune in rank.EnumerateRunes())
         {
-            if (c is >= '1' and <= '9')
+            if (rune.Value is >= '1' and <= '9')
             {
-                file += c - '0';
+                file += rune.Value - '0';
                 continue;
             }
 
-            var code = PieceCode(c);
+            var code = rune.IsBmp ? PieceCode((char)rune.Value) : 0;
             if (code == 0)
             {
-                throw new FormatException($"FEN rank {rankNumber} has '{c}', which is neither a piece letter nor a count of empty files");
+                throw new FormatException($"FEN rank {rankNumber} has {Shown(rune)}, which is neither a piece letter nor a count of empty files");
             }
 
             if (file < Files)
@@ -97,12 +103,15 @@ public static class Fen
         }
     }
 
+    /// <summary>A character as the message shows it: itself, with its code point when it is not ASCII (a look-alike, an emoji).</summary>
+    private static string Shown(System.Text.Rune rune) => rune.IsAscii ? $"'{rune}'" : $"'{rune}' (U+{rune.Value:X4})";
+
     private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
 
     private static bool ParseSide(string side) => side switch
     {
         "w" or "r" => true,
         "b" => false,
-        _ => throw new FormatException($"FEN side to move is '{side}', expected w, r or b"),
+        _ => throw new FormatException($"FEN side to move is '{EchoedText.Cut(side)}', expected w, r or b"),
     };
 }

@@ -32,6 +32,8 @@ public sealed class InputScriptTests
     [InlineData("wait", "wait needs")]
     [InlineData("wait -2", "wait needs")]
     [InlineData("wait 1.5", "wait needs")]
+    [InlineData("wait 2000000000", "wait needs a whole number of frames from 0 to 216000")]
+    [InlineData("wait 99999999999999999999", "wait needs")]
     [InlineData("click 10", "click needs")]
     [InlineData("move a b", "move needs")]
     [InlineData("clickobj", "clickobj needs")]
@@ -101,5 +103,47 @@ public sealed class InputScriptTests
         }
 
         return frames;
+    }
+
+    [Fact]
+    public void The_longest_wait_plays_frame_by_frame_without_queueing_them()
+    {
+        var script = InputScript.Parse($"wait {InputScript.MaxWaitFrames}\nclick 5 6\n");
+        var player = new InputScriptPlayer(script, new Log(toStandardError: false));
+        var host = new Host(new HostOptions());
+
+        var frames = 0;
+        while (player.NextFrame(host, _ => null) is { Down: false })
+        {
+            frames++;
+        }
+
+        Assert.Equal(InputScript.MaxWaitFrames, frames);
+    }
+
+    /// <summary>Files that are no script: read in bounded time and memory, refused with a reason.</summary>
+    public static TheoryData<string, Action<string>> UnreadableScripts => new()
+    {
+        { "not a regular file", p => Assert.Equal(0, Engine.SettingsStoreTests.MakeFifo(p, Convert.ToUInt32("644", 8))) },
+        { "larger than", p => File.WriteAllText(p, new string('#', InputScript.MaxFileBytes + 1)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableScripts))]
+    public void A_script_file_that_is_not_a_small_regular_file_is_refused(string reason, Action<string> make)
+    {
+        var folder = Directory.CreateTempSubdirectory("xiangqi-script-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "check.script");
+            make(path);
+
+            var error = Assert.Throws<UnreadableFileException>(() => InputScript.Load(path));
+            Assert.Contains(reason, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

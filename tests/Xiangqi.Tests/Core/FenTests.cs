@@ -54,10 +54,22 @@ public sealed class FenTests
     [InlineData("9/9/9/9/9/9/9/9/9/RRRRRRRRRR w", "FEN rank 10 has 10 files, expected 9")]
     [InlineData("9/9/9/9/9/9/9/9/9/9 x", "FEN side to move is 'x', expected w, r or b")]
     [InlineData("9/9/9/9/9/9/9/9/9/9 white", "FEN side to move is 'white', expected w, r or b")]
+    [InlineData("9/9/9/9/9/9/9/9/9/3\u212A5 w", "FEN rank 10 has '\u212A' (U+212A), which is neither a piece letter nor a count of empty files")]
+    [InlineData("9/9/9/9/9/9/9/9/9/3\uFF2B5 w", "FEN rank 10 has '\uFF2B' (U+FF2B), which is neither a piece letter nor a count of empty files")]
+    [InlineData("9/9/9/9/9/9/9/9/9/3\u041A5 w", "FEN rank 10 has '\u041A' (U+041A), which is neither a piece letter nor a count of empty files")]
+    [InlineData("9/9/9/9/9/9/9/9/9/3\uD83D\uDE005 w", "FEN rank 10 has '\uD83D\uDE00' (U+1F600), which is neither a piece letter nor a count of empty files")]
+    [InlineData("9/9/9/9/9/9/9/9/9/9 wwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww",
+        "FEN side to move is 'wwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww... (100 characters)', expected w, r or b")]
     public void A_malformed_FEN_says_what_is_wrong(string fen, string message)
     {
         Assert.Equal(message, Assert.Throws<FormatException>(() => Fen.Parse(fen)).Message);
     }
+
+    [Theory]
+    [InlineData('\u212A')]
+    [InlineData('\u0130')]
+    [InlineData('\uFF4B')]
+    public void Only_ASCII_letters_name_pieces(char lookAlike) => Assert.Equal(0, Fen.PieceCode(lookAlike));
 
     private static int[] Row(int[,] board, int row) => [.. Enumerable.Range(0, 9).Select(y => board[row, y])];
 }

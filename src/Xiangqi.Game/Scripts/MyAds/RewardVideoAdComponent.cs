@@ -9,6 +9,9 @@ namespace Xiangqi.Game;
 public sealed class RewardVideoAdComponent : Component
 {
     public const string LoadFirstMessage = "请先加载广告";
+
+    /// <summary>The status when the service has no usable account: the game plays on without videos.</summary>
+    public const string UnavailableMessage = "激励视频暂不可用";
     public const string RewardName = "银币";
     public const int RewardAmount = 777;
 
@@ -31,6 +34,12 @@ public sealed class RewardVideoAdComponent : Component
     {
         DisposeAd();
         var account = Host.Ads.Account;
+        if (account.AppId.Length == 0)
+        {
+            SetStatus(UnavailableMessage);
+            return;
+        }
+
         IsLoading = true;
         SetStatus("广告加载中…");
         Host.Ads.LoadRewardVideoAd(
@@ -97,7 +106,14 @@ public sealed class RewardVideoAdComponent : Component
     protected override void Awake() => mainThreadId = Environment.CurrentManagedThreadId;
 
     protected override void Start() =>
-        Host.Ads.Initialise((ok, message) => Log(ok ? $"激励视频服务已初始化：{message}" : $"激励视频服务不可用：{message}"));
+        Host.Ads.Initialise((ok, message) =>
+        {
+            Log(ok ? $"激励视频服务已初始化：{message}" : $"激励视频服务不可用：{message}");
+            if (!ok)
+            {
+                SetStatus(UnavailableMessage);
+            }
+        });
 
     protected override void OnDestroy() => DisposeAd();
 }

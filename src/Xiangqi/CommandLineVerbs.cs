@@ -1,0 +1,191 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using Xiangqi.Core.Notation;
+using UsageException = Xiangqi.AnalysisCommands.UsageException;
+
+namespace Xiangqi;
+
+/// <summary>
+/// The verbs of the command line as System.CommandLine commands: each has its own <c>--help</c>,
+/// and every error, the parser's own included, is one line "error: ...; usage: ..." on standard
+/// error with exit code 2. Values are checked by the verbs themselves, so that each message names
+/// the value and its range in the words of the verb.
+/// </summary>
+internal static class CommandLineVerbs
+{
+    public const string MovesUsage = "usage: xiangqi moves FEN";
+    public const string PerftUsage = "usage: xiangqi perft FEN DEPTH";
+    public const string EvalUsage = "usage: xiangqi eval FEN";
+    public const string SearchUsage = "usage: xiangqi search FEN --level N";
+    public const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]";
+
+    private const string FenHelp = "the position in xiangqi FEN, as one quoted argument (\"<board> w - - 0 1\"), or spread over"
+        + " several arguments when nothing follows it";
+
+    private static readonly ParserConfiguration Parsing = new()
+    {
+        // "@file" stays a plain word: the command line never reads files it is not asked to.
+        ResponseFileTokenReplacer = null,
+    };
+
+    private static readonly IReadOnlyDictionary<string, string> Usages = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["moves"] = MovesUsage,
+        ["perft"] = PerftUsage,
+        ["eval"] = EvalUsage,
+        ["search"] = SearchUsage,
+        ["bench"] = BenchUsage,
+    };
+
+    public static bool IsKnown(string verb) => Usages.ContainsKey(verb);
+
+    /// <summary>Parses and runs <paramref name="args"/>, whose first word is one of the verbs.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var root = Build(stdout);
+        var parsed = root.Parse(args, Parsing);
+        var verb = args[0];
+        if (parsed.Action is not HelpAction && parsed.Errors.Count > 0)
+        {
+            throw new UsageException(ParseErrorText(verb, parsed));
+        }
+
+        return parsed.Invoke(new InvocationConfiguration
+        {
+            Output = stdout,
+            Error = stderr,
+            // The verbs' own errors are caught and told by the caller, in one line.
+            EnableDefaultExceptionHandler = false,
+        });
+    }
+
+    private static Command Build(TextWriter stdout)
+    {
+        // Named as the executable is installed, whatever process runs it (dotnet, a test host).
+        var root = new Command("xiangqi", "the game in a window, or its analysis verbs on the command line") { new HelpOption() };
+        root.Add(Moves(stdout));
+        root.Add(Perft(stdout));
+        root.Add(Eval(stdout));
+        root.Add(Search(stdout));
+        root.Add(Bench(stdout));
+        return root;
+    }
+
+    private static Command Moves(TextWriter stdout)
+    {
+        var fen = FenArgument();
+        var command = new Command("moves", "Prints the generated moves of the side to move, in ICCS (b2e2), in generation order, on one line.") { fen };
+        command.SetAction(result => AnalysisCommands.ListMoves(FenWords.WholeLine(result.GetValue(fen), "moves needs a FEN; " + MovesUsage, MovesUsage), stdout));
+        return command;
+    }
+
+    private static Command Perft(TextWriter stdout)
+    {
+        var fen = new Argument<string[]>("FEN")
+        {
+            Description = "the position (see moves --help); spread over several arguments it must be the board alone,"
+                + " the board and the side, or all six fields, so that it is clear where it ends",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        var depth = new Argument<string?>("DEPTH") { Description = $"the depth in plies, 0 to {AnalysisCommands.MaxPerftDepth}", Arity = ArgumentArity.ZeroOrOne };
+        var command = new Command("perft", "Counts the leaves of the move tree: each root move's count as soon as it is done, then the total."
+            + " The root moves are counted in parallel, on every processor. " + AnalysisCommands.PerftCost)
+        {
+            fen,
+            depth,
+        };
+        command.SetAction(result =>
+        {
+            // The parser gives every word to FEN; where the FEN ends is for the verb to tell.
+            string[] words = [.. result.GetValue(fen) ?? [], .. result.GetValue(depth) is { } last ? [last] : Array.Empty<string>()];
+            var (position, depthText) = FenWords.BeforeOneMore(words, "perft needs a FEN and a depth; " + PerftUsage, PerftUsage);
+            return AnalysisCommands.CountLeaves(position, depthText, stdout);
+        });
+        return command;
+    }
+
+    private static Command Eval(TextWriter stdout)
+    {
+        var fen = FenArgument();
+        var command = new Command("eval", "Prints the computer's static evaluation of the position for the side to move.") { fen };
+        command.SetAction(result => SearchCommands.Evaluate(FenWords.WholeLine(result.GetValue(fen), "eval needs a FEN; " + EvalUsage, EvalUsage), stdout));
+        return command;
+    }
+
+    private static Command Search(TextWriter stdout)
+    {
+        var fen = FenArgument();
+        var level = new Option<string?>("--level")
+        {
+            Description = $"the computer's level, {SearchCommands.MinLevel} to {SearchCommands.MaxLevel}: the plies searched",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var command = new Command("search", "Runs the game's search for the side to move and prints bestmove, score, nodes and time in ms."
+            + $" Positions the game's search does not take (more than {SearchCommands.MaxPiecesASide} pieces or two generals of a side) are refused.")
+        {
+            fen,
+            level,
+        };
+        command.SetAction(result =>
+        {
+            FenWords.RejectOptions(result.GetValue(fen), SearchUsage);
+            if (result.GetResult(level) is null)
+            {
+                throw new UsageException($"search needs --level N, N from {SearchCommands.MinLevel} to {SearchCommands.MaxLevel}; {SearchUsage}");
+            }
+
+            var text = result.GetValue(level) ?? throw new UsageException(
+                $"--level needs a number from {SearchCommands.MinLevel} to {SearchCommands.MaxLevel}; {SearchUsage}");
+            var levelValue = SearchCommands.ParseLevel(text);
+            return SearchCommands.Search(FenWords.WholeLine(result.GetValue(fen), "search needs a FEN; " + SearchUsage, SearchUsage), levelValue, stdout);
+        });
+        return command;
+    }
+
+    private static Command Bench(TextWriter stdout)
+    {
+        var levels = new Option<string?>("--levels")
+        {
+            Description = "the levels to search: a range like 1-4 or a list like 1,2,5 (default " + SearchCommands.DefaultBenchLevels + ")",
+            HelpName = "LEVELS",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var middleGames = new Option<bool>("--middle-games") { Description = "search eight middle games instead of the bench positions" };
+        var fastOnly = new Option<bool>("--fast-only") { Description = "leave out the plain search (it is left out above level 5 anyway)" };
+        var command = new Command("bench", "Searches fixed positions at each level with the plain search and the fast one and prints"
+            + " moves, scores, nodes and times; exits with 1 when the two differ.")
+        {
+            levels,
+            middleGames,
+            fastOnly,
+        };
+        command.SetAction(result =>
+        {
+            var chosen = result.GetResult(levels) is null
+                ? SearchCommands.DefaultBenchLevels
+                : result.GetValue(levels) ?? throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}");
+            return SearchCommands.Bench(SearchCommands.ParseLevels(chosen), result.GetValue(middleGames), result.GetValue(fastOnly), stdout);
+        });
+        return command;
+    }
+
+    private static Argument<string[]> FenArgument() => new("FEN") { Description = FenHelp, Arity = ArgumentArity.ZeroOrMore };
+
+    /// <summary>The parser's error in the verb's words: what was not understood, and the verb's usage.</summary>
+    private static string ParseErrorText(string verb, ParseResult parsed)
+    {
+        var usage = Usages[verb];
+        if (verb == "bench")
+        {
+            return $"bench takes only --levels, --middle-games and --fast-only; {usage}";
+        }
+
+        if (parsed.UnmatchedTokens.Count > 0)
+        {
+            return $"{verb} does not take '{EchoedText.Cut(parsed.UnmatchedTokens[0])}'; {usage}";
+        }
+
+        return $"{parsed.Errors[0].Message.TrimEnd('.')}; {usage}";
+    }
+}

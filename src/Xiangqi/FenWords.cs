@@ -1,0 +1,67 @@
+using Xiangqi.Core.Notation;
+using UsageException = Xiangqi.AnalysisCommands.UsageException;
+
+namespace Xiangqi;
+
+/// <summary>
+/// Where a FEN ends among the words of the command line. A FEN is best one quoted argument; spread
+/// over several it is taken whole when nothing follows it, and before a last word (perft's depth)
+/// only in the shapes that cannot be misread: the board alone, the board and the side, or all six
+/// fields. Any other call is ambiguous (is "1" the move number or the depth?) and refused.
+/// </summary>
+internal static class FenWords
+{
+    private const int FullFenFields = 6;
+
+    /// <summary>All the words as one FEN; none is an error with <paramref name="missing"/>.</summary>
+    public static string WholeLine(string[]? words, string missing, string usage)
+    {
+        RejectOptions(words, usage);
+        return words is { Length: > 0 } ? string.Join(' ', words) : throw new UsageException(missing);
+    }
+
+    /// <summary>The FEN and the one word after it.</summary>
+    public static (string Fen, string Last) BeforeOneMore(string[]? words, string missing, string usage)
+    {
+        RejectOptions(words, usage);
+        if (words is not { Length: >= 2 })
+        {
+            throw new UsageException(missing);
+        }
+
+        var fen = words[..^1];
+        if (fen.Length == 1)
+        {
+            return (fen[0], words[^1]);
+        }
+
+        if (fen[0].Any(char.IsWhiteSpace))
+        {
+            throw new UsageException($"the quoted FEN is followed by {words.Length - 1} words where only the depth was expected; {usage}");
+        }
+
+        if (fen.Length is not (2 or FullFenFields))
+        {
+            throw new UsageException(
+                $"a FEN spread over {fen.Length} arguments does not end clearly: give the board alone, the board and the side,"
+                + $" or all six fields, or quote it as one argument; {usage}");
+        }
+
+        return (string.Join(' ', fen), words[^1]);
+    }
+
+    /// <summary>
+    /// A word like "--depth" or "-x" is an option the verb does not know, not a part of the FEN:
+    /// FEN fields are "-" at most, and a negative number is a value (a depth out of range).
+    /// </summary>
+    public static void RejectOptions(string[]? words, string usage)
+    {
+        foreach (var word in words ?? [])
+        {
+            if (word.Length > 1 && word[0] == '-' && !int.TryParse(word, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
+            {
+                throw new UsageException($"unknown option '{EchoedText.Cut(word)}'; {usage}");
+            }
+        }
+    }
+}
