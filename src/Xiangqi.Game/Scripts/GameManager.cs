@@ -5,6 +5,9 @@ using Xiangqi.Game.Search;
 
 namespace Xiangqi.Game;
 
+// Over 400 lines: the game manager's fixed fields, its board building and its marker operations
+// belong to the one class; the last move's markers and the marked targets live in their own classes.
+
 /// <summary>
 /// Holds a game: the board codes, the board scene with its cells, pieces and markers, and the game's
 /// rule, move, game-end and history objects. The first <see cref="ResetGame"/> builds the board scene;
