@@ -400,22 +400,29 @@ def make_markers():
     n = 128
     r = radial(n)
 
-    # Selected piece: bright gold ring with a warm glow, whiter at its core.
-    ring_r = 52.0
-    core = np.exp(-((r - ring_r) ** 2) / (2 * 2.0 ** 2))
-    glow = np.exp(-((r - ring_r) ** 2) / (2 * 6.5 ** 2))
-    alpha = np.clip(core + 0.55 * glow, 0, 1)
+    # Selected piece: a broad bright gold ring with a warm glow, whiter at its core, edged outside in
+    # dark brown so that it stands out on the light wood at every zoom.
+    ring_r = 51.0
+    core = np.exp(-((r - ring_r) ** 2) / (2 * 3.4 ** 2))
+    glow = np.exp(-((r - ring_r) ** 2) / (2 * 7.5 ** 2))
+    edge = np.exp(-((r - (ring_r + 7.5)) ** 2) / (2 * 1.6 ** 2))
+    alpha = np.clip(core + 0.55 * glow + 0.8 * edge, 0, 1)
     t = np.clip(core, 0, 1)[..., None]
-    rgb = np.array((255, 196, 60)) * (1 - t) + np.array((255, 246, 190)) * t
-    a = alpha * np.clip((63.5 - r) / 3.0, 0, 1)
+    e = np.clip(edge - core, 0, 1)[..., None]
+    rgb = np.array((255, 190, 40)) * (1 - t) + np.array((255, 246, 190)) * t
+    rgb = rgb * (1 - e) + np.array((90, 45, 10)) * e
+    a = alpha * np.clip((63.5 - r) / 2.0, 0, 1)
     save(to_image(rgb, a), "marker_select.png")
 
-    # Move target: small soft green dot with glow.
-    core = np.clip((15.0 - r) / 1.5, 0, 1)
-    glow = np.exp(-(r ** 2) / (2 * 13.0 ** 2))
-    alpha = np.clip(0.92 * core + 0.55 * glow, 0, 1) * np.clip((60 - r) / 8, 0, 1)
-    t = np.clip((10.0 - r) / 7.0, 0, 1)[..., None]
-    rgb = np.array((70, 210, 90)) * (1 - t) + np.array((200, 255, 200)) * t
+    # Move target: a green dot, light at its centre, with a dark green rim and a soft glow, large
+    # enough to be seen from the farthest view.
+    core = np.clip((34.0 - r) / 1.5, 0, 1)
+    rim = np.clip((40.0 - r) / 1.5, 0, 1) - core
+    glow = np.exp(-(r ** 2) / (2 * 26.0 ** 2))
+    alpha = np.clip(0.95 * core + 0.9 * rim + 0.35 * glow, 0, 1) * np.clip((62 - r) / 8, 0, 1)
+    t = np.clip((22.0 - r) / 14.0, 0, 1)[..., None]
+    rgb = np.array((40, 185, 70)) * (1 - t) + np.array((170, 250, 170)) * t
+    rgb = np.where((rim > 0.5)[..., None], np.array((15, 80, 30)), rgb)
     save(to_image(rgb, alpha), "marker_move.png")
 
     # Capture target: red ring with four corner brackets.
@@ -441,21 +448,23 @@ def make_markers():
     rgb = np.array((200, 20, 20)) * (1 - t) + np.array((255, 70, 55)) * t
     save(to_image(rgb, a), "marker_capture.png")
 
-    # Last move origin: faint blue-white dashed circle.
+    # Last move origin: a blue dashed circle, broad and opaque enough to find at a glance, with a
+    # faint fill inside.
     big = Image.new("L", (n * s, n * s), 0)
     d = ImageDraw.Draw(big)
     rr = 46 * s
-    dashes = 16
+    dashes = 12
     for k in range(dashes):
         a0 = k * 360.0 / dashes
-        d.arc([c - rr, c - rr, c + rr, c + rr], a0, a0 + 360.0 / dashes * 0.6,
-              fill=255, width=4 * s)
+        d.arc([c - rr, c - rr, c + rr, c + rr], a0, a0 + 360.0 / dashes * 0.62,
+              fill=255, width=8 * s)
     shape = big.resize((n, n), Image.LANCZOS)
     glow = shape.filter(ImageFilter.GaussianBlur(3.0))
-    a = np.clip(0.70 * np.asarray(shape) / 255.0 + 0.35 * np.asarray(glow) / 255.0, 0, 1)
-    inner = np.exp(-(r ** 2) / (2 * 26.0 ** 2)) * 0.10   # faint fill inside the ring
+    a = np.clip(np.asarray(shape) / 255.0 + 0.4 * np.asarray(glow) / 255.0, 0, 1)
+    inner = np.exp(-(r ** 2) / (2 * 28.0 ** 2)) * 0.22   # faint fill inside the ring
     a = np.clip(a + inner, 0, 1)
-    rgb = np.zeros((n, n, 3)) + np.array((200, 225, 255))
+    t = (np.asarray(shape) / 255.0)[..., None]
+    rgb = np.array((150, 200, 255)) * (1 - t) + np.array((40, 120, 235)) * t
     save(to_image(rgb, a), "marker_last.png")
 
 

@@ -21,12 +21,15 @@ public sealed record ClickObjectCommand(int Line, string Name) : ScriptCommand(L
 /// <summary>Saves a picture of the frame drawn last.</summary>
 public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Line);
 
+/// <summary>Writes the game's position, as the game describes it (FEN), to a file.</summary>
+public sealed record PositionCommand(int Line, string Path) : ScriptCommand(Line);
+
 /// <summary>Ends the run.</summary>
 public sealed record QuitCommand(int Line) : ScriptCommand(Line);
 
 /// <summary>
 /// A small script that drives the pointer for automated checks: one command per line, '#' starts a
-/// comment. Commands: wait N, move X Y, click X Y, clickobj NAME, screenshot PATH, quit.
+/// comment. Commands: wait N, move X Y, click X Y, clickobj NAME, screenshot PATH, fen PATH, quit.
 /// </summary>
 public sealed class InputScript
 {
@@ -104,6 +107,8 @@ public sealed class InputScript
                 return rest.Length > 0 ? (new ClickObjectCommand(line, rest), null) : (null, "clickobj needs an object name");
             case "screenshot":
                 return rest.Length > 0 ? (new ScreenshotCommand(line, rest), null) : (null, "screenshot needs a file path");
+            case "fen":
+                return rest.Length > 0 ? (new PositionCommand(line, rest), null) : (null, "fen needs a file path");
             case "quit":
                 return words.Length == 0 ? (new QuitCommand(line), null) : (null, "quit takes nothing after it");
             default:

@@ -10,7 +10,8 @@ public readonly record struct PointerState(Vector2 Position, bool Down);
 /// that cannot be carried out (no such object, a screenshot that cannot be saved) is logged with its
 /// line and counted; the script goes on with the next line.
 /// </summary>
-public sealed class InputScriptPlayer(InputScript script, Log log)
+/// <param name="positionText">The game's position as text for "fen", or none when it has none yet.</param>
+public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>? positionText = null)
 {
     private readonly Queue<PointerState> pending = new();
     private int next;
@@ -90,9 +91,31 @@ public sealed class InputScriptPlayer(InputScript script, Log log)
                 }
 
                 break;
+            case PositionCommand fen:
+                WritePosition(fen);
+                break;
             case QuitCommand:
                 Finished = true;
                 break;
+        }
+    }
+
+    private void WritePosition(PositionCommand command)
+    {
+        if (positionText?.Invoke() is not { } text)
+        {
+            Fail(command, "there is no position on the board yet");
+            return;
+        }
+
+        try
+        {
+            File.WriteAllText(command.Path, text + "\n");
+            log.Write($"Position written to {command.Path}: {text}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail(command, $"the position could not be written to {command.Path}: {e.Message}");
         }
     }
 

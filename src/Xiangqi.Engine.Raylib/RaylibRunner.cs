@@ -18,6 +18,9 @@ public sealed record RunSettings
     /// <summary>A PNG of the last frame is saved here when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The game's position as text, which the script's "fen" writes; none while there is none.</summary>
+    public Func<string?>? PositionText { get; init; }
+
     /// <summary>Holds the loop to <see cref="RaylibWindow.FramesPerSecond"/> (off: draws as fast as it can).</summary>
     public bool FrameCap { get; init; } = true;
 
@@ -59,7 +62,7 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
             host.Log.Write(error);
         }
 
-        var player = script is null ? null : new InputScriptPlayer(script, host.Log);
+        var player = script is null ? null : new InputScriptPlayer(script, host.Log, settings.PositionText);
         var fixedStep = settings.FixedStep || player is not null;
         host.Renderer = renderer;
 

@@ -1,5 +1,6 @@
 using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
+using Xiangqi.Game;
 using Xiangqi.Game.Scenes;
 
 namespace Xiangqi;
@@ -102,6 +103,7 @@ public static class GameApp
             Script = script,
             ScreenshotPath = options.ScreenshotPath,
             FrameCap = !options.Uncapped,
+            PositionText = () => GameManager.Instance?.PositionAsFen(),
         };
         return new RaylibRunner(host, renderer, run).Run();
     }

@@ -36,6 +36,7 @@ internal sealed record WindowOptions
           click X Y       press at X Y on one frame, release on the next
           clickobj NAME   click the centre of the first active object of that name
           screenshot PATH save a PNG of the frame drawn last
+          fen PATH        write the position on the board as FEN, with the side to move
           quit            end the run
 
         Exit codes: 0 done, 1 no window could be opened, 2 bad options,

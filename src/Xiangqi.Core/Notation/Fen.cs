@@ -4,7 +4,7 @@ namespace Xiangqi.Core.Notation;
 public sealed record FenPosition(int[,] Board, bool RedToMove);
 
 /// <summary>
-/// Reads xiangqi FEN: ten ranks separated by '/', the first being black's back rank (game row 0);
+/// Reads and writes xiangqi FEN: ten ranks separated by '/', the first being black's back rank (game row 0);
 /// upper case is red; K A B N R C P, with E for the elephant and H for the horse; a digit counts empty
 /// files. The side to move ("w" or "r" for red, "b" for black) is optional and red when missing; the
 /// fields after it are ignored. Pieces may stand anywhere: only the shape of the text is checked.
@@ -52,6 +52,63 @@ public static class Fen
             _ => 0,
         };
         return blackCode != 0 && char.IsUpper(letter) ? blackCode + 7 : blackCode;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="board"/> as FEN with the side to move ("w" red, "b" black), no castling or
+    /// en passant fields ("- -"), a half-move clock of 0 and the given full-move number.
+    /// </summary>
+    public static string Write(int[,] board, bool redToMove, int fullMoveNumber = 1)
+    {
+        var text = new System.Text.StringBuilder(64);
+        for (var row = 0; row < Ranks; row++)
+        {
+            if (row > 0)
+            {
+                text.Append('/');
+            }
+
+            var empty = 0;
+            for (var file = 0; file < Files; file++)
+            {
+                var letter = PieceLetter(board[row, file]);
+                if (letter == '\0')
+                {
+                    empty++;
+                    continue;
+                }
+
+                if (empty > 0)
+                {
+                    text.Append((char)('0' + empty));
+                    empty = 0;
+                }
+
+                text.Append(letter);
+            }
+
+            if (empty > 0)
+            {
+                text.Append((char)('0' + empty));
+            }
+        }
+
+        text.Append(redToMove ? " w - - 0 " : " b - - 0 ");
+        text.Append(Math.Max(1, fullMoveNumber).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return text.ToString();
+    }
+
+    /// <summary>The FEN letter of a piece code (upper case red), or '\0' for an empty square or an unknown code.</summary>
+    public static char PieceLetter(int code)
+    {
+        const string Letters = "krncabp";
+        if (code is < 1 or > 14)
+        {
+            return '\0';
+        }
+
+        var black = Letters[(code - 1) % 7];
+        return code >= 8 ? char.ToUpperInvariant(black) : black;
     }
 
     private static int[,] ParseBoard(string placement)

@@ -7,6 +7,12 @@ public sealed class UIButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// On a world canvas, the button takes the pointer even where a 3D model stands in front of it:
+    /// a target the player is meant to hit wins over the figure of something standing nearer.
+    /// </summary>
+    public bool WinsOverModels { get; set; }
+
     /// <summary>Set by the host while the pointer is over the button, for drawing.</summary>
     public bool IsHovered { get; internal set; }
 

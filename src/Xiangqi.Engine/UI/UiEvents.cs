@@ -8,7 +8,8 @@ public readonly record struct UIHit(UIGraphic Graphic, int Layer, bool OnWorldCa
 /// <summary>
 /// Hit tests and the pointer's UI events: a press and release on the same button clicks it, a press on
 /// a slider drags it. Screen canvases lie over the world; in the world the nearest thing under the
-/// pointer is hit, and a 3D model counts as its nearest ancestor with a button.
+/// pointer is hit, and a 3D model counts as its nearest ancestor with a button; a world button that
+/// wins over models takes the pointer from any model in front of it.
 /// </summary>
 public sealed class UiEvents
 {
@@ -64,9 +65,13 @@ public sealed class UiEvents
             return model?.Control;
         }
 
-        return model is { } m && m.Distance < hits[0].Distance - 1f
-            ? m.Control
-            : ControlOf(hits[0].Graphic.SceneObject);
+        var onCanvas = ControlOf(hits[0].Graphic.SceneObject);
+        if (onCanvas is UIButton { WinsOverModels: true })
+        {
+            return onCanvas;
+        }
+
+        return model is { } m && m.Distance < hits[0].Distance - 1f ? m.Control : onCanvas;
     }
 
     /// <summary>Clicks whatever a pointer click at the point would click; true when something was clicked.</summary>

@@ -15,7 +15,7 @@ public static class BoardTemplates
         var scene = game.SceneObject.Scene!;
         game.gridGo = CellTemplate();
         game.chessGo = PieceTemplate();
-        game.canMovePosUIGo = MarkerTemplate("MoveMarker", "marker_move", 44);
+        game.canMovePosUIGo = MarkerTemplate("MoveMarker", "marker_move", 56);
         game.clickChessUIGo = LiveMarker(scene, game.eatChessPool!, "SelectMarker", "marker_select", 92);
         game.canEatPosUIGo = LiveMarker(scene, game.eatChessPool!, "CaptureMarker", "marker_capture", 92);
         game.sprites = [.. PieceInfo.AllIconNames.Select(n => new Sprite(n, "Textures/piece_" + n))];

@@ -90,8 +90,9 @@ public static class GameScene
 
     private static void BuildEffects(Scene scene, GameManager game)
     {
-        game.RedselecTargetVfx = EffectRing(scene, "RedselecTargetVfx", new Color(255, 120, 60, 0), new Color(255, 190, 90, 220));
-        game.BlueselecTargetVfx = EffectRing(scene, "BlueselecTargetVfx", new Color(80, 170, 255, 0), new Color(120, 210, 255, 200));
+        // The selection ring lies level with the top of the disc, where no disc hides part of it.
+        game.RedselecTargetVfx = EffectRing(scene, "RedselecTargetVfx", new Color(255, 120, 60, 0), new Color(255, 190, 90, 230), BoardTemplates.PieceThickness + 1.5f);
+        game.BlueselecTargetVfx = EffectRing(scene, "BlueselecTargetVfx", new Color(80, 170, 255, 0), new Color(120, 210, 255, 220), 1.5f);
         var eat = scene.Create("eatVfx");
         eat.Transform.LocalPosition = PoolPosition;
         var sparks = eat.AddComponent<ParticleEffect>();
@@ -104,12 +105,12 @@ public static class GameScene
         game.eatVfx = eat;
     }
 
-    private static SceneObject EffectRing(Scene scene, string name, Color inner, Color outer)
+    private static SceneObject EffectRing(Scene scene, string name, Color inner, Color outer, float height)
     {
         var o = scene.Create(name);
         o.Transform.LocalPosition = PoolPosition;
         var child = scene.Create("Ring", o);
-        child.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        child.Transform.LocalPosition = new Vector3(0, height, 0);
         var renderer = child.AddComponent<MeshRenderer>();
         renderer.Mesh = Meshes.Ring(name, 33, 46, inner, outer);
         renderer.Material = new Material { Lit = false };

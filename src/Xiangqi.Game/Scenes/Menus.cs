@@ -103,7 +103,7 @@ public static class Menus
         tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);
         tip.Shadow = null;
         plate.AddComponent<TurnIndicator>().label = tip;
-        MenuButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 1, ui, nameof(UIManager.UnDo));
+        MenuButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 1, ui, nameof(UIManager.UnDo)).AddComponent<UndoButtonGate>();
         MenuButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui, nameof(UIManager.OnClickReplayAndUnDo), "Replay");
         SoundButton(scene, panel, ui, 3);
         MenuButton(scene, panel, "BtnReturn", "返回主菜单", 4, ui, nameof(UIManager.ReturnToMain));

@@ -48,6 +48,13 @@ public sealed class ChessOrGrid : Component
             return;
         }
 
+        if (isGrid && PieceOnThisCell() is { } piece)
+        {
+            // The rim of an occupied cell, beside its disc, belongs to the piece on it.
+            piece.ClickCheck();
+            return;
+        }
+
         var itemColorID = 0;
         if (!isGrid)
         {
@@ -67,7 +74,6 @@ public sealed class ChessOrGrid : Component
 
             xIndex = cell.xIndex;
             yIndex = cell.yIndex;
-            MoveEffect(game.RedselecTargetVfx, gridGo.Transform.Position);
             if (isRed)
             {
                 character = GetComponentInChildren<Character>();
@@ -260,7 +266,6 @@ public sealed class ChessOrGrid : Component
             game.movingOfChess.IsMove(last.SceneObject, SceneObject, fromX, fromY, x, y);
         }
 
-        MoveEffect(game.RedselecTargetVfx, last.Transform.Position);
         Finish(game, capture, redMoves);
     }
 
@@ -316,11 +321,16 @@ public sealed class ChessOrGrid : Component
         game.BeginComputerReply(this);
     }
 
-    private static void MoveEffect(SceneObject? effect, System.Numerics.Vector3 worldPosition)
+    private ChessOrGrid? PieceOnThisCell()
     {
-        if (effect is not null)
+        foreach (var child in Transform.Children)
         {
-            effect.Transform.LocalPosition = worldPosition;
+            if (child.SceneObject.GetComponent<ChessOrGrid>() is { isGrid: false } piece)
+            {
+                return piece;
+            }
         }
+
+        return null;
     }
 }

@@ -69,6 +69,8 @@ public sealed class ChessReseting
                 UndoMoveAndReply();
                 break;
         }
+
+        gameManager.Highlights.ShowLastRecordedMove();
     }
 
     /// <summary>Takes back red's last move whose computer reply was dropped; red is to move again.</summary>

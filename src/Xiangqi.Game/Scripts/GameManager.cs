@@ -5,6 +5,9 @@ using Xiangqi.Core.Search;
 
 namespace Xiangqi.Game;
 
+// Over 400 lines: the game manager's fixed fields, its board building and its marker operations
+// belong to the one class; the last move's markers and the marked targets live in their own classes.
+
 /// <summary>
 /// Holds a game: the board codes, the board scene with its cells, pieces and markers, and the game's
 /// rule, move, game-end and history objects. The first <see cref="ResetGame"/> builds the board scene;
@@ -104,6 +107,8 @@ public sealed class GameManager : Component
 
     private readonly HashSet<string> missingFigureTemplates = [];
 
+    private MoveHighlights? highlights;
+
     /// <summary>Raised when the board scene is first built.</summary>
     public static event Action? OnGameStart;
 
@@ -120,6 +125,16 @@ public sealed class GameManager : Component
     public (int Free, int InUse) MoveMarkerCounts => (canMoveUIStack.Count, currentCanMoveUIStack.Count);
 
     public bool HasBoard => hasLoad;
+
+    /// <summary>The position on the board as FEN with the side to move; none before the board is built.</summary>
+    public string? PositionAsFen() =>
+        hasLoad ? Notation.Fen.Write(chessBoard, chessMove, 1 + ((chessReseting?.resetCount ?? 0) / 2)) : null;
+
+    /// <summary>The markers of the last move and of the selection.</summary>
+    public MoveHighlights Highlights => highlights ??= new MoveHighlights(this);
+
+    /// <summary>The targets of the selected piece, which win the pointer over figures in front of them.</summary>
+    public MarkedTargets Targets { get; } = new();
 
     protected override void Awake()
     {
@@ -143,6 +158,8 @@ public sealed class GameManager : Component
         gameOver = false;
         if (hasLoad)
         {
+            // A new game shows the moves of the one before no longer.
+            Highlights.ShowLastRecordedMove();
             return;
         }
 
@@ -234,9 +251,17 @@ public sealed class GameManager : Component
         }
     }
 
-    public void ShowClickUI(Transform targetTrans) => Park(clickChessUIGo, targetTrans);
+    public void ShowClickUI(Transform targetTrans)
+    {
+        Park(clickChessUIGo, targetTrans);
+        Highlights.ShowSelection(targetTrans);
+    }
 
-    public void HideClickUI() => Park(clickChessUIGo, eatChessPool?.Transform);
+    public void HideClickUI()
+    {
+        Park(clickChessUIGo, eatChessPool?.Transform);
+        Highlights.HideSelection();
+    }
 
     public void HideCanEatUI() => Park(canEatPosUIGo, eatChessPool?.Transform);
 
@@ -283,6 +308,7 @@ public sealed class GameManager : Component
 
     public void ClearCurrentCanMoveUIStack()
     {
+        Targets.Clear();
         while (currentCanMoveUIStack.Count > 0)
         {
             PushCanMoveUI(currentCanMoveUIStack.Pop());
@@ -323,6 +349,8 @@ public sealed class GameManager : Component
         {
             chessReseting.TakeBackUnansweredMove();
         }
+
+        Highlights.ShowLastRecordedMove();
     }
 
     /// <summary>Writes a line to the game's log, for the game's plain objects.</summary>

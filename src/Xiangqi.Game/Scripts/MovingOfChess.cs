@@ -82,6 +82,7 @@ public sealed class MovingOfChess
         marker.Transform.LocalPosition = Vector3.Zero;
         marker.Transform.LocalScale = Vector3.One;
         marker.Transform.LocalEulerAngles = Vector3.Zero;
+        scene.Targets.Mark(scene.boardGrid[toX, toY]);
     }
 
     /// <summary>Replaces the move list with a larger one holding the same records in the same slots.</summary>
@@ -122,15 +123,12 @@ public sealed class MovingOfChess
     public void IsMove(SceneObject chessGo, SceneObject targetGrid, int x1, int y1, int x2, int y2)
     {
         var game = BoardScene;
-        game.ShowLastPositionUI(chessGo.Transform.Position);
+        var from = chessGo.Transform.Position;
         chessGo.Transform.SetParent(targetGrid.Transform);
         chessGo.Transform.LocalPosition = Vector3.Zero;
         game.chessBoard[x2, y2] = game.chessBoard[x1, y1];
         game.chessBoard[x1, y1] = 0;
-        if (game.BlueselecTargetVfx is { } effect)
-        {
-            effect.Transform.LocalPosition = chessGo.Transform.Position;
-        }
+        game.Highlights.ShowLastMove(from, chessGo.Transform.Position);
     }
 
     /// <summary>The piece icon <paramref name="firstChess"/> on (x1, y1) captures <paramref name="secondChess"/> on (x2, y2).</summary>
@@ -148,13 +146,14 @@ public sealed class MovingOfChess
             AudioManager.instance?.PlayAttack2Audio();
         }
 
-        game.ShowLastPositionUI(firstChess.Transform.Position);
+        var from = firstChess.Transform.Position;
         var cell = secondChess.Transform.Parent;
         firstChess.Transform.SetParent(cell);
         firstChess.Transform.LocalPosition = Vector3.Zero;
         game.chessBoard[x2, y2] = game.chessBoard[x1, y1];
         game.chessBoard[x1, y1] = 0;
         game.BeEat(secondChess);
+        game.Highlights.ShowLastMove(from, firstChess.Transform.Position);
         if (game.eatVfx is { } effect)
         {
             effect.Transform.LocalPosition = firstChess.Transform.Position;

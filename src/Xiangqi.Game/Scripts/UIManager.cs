@@ -98,6 +98,9 @@ public sealed class UIManager : Component
 
     public bool IsWinner => isWinner;
 
+    /// <summary>Whether 悔棋 may be pressed: not while the computer thinks about its reply.</summary>
+    public bool CanUndoNow => GameManager.Instance is not { chessPeople: 1, IsComputerReplyPending: true };
+
     private GameManager Game => gameManager ??= GameManager.Instance
         ?? throw new InvalidOperationException("The game scene has no game manager.");
 
@@ -200,6 +203,12 @@ public sealed class UIManager : Component
     /// <summary>Reward button: watch a video for one undo step.</summary>
     public void UnDo()
     {
+        if (!CanUndoNow)
+        {
+            // While the computer thinks there is no reply to take back with the move: no video for nothing.
+            return;
+        }
+
         OnClickBtnAll();
         adsTypeStr = "UnDo";
         ShowRewardedVideo();

@@ -14,6 +14,7 @@ public sealed class InputScriptTests
         { "clickobj Item[9,0]", new ClickObjectCommand(1, "Item[9,0]") },
         { "clickobj 开始 游戏", new ClickObjectCommand(1, "开始 游戏") },
         { "screenshot /tmp/a b.png", new ScreenshotCommand(1, "/tmp/a b.png") },
+        { "fen /tmp/a b.fen", new PositionCommand(1, "/tmp/a b.fen") },
         { "quit", new QuitCommand(1) },
     };
 
@@ -38,6 +39,7 @@ public sealed class InputScriptTests
     [InlineData("move a b", "move needs")]
     [InlineData("clickobj", "clickobj needs")]
     [InlineData("screenshot", "screenshot needs")]
+    [InlineData("fen", "fen needs")]
     [InlineData("quit now", "quit takes")]
     public void A_bad_line_is_an_error_naming_its_line_and_the_rest_still_reads(string bad, string reason)
     {
@@ -90,6 +92,35 @@ public sealed class InputScriptTests
         Assert.Equal(1, player.FailedCommands);
         Assert.Contains("input script line 3: the screenshot could not be saved to b.png: the disk is full", host.Log.Lines);
         Assert.True(player.Finished);
+    }
+
+    [Fact]
+    public void Fen_writes_the_position_the_game_gives_and_fails_while_it_has_none()
+    {
+        var host = new Host(new HostOptions());
+        var folder = Directory.CreateTempSubdirectory("xiangqi-fen-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "position.fen");
+            string? position = null;
+            var player = new InputScriptPlayer(
+                InputScript.Parse($"fen {path}\nwait 1\nfen {path}\nfen {Path.Combine(folder, "no-such-folder", "x.fen")}"),
+                host.Log, () => position);
+
+            Assert.NotNull(player.NextFrame(host, _ => null));
+            Assert.False(File.Exists(path));
+            Assert.Contains($"input script line 1: there is no position on the board yet", host.Log.Lines);
+
+            position = "4k4/9/9/9/9/9/9/9/9/4K4 b - - 0 1";
+            Play(player, host);
+            Assert.Equal(position + "\n", File.ReadAllText(path));
+            Assert.Equal(2, player.FailedCommands);
+            Assert.Contains(host.Log.Lines, l => l.StartsWith("input script line 4: the position could not be written", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static List<PointerState> Play(InputScriptPlayer player, Host host, Func<string, string?>? screenshot = null)

@@ -22,6 +22,26 @@ public sealed class FenTests
     public void The_side_to_move_is_red_unless_the_FEN_says_b(string fen, bool redToMove) =>
         Assert.Equal(redToMove, Fen.Parse(fen).RedToMove);
 
+    [Theory]
+    [InlineData("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w - - 0 1")]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 b - - 0 1")]
+    [InlineData("3akab2/9/4b4/p3p1p1p/2p6/6P2/P1P1c3P/4B1N2/4A4/2BAK4 w - - 0 1")]
+    [InlineData("r8/9/9/9/9/9/9/9/9/8R b - - 0 1")]
+    public void Writing_a_parsed_FEN_gives_it_back(string fen)
+    {
+        var position = Fen.Parse(fen);
+        Assert.Equal(fen, Fen.Write(position.Board, position.RedToMove));
+    }
+
+    [Fact]
+    public void Writing_names_the_side_to_move_and_the_full_move_number()
+    {
+        var board = (int[,])GameManager.StartingPosition.Clone();
+        (board[7, 4], board[7, 1]) = (11, 0);
+        Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 0 1", Fen.Write(board, redToMove: false));
+        Assert.EndsWith(" w - - 0 12", Fen.Write(board, redToMove: true, fullMoveNumber: 12));
+    }
+
     [Fact]
     public void Letters_map_to_the_games_codes_with_E_and_H_as_elephant_and_horse()
     {

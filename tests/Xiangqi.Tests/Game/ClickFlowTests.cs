@@ -133,6 +133,20 @@ public sealed class ClickFlowTests
     }
 
     [Fact]
+    public void The_board_is_given_as_FEN_with_the_side_to_move()
+    {
+        using var f = new GameFixture();
+        Assert.Null(f.Game.PositionAsFen());
+        f.StartTwoPlayerGame();
+        Assert.Equal(Xiangqi.Game.Notation.Fen.Start, f.Game.PositionAsFen());
+
+        f.Move(7, 1, 7, 4);
+        Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 0 1", f.Game.PositionAsFen());
+        f.Move(0, 1, 2, 2);
+        Assert.Equal("r1bakabnr/9/1cn4c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR w - - 0 2", f.Game.PositionAsFen());
+    }
+
+    [Fact]
     public void An_illegal_target_only_clears_the_target_markers_and_keeps_the_selection()
     {
         using var f = new GameFixture();

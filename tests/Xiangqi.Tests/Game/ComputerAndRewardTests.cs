@@ -215,6 +215,70 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
+    public void A_failed_load_says_so_in_chinese_and_is_tried_again_a_few_seconds_later()
+    {
+        using var f = new GameFixture(ads: GameFixture.TestAds with { FailLoads = true });
+        f.Wait(1.1f);
+        Assert.Equal(RewardVideoAdComponent.LoadFailedMessage, f.AdComponent.statusLabel!.Text);
+        Assert.False(f.AdComponent.IsLoading);
+
+        f.Wait(RewardVideoAdComponent.RetrySeconds - 0.2f);
+        Assert.False(f.AdComponent.IsLoading);
+        f.Wait(0.3f);
+        Assert.True(f.AdComponent.IsLoading);
+        f.Wait(1f);
+        Assert.Equal(RewardVideoAdComponent.LoadFailedMessage, f.AdComponent.statusLabel!.Text);
+        // A run of failures is one line in the log, and the service's own words never reach the screen.
+        Assert.Single(f.Log.Lines, l => l.StartsWith("广告加载失败", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reward_press_without_a_video_loads_one_so_the_next_press_shows_it()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 0));
+        f.AdComponent.AutoReload = false;
+        f.Wait(1.1f);
+        f.Ui.GetMyAddGold();
+        f.WatchVideoToTheEnd();
+        Assert.Equal(1, f.Points.Score);
+        Assert.Null(f.AdComponent.LoadedAd);
+
+        f.Ui.GetMyAddGold();
+        Assert.Equal(RewardVideoAdComponent.LoadFirstMessage, f.AdComponent.statusLabel!.Text);
+        Assert.True(f.AdComponent.IsLoading);
+        f.Wait(1.1f);
+        f.Ui.GetMyAddGold();
+        f.WatchVideoToTheEnd();
+        Assert.Equal(2, f.Points.Score);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_status_the_player_sees_is_chinese(bool failLoads)
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 0), ads: GameFixture.TestAds with { FailLoads = failLoads });
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 60 * 8; i++)
+        {
+            f.Host.Step(GameFixture.FrameTime);
+            seen.Add(f.AdComponent.statusLabel!.Text);
+            if (i == 90)
+            {
+                f.Ui.GetMyAddGold();
+            }
+
+            if (i == 90 + (60 * 6) && f.Host.CurrentScene.Find("BtnSkipVideo") is not null)
+            {
+                f.Press("BtnSkipVideo");
+            }
+        }
+
+        Assert.True(seen.Count > 2, string.Join(", ", seen));
+        Assert.All(seen, text => Assert.DoesNotMatch("[A-Za-z]", text));
+    }
+
+    [Fact]
     public void The_reward_panel_offers_its_buttons_a_moment_after_it_appears()
     {
         using var f = new GameFixture();

@@ -101,6 +101,36 @@ public sealed class ComputerSearchTests
     }
 
     [Fact]
+    public void The_undo_button_cannot_be_pressed_while_the_computer_thinks_and_undoes_the_pair_once_it_has_moved()
+    {
+        using var f = StartedGame(points: 1);
+        f.Wait(1.1f); // the first video is loaded
+        f.Move(RedFirst.FromX, RedFirst.FromY, RedFirst.ToX, RedFirst.ToY);
+        var undo = f.Host.CurrentScene.Find("BtnUnDo")!.GetComponent<UIButton>()!;
+
+        foreach (var wait in new[] { 0.5f, 1.5f })
+        {
+            // During the 1.3-second wait, then while the search runs.
+            f.Wait(wait);
+            Assert.True(f.Game.IsComputerReplyPending);
+            Assert.False(undo.Interactable);
+            f.Press("BtnUnDo");
+            Assert.Null(f.Host.CurrentScene.Find("RewardVideoOverlay"));
+            Assert.Equal("", UIManager.adsTypeStr);
+        }
+
+        work.RunAll();
+        f.Wait(0.1f);
+        Assert.Equal(2, f.Game.chessReseting.resetCount);
+        Assert.True(undo.Interactable);
+        f.Press("BtnUnDo");
+        Assert.NotNull(f.Host.CurrentScene.Find("RewardVideoOverlay"));
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Equal(GameManager.StartingPosition, f.Board);
+        Assert.Equal(0, f.Game.chessReseting.resetCount);
+    }
+
+    [Fact]
     public void Returning_to_the_menu_during_the_search_cancels_it_and_its_result_is_dropped()
     {
         using var f = StartedGame(points: 2);

@@ -15,6 +15,14 @@ public sealed class RewardVideoAdComponent : Component
     public const string RewardName = "银币";
     public const int RewardAmount = 777;
 
+    /// <summary>What the status line says when a load fails; the service's own words go to the log only.</summary>
+    public const string LoadFailedMessage = "视频加载失败，稍后自动重试";
+
+    /// <summary>Seconds of game time after a failed load before the next one is tried.</summary>
+    public const float RetrySeconds = 5f;
+
+    private int failuresInARow;
+
     private int mainThreadId;
 
     public UIText? statusLabel;
@@ -47,11 +55,16 @@ public sealed class RewardVideoAdComponent : Component
             new RewardVideoLoadListener(this));
     }
 
-    /// <summary>Shows the loaded video; without one, says so.</summary>
+    /// <summary>Shows the loaded video; without one, says so and loads one for the next press.</summary>
     public void ShowRewardAd()
     {
         if (LoadedAd is null)
         {
+            if (!IsLoading)
+            {
+                LoadRewardAd();
+            }
+
             SetStatus(LoadFirstMessage);
             Log("错误：" + LoadFirstMessage);
             return;
@@ -72,13 +85,34 @@ public sealed class RewardVideoAdComponent : Component
         IsLoading = false;
         LoadedAd = ad;
         SetStatus("广告已就绪");
+        if (failuresInARow > 0)
+        {
+            Log($"广告在失败 {failuresInARow} 次后加载成功");
+            failuresInARow = 0;
+        }
     }
 
+    /// <summary>A failed load is tried again a few seconds later, and on the next press of a reward button.</summary>
     internal void OnLoadError(int code, string message)
     {
         IsLoading = false;
-        SetStatus($"广告加载失败：{message}（{code}）");
-        Log($"广告加载失败：{message}（{code}）");
+        SetStatus(LoadFailedMessage);
+        // One line for a run of failures, not one every few seconds.
+        if (failuresInARow++ == 0)
+        {
+            Log($"广告加载失败：{message}（{code}），每 {RetrySeconds} 秒重试");
+        }
+
+        CancelCall(nameof(RetryLoad));
+        CallLater(nameof(RetryLoad), RetrySeconds);
+    }
+
+    private void RetryLoad()
+    {
+        if (LoadedAd is null && !IsLoading)
+        {
+            LoadRewardAd();
+        }
     }
 
     /// <summary>After a showing closes its video is gone; the next one is loaded when asked for, or at once.</summary>
