@@ -128,7 +128,7 @@ public sealed class GameManager : Component
 
     /// <summary>The position on the board as FEN with the side to move; none before the board is built.</summary>
     public string? PositionAsFen() =>
-        hasLoad ? Notation.Fen.Write(chessBoard, chessMove, 1 + ((chessReseting?.resetCount ?? 0) / 2)) : null;
+        hasLoad ? Core.Notation.Fen.Write(chessBoard, chessMove, 1 + ((chessReseting?.resetCount ?? 0) / 2)) : null;
 
     /// <summary>The markers of the last move and of the selection.</summary>
     public MoveHighlights Highlights => highlights ??= new MoveHighlights(this);

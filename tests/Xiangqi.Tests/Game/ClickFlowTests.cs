@@ -138,7 +138,7 @@ public sealed class ClickFlowTests
         using var f = new GameFixture();
         Assert.Null(f.Game.PositionAsFen());
         f.StartTwoPlayerGame();
-        Assert.Equal(Xiangqi.Game.Notation.Fen.Start, f.Game.PositionAsFen());
+        Assert.Equal(Xiangqi.Core.Notation.Fen.Start, f.Game.PositionAsFen());
 
         f.Move(7, 1, 7, 4);
         Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 0 1", f.Game.PositionAsFen());
