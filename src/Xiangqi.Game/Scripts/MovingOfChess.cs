@@ -449,6 +449,8 @@ public sealed class MovingOfChess
         {
             effect.Transform.LocalPosition = chessGo.Transform.Position;
         }
+
+        AudioManager.instance?.PlayMoveAudio();
     }
 
     /// <summary>The piece icon <paramref name="firstChess"/> on (x1, y1) captures <paramref name="secondChess"/> on (x2, y2).</summary>
@@ -478,6 +480,8 @@ public sealed class MovingOfChess
             effect.Transform.LocalPosition = firstChess.Transform.Position;
             effect.GetComponent<ParticleEffect>()?.Play();
         }
+
+        AudioManager.instance?.PlayMoveAudio();
     }
 
     private readonly struct MarkerSink(MovingOfChess owner) : IMoveSink
