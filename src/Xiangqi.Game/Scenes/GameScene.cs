@@ -44,7 +44,8 @@ public static class GameScene
         var canvas1 = UiFactory.ScreenCanvas(scene, "Canvas1", 0);
         Seal(scene, canvas1).SetActive(false);
 
-        Menus.Build(scene, ui);
+        var figures = scene.Create("FigureSwitch").AddComponent<FigureSwitch>();
+        Menus.Build(scene, ui, figures);
         RewardUi.Build(scene, canvas1, ui);
     }
 
