@@ -93,7 +93,7 @@ public sealed class ScreenLayout : Component
         // Two ways to leave the board room: a full-height column between the left column and whatever
         // stands on the right, or the whole width below the top right corner (and above the controls).
         var column = controls is { } cs
-            ? Rect(left, Gap, width - Gap - cs.X - Gap, height - Gap)
+            ? Rect(left, Gap, MathF.Min(width - Gap - cs.X - Gap, topRightLeft), height - Gap)
             : Rect(left, Gap, topRightLeft, height - Gap);
         var below = controls is { } cb
             ? Rect(left, topRightBottom, width - Gap, height - Gap - cb.Y - Gap)
