@@ -57,7 +57,8 @@ public sealed class ScreenLayout : Component
     /// <summary>Whether the whole board lies in the free part when the camera at <paramref name="eye"/> looks at <paramref name="target"/>.</summary>
     public bool Fits(Vector3 eye, Vector3 target)
     {
-        if (Host.MainCamera is not { } camera || (target - eye).LengthSquared() < 1e-6f)
+        // In a window too small to leave the board any room the zoom is left as the slider asks.
+        if (Host.MainCamera is not { } camera || (target - eye).LengthSquared() < 1e-6f || FreeArea.Width <= 0 || FreeArea.Height <= 0)
         {
             return true;
         }
