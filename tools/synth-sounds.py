@@ -281,6 +281,14 @@ def make_button(rng):
     return fade(out, fade_out=0.02)
 
 
+def make_move(rng):
+    """A piece set down on the board: a short, warm wooden knock with a soft body under it."""
+    out = modes([(780, 1.0, 0.026), (1290, 0.5, 0.017), (2150, 0.22, 0.009), (395, 0.55, 0.045)], 0.16, attack=0.0006)
+    mix(out, thud(0.08, 210, 120, 0.025), 0.0, 0.35)
+    mix(out, noise_burst(0.012, 0.0015, rng), 0.0, 0.3)
+    return fade(out, fade_out=0.03)
+
+
 def make_start(rng):
     out = buffer(1.6)
     mix(out, gong(98.0, 1.6), 0.0, 0.55)
@@ -408,6 +416,7 @@ def main():
         ("attack.wav", make_attack, SR, 1),
         ("attack2.wav", make_attack2, SR, 2),
         ("btngu.wav", make_button, SR, 3),
+        ("move.wav", make_move, SR, 9),
         ("start.wav", make_start, SR, 4),
         ("defeat.wav", make_defeat, SR, 5),
         ("victory.wav", make_victory, SR, 6),

@@ -39,4 +39,20 @@ public static class FrameConversion
             Projection = CameraProjection.Perspective,
         };
     }
+
+    /// <summary>
+    /// The sides of the view at the near plane, in raylib's camera space (x right, y up), for the
+    /// engine camera's framing on a screen of <paramref name="screenSize"/> pixels: the same picture
+    /// as <see cref="EngineCamera.WorldToScreenPoint(Vector3, Vector2)"/> gives, also when the camera's
+    /// view area is not the whole screen.
+    /// </summary>
+    public static (float Left, float Right, float Bottom, float Top) Frustum(EngineCamera camera, Vector2 screenSize, float near)
+    {
+        var (centre, k) = camera.Lens(screenSize);
+        return (
+            -centre.X / k * near,
+            (screenSize.X - centre.X) / k * near,
+            (centre.Y - screenSize.Y) / k * near,
+            centre.Y / k * near);
+    }
 }

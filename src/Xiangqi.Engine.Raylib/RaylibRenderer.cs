@@ -75,8 +75,16 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         resources.Shader.SetLight(FrameConversion.ToRaylib(light.Direction), light.Color, light.Ambient, view.Position);
 
         var near = MathF.Max(camera.Near, 1e-3f);
-        Rlgl.SetClipPlanes(near, MathF.Max(camera.Far, near * 2f));
+        var far = MathF.Max(camera.Far, near * 2f);
+        Rlgl.SetClipPlanes(near, far);
         Rl.BeginMode3D(view);
+        // The camera's framing may shift the view off the window's centre: the projection is set again
+        // from the sides of the view (raylib's own is centred).
+        var (left, right, bottom, top) = FrameConversion.Frustum(camera, host.Screen.Size, near);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(left, right, bottom, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
         resources.Meshes.BeginPass();
         // The z mirror turns every triangle's winding over: culling is off, and the mesh drawer
         // culls the far faces of closed meshes itself.

@@ -17,32 +17,50 @@ public sealed class Camera : Component
 
     public Color Background { get; set; } = new(30, 26, 24);
 
+    /// <summary>
+    /// The part of the screen the view is framed for, as shares of the screen's width and height (y
+    /// down): the line of sight passes through its centre and the field of view spans its height. The
+    /// picture still fills the whole screen, shifted and scaled as a lens would shift it, so the view
+    /// can be framed in the part of a window that panels leave free. The whole screen by default.
+    /// </summary>
+    public RectangleF ViewArea { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>
+    /// Where the line of sight meets the screen (pixels) and how many pixels one unit of a camera-space
+    /// slope (x / z or y / z) spans.
+    /// </summary>
+    public (Vector2 Centre, float PixelsPerSlope) Lens(Vector2 screenSize)
+    {
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var area = ViewArea;
+        var centre = new Vector2(area.Centre.X * screenSize.X, area.Centre.Y * screenSize.Y);
+        return (centre, area.Height * screenSize.Y / (2f * tan));
+    }
+
     /// <summary>The ray from the camera through a screen point (pixels, y down).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screenSize)
     {
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        var aspect = screenSize.X / screenSize.Y;
-        var ndcX = (2f * screenPoint.X / screenSize.X) - 1f;
-        var ndcY = 1f - (2f * screenPoint.Y / screenSize.Y);
-        var local = new Vector3(ndcX * tan * aspect, ndcY * tan, 1f);
+        var (centre, k) = Lens(screenSize);
+        var local = new Vector3((screenPoint.X - centre.X) / k, (centre.Y - screenPoint.Y) / k, 1f);
         var direction = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
         return new Ray(Transform.Position, direction);
     }
 
     /// <summary>The screen point (pixels, y down) of a world point, or none behind the camera.</summary>
-    public Vector2? WorldToScreenPoint(Vector3 world, Vector2 screenSize)
+    public Vector2? WorldToScreenPoint(Vector3 world, Vector2 screenSize) =>
+        WorldToScreenPoint(world, screenSize, Transform.Position, Transform.Rotation);
+
+    /// <summary>The screen point of a world point as this camera would show it from another pose.</summary>
+    public Vector2? WorldToScreenPoint(Vector3 world, Vector2 screenSize, Vector3 eye, Quaternion rotation)
     {
-        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var local = Vector3.Transform(world - eye, Quaternion.Inverse(rotation));
         if (local.Z <= 1e-6f)
         {
             return null;
         }
 
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        var aspect = screenSize.X / screenSize.Y;
-        var ndcX = local.X / (local.Z * tan * aspect);
-        var ndcY = local.Y / (local.Z * tan);
-        return new Vector2((ndcX + 1f) * 0.5f * screenSize.X, (1f - ndcY) * 0.5f * screenSize.Y);
+        var (centre, k) = Lens(screenSize);
+        return new Vector2(centre.X + (k * local.X / local.Z), centre.Y - (k * local.Y / local.Z));
     }
 }
 

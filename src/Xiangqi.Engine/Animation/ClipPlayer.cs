@@ -47,6 +47,28 @@ public sealed class ClipPlayer : Component, IAnimated
 
     public void StopPlaying() => current = null;
 
+    /// <summary>
+    /// Ends the playing clip at once as if it had run to its end: the objects take the clip's last
+    /// pose and the events still ahead fire. A looping clip stops where it is.
+    /// </summary>
+    public void Finish()
+    {
+        if (current is not { } state)
+        {
+            return;
+        }
+
+        if (!state.Loop)
+        {
+            var length = state.Clip.Length;
+            state.Clip.Sample(SceneObject, length);
+            state.Clip.FireEvents(SceneObject, time, length);
+            time = length;
+        }
+
+        current = null;
+    }
+
     public void Advance(float deltaTime)
     {
         if (current is null)

@@ -12,6 +12,7 @@ public static class AudioRig
         ("attack2", "Sounds/attack2.ogg", 0.9f),
         ("start", "Sounds/start.ogg", 0.8f),
         ("btngu", "Sounds/btngu.ogg", 0.6f),
+        ("move", "Sounds/move.ogg", 0.8f),
     ];
 
     public const int ClipCount = 10;

@@ -60,6 +60,7 @@ public static class CameraRig
         orbit.maxPullDistance = ZoomDistancePerUnit;
         orbit.Enabled = false;
 
+        ResetButton(scene, controls, ui, orbit);
         SkipButton(scene, canvas, ui, intro);
         ui.OrbitCamera = orbit;
         ui.CameraControls = controls;
@@ -134,7 +135,7 @@ public static class CameraRig
     /// </summary>
     private static SceneObject ControlsPanel(Scene scene, SceneObject canvas, out UISlider slider)
     {
-        var panel = UiFactory.Panel(scene, canvas, "CameraControlUI", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(268, 176), new Vector2(1, 0.5f));
+        var panel = UiFactory.Panel(scene, canvas, "CameraControlUI", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(268, 238), new Vector2(1, 0.5f));
         panel.Layer = Layers.Slider;
         panel.GetComponent<UIImage>()!.Color = new Color(44, 26, 16, 225);
         UiFactory.Label(scene, panel, "Title", "视角远近", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(240, 36), 26, UiFactory.TitleColour, bold: true);
@@ -154,12 +155,20 @@ public static class CameraRig
         slider.FillColor = UiFactory.ButtonEdge;
         slider.KnobColor = UiFactory.TextColour;
 
-        UiFactory.Label(scene, panel, "Hint", "按住画面拖动可旋转视角", new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(250, 30), 19);
+        UiFactory.Label(scene, panel, "Hint", "按住画面拖动可旋转视角", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(256, 30), 20);
         panel.SetActive(false);
         return panel;
     }
 
-    /// <summary>"跳过动画": stops the intro where it is; shown while the intro plays.</summary>
+    /// <summary>"复位视角": back to the start view, at the foot of the camera controls.</summary>
+    private static void ResetButton(Scene scene, SceneObject controls, UIManager ui, CameraRotateAroundTarget orbit)
+    {
+        var button = UiFactory.Button(scene, controls, "BtnResetView", "复位视角", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(180, 52),
+            orbit, nameof(CameraRotateAroundTarget.ResetView), fontSize: 24);
+        button.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+    }
+
+    /// <summary>"跳过动画": ends the intro at its last pose; shown while the intro plays.</summary>
     private static void SkipButton(Scene scene, SceneObject canvas, UIManager ui, ClipPlayer intro)
     {
         var button = UiFactory.Button(scene, canvas, "BtnSkipIntro", "跳过动画", new Vector2(1, 1), new Vector2(-118, -56), new Vector2(188, 56),

@@ -42,10 +42,34 @@ public static class GameScene
         BuildEffects(scene, game);
 
         var canvas1 = UiFactory.ScreenCanvas(scene, "Canvas1", 0);
-        Seal(scene, canvas1).SetActive(false);
+        var seal = Seal(scene, canvas1);
+        seal.SetActive(false);
 
-        Menus.Build(scene, ui);
-        RewardUi.Build(scene, canvas1, ui);
+        var figures = scene.Create("FigureSwitch").AddComponent<FigureSwitch>();
+        Menus.Build(scene, ui, figures);
+        var scorePlate = RewardUi.Build(scene, canvas1, ui);
+        Layout(scene, ui, [scorePlate, seal]);
+    }
+
+    /// <summary>Keeps the board clear of the panels at every window size and zoom (see <see cref="ScreenLayout"/>).</summary>
+    private static void Layout(Scene scene, UIManager ui, SceneObject[] topRight)
+    {
+        foreach (var canvas in scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().Where(c => c.Mode == CanvasMode.Screen))
+        {
+            canvas.ReferenceWidth = ScreenLayout.ReferenceWidth;
+            canvas.ReferenceHeight = ScreenLayout.ReferenceHeight;
+        }
+
+        var layout = scene.Create("ScreenLayout").AddComponent<ScreenLayout>();
+        layout.sidebar = ui.panels[UIManager.StartMenu].GetComponent<UIRect>();
+        layout.topRight = [.. topRight.Select(o => o.GetComponent<UIRect>()!)];
+        layout.cameraControls = ui.CameraControls?.GetComponent<UIRect>();
+        layout.startEye = CameraStart;
+        layout.startTarget = BoardCentre;
+        if (ui.OrbitCamera is { } orbit)
+        {
+            orbit.framing = layout;
+        }
     }
 
     /// <summary>A red seal with the character 棋 in the top right corner, shown once the board is built.</summary>

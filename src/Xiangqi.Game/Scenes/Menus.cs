@@ -15,13 +15,13 @@ public static class Menus
     private static readonly Vector2 SidebarSize = new(300, 752);
     private static readonly Vector2 ButtonSize = new(232, 62);
 
-    public static void Build(Scene scene, UIManager ui)
+    public static void Build(Scene scene, UIManager ui, FigureSwitch figures)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "UICanvas", 1);
-        var start = StartMenu(scene, canvas, ui);
+        var start = StartMenu(scene, canvas, ui, figures);
         var single = SingleDeviceMenu(scene, canvas, ui, out var opponent, out var levels);
         var network = NetworkPanel(scene, canvas, ui);
-        var game = GamePanel(scene, canvas, ui, out var tip);
+        var game = GamePanel(scene, canvas, ui, figures, out var tip);
         ui.panels = [start, single, opponent, levels, game, network];
         ui.tipUITexts = [tip];
         EndOfGameScreen.Build(scene, ui);
@@ -39,14 +39,15 @@ public static class Menus
     private static SceneObject MenuButton(Scene scene, SceneObject parent, string name, string text, int row, Component target, string method, object? argument = null) =>
         UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), Row(row), ButtonSize, target, method, argument);
 
-    private static SceneObject StartMenu(Scene scene, SceneObject canvas, UIManager ui)
+    private static SceneObject StartMenu(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures)
     {
         var panel = Sidebar(scene, canvas, "StartMenu", "中国象棋");
         UiFactory.Label(scene, panel, "Subtitle", "楚河汉界 · 立体对弈", new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(280, 40), 24);
         MenuButton(scene, panel, "BtnStandalone", "单机游戏", 0, ui, nameof(UIManager.StandaloneMode));
         MenuButton(scene, panel, "BtnNetworking", "网络对战", 1, ui, nameof(UIManager.NetWorkingMode));
         SoundButton(scene, panel, ui, 2);
-        MenuButton(scene, panel, "BtnExit", "退出游戏", 3, ui, nameof(UIManager.ExitGame));
+        FigureButton(scene, panel, figures, 3);
+        MenuButton(scene, panel, "BtnExit", "退出游戏", 4, ui, nameof(UIManager.ExitGame));
         ClickSounds(panel, ui);
         return panel;
     }
@@ -93,7 +94,7 @@ public static class Menus
         return panel;
     }
 
-    private static SceneObject GamePanel(Scene scene, SceneObject canvas, UIManager ui, out UIText tip)
+    private static SceneObject GamePanel(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures, out UIText tip)
     {
         var panel = Sidebar(scene, canvas, "GamePanel", "中国象棋");
         panel.SetActive(false);
@@ -106,7 +107,8 @@ public static class Menus
         MenuButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 1, ui, nameof(UIManager.UnDo)).AddComponent<UndoButtonGate>();
         MenuButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui, nameof(UIManager.OnClickReplayAndUnDo), "Replay");
         SoundButton(scene, panel, ui, 3);
-        MenuButton(scene, panel, "BtnReturn", "返回主菜单", 4, ui, nameof(UIManager.ReturnToMain));
+        FigureButton(scene, panel, figures, 4);
+        MenuButton(scene, panel, "BtnReturn", "返回主菜单", 5, ui, nameof(UIManager.ReturnToMain));
         ClickSounds(panel, ui);
         return panel;
     }
@@ -128,6 +130,13 @@ public static class Menus
     {
         var button = MenuButton(scene, parent, "BtnSound", "声音：开", row, ui, nameof(UIManager.OnAndOffSound));
         button.AddComponent<SoundSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
+    }
+
+    /// <summary>棋子：立体 / 平面: figures on the piece discs, or plain discs.</summary>
+    private static void FigureButton(Scene scene, SceneObject parent, FigureSwitch figures, int row)
+    {
+        var button = MenuButton(scene, parent, "BtnFigures", "棋子：立体", row, figures, nameof(FigureSwitch.Toggle));
+        button.AddComponent<FigureSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
     }
 
     /// <summary>Every button of a panel also plays the click sound.</summary>

@@ -10,7 +10,8 @@ namespace Xiangqi.Game.Scenes;
 /// </summary>
 public static class RewardUi
 {
-    public static void Build(Scene scene, SceneObject canvas1, UIManager ui)
+    /// <returns>The score plate, which stands in the top right corner.</returns>
+    public static SceneObject Build(Scene scene, SceneObject canvas1, UIManager ui)
     {
         var points = scene.Create("MyGameUI");
         var myGameUi = points.AddComponent<MyGameUI>();
@@ -35,8 +36,10 @@ public static class RewardUi
         hint.SetActive(false);
 
         ui.RewardPanel = RewardPanel(scene, ui, ads.GetComponent<MyExampleAds>()!, out var canvas);
-        // The video's status line sits at the foot of the side bar, over every panel.
-        adComponent.statusLabel = UiFactory.Label(scene, canvas, "AdStatus", "", new Vector2(0, 1), new Vector2(174, -52), new Vector2(280, 32), 22, new Color(236, 214, 170));
+        // The video's status line sits at the foot of the side bar, over every panel; placed from the top
+        // as the side bar is, so it stays there in a window of any height.
+        adComponent.statusLabel = UiFactory.Label(scene, canvas, "AdStatus", "", new Vector2(0, 0), new Vector2(174, 748), new Vector2(280, 32), 22, new Color(236, 214, 170));
+        return plate;
     }
 
     private static SceneObject RewardPanel(Scene scene, UIManager ui, MyExampleAds ads, out SceneObject canvas)

@@ -4,7 +4,8 @@ namespace Xiangqi.Game;
 
 /// <summary>
 /// The sound manager: indexed clips on one effects player, the fixed sounds of its children
-/// ("attack", "attack2", "start", "btngu") and the sound switch stored under "setsound".
+/// ("attack", "attack2", "start", "btngu", and "move", the knock of a piece set down on every move)
+/// and the sound switch stored under "setsound".
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -68,6 +69,9 @@ public sealed class AudioManager : Component
     public void PlayStartAudio() => PlayChild("start");
 
     public void PlayBtnGUAudio() => PlayChild("btngu");
+
+    /// <summary>The wooden knock of a piece set down, for every move of either side.</summary>
+    public void PlayMoveAudio() => PlayChild("move");
 
     /// <summary>True switches the sound off, false on; the choice is stored.</summary>
     public void PlayAndStopSound(bool isPlay)

@@ -16,6 +16,9 @@ public sealed class CameraRotateAroundTarget : Component
 
     private const float MinLength = 0.00001f;
 
+    /// <summary>How much farther than the slider asks the search for a view that keeps the board clear may look.</summary>
+    private const float FitSearchReach = 6000f;
+
     public SceneObject? target;
 
     public UISlider? slider;
@@ -28,6 +31,9 @@ public sealed class CameraRotateAroundTarget : Component
 
     /// <summary>Distance per unit of a negative slider value.</summary>
     public float maxPullDistance = 10f;
+
+    /// <summary>When set, the zoom never brings the camera so near that the board reaches a panel.</summary>
+    public ScreenLayout? framing;
 
     private Vector3 initialPosition = new(799, 2044, -1020);
 
@@ -116,11 +122,56 @@ public sealed class CameraRotateAroundTarget : Component
         Transform.LookAt(TargetPosition);
     }
 
+    /// <summary>Back to the start view: the start position, looking at the target, the zoom slider in the middle.</summary>
+    public void ResetView()
+    {
+        offset = initialPosition - TargetPosition;
+        slider?.SetValueWithoutNotify(0);
+        Transform.Position = initialPosition;
+        Transform.LookAt(TargetPosition);
+        AdjustCameraDistance();
+    }
+
     private void AdjustCameraDistance()
     {
         var s = slider?.Value ?? 0f;
         var d = s > 0 ? maxPushDistance : maxPullDistance;
-        Transform.Position = TargetPosition + offset + (UnitOrZero(offset) * (s * d));
+        var unit = UnitOrZero(offset);
+        var along = framing is null ? s * d : NearestFit(unit, s * d);
+        Transform.Position = TargetPosition + offset + (unit * along);
+    }
+
+    /// <summary>The zoom the slider asks for, or as little farther out as keeps the whole board clear of the panels.</summary>
+    private float NearestFit(Vector3 unit, float along)
+    {
+        bool Fits(float a) => framing!.Fits(TargetPosition + offset + (unit * a), TargetPosition);
+        if (unit == Vector3.Zero || Fits(along))
+        {
+            return along;
+        }
+
+        var near = along;
+        var far = along + FitSearchReach;
+        if (!Fits(far))
+        {
+            return far;
+        }
+
+        // Nearer is larger on the screen: halve the span between a view that does not fit and one that does.
+        for (var i = 0; i < 20; i++)
+        {
+            var middle = (near + far) / 2;
+            if (Fits(middle))
+            {
+                far = middle;
+            }
+            else
+            {
+                near = middle;
+            }
+        }
+
+        return far;
     }
 
     private void OnSliderValueChanged(float value) => AdjustCameraDistance();

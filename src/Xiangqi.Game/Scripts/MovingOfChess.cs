@@ -129,6 +129,7 @@ public sealed class MovingOfChess
         game.chessBoard[x2, y2] = game.chessBoard[x1, y1];
         game.chessBoard[x1, y1] = 0;
         game.Highlights.ShowLastMove(from, chessGo.Transform.Position);
+        AudioManager.instance?.PlayMoveAudio();
     }
 
     /// <summary>The piece icon <paramref name="firstChess"/> on (x1, y1) captures <paramref name="secondChess"/> on (x2, y2).</summary>
@@ -159,6 +160,8 @@ public sealed class MovingOfChess
             effect.Transform.LocalPosition = firstChess.Transform.Position;
             effect.GetComponent<ParticleEffect>()?.Play();
         }
+
+        AudioManager.instance?.PlayMoveAudio();
     }
 
     private readonly struct MarkerSink(MovingOfChess owner) : IMoveSink

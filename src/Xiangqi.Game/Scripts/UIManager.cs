@@ -268,11 +268,15 @@ public sealed class UIManager : Component
 
     public void OnClickBtnCameraPos() => SetMyCameraPosition();
 
-    /// <summary>Stops the main camera's own animation; the camera keeps its pose.</summary>
+    /// <summary>
+    /// Stops the main camera's own animation. The camera takes the pose the animation ends at, so a
+    /// skipped intro leaves the same view as one watched to its end.
+    /// </summary>
     public void SetMyCameraPosition()
     {
         if (Host.MainCamera?.GetComponent<ClipPlayer>() is { } player)
         {
+            player.Finish();
             player.Enabled = false;
         }
     }

@@ -64,6 +64,31 @@ public sealed class FrameConversionTests
     }
 
     [Theory]
+    [InlineData(0.25f, 0f, 0.75f, 1f)]
+    [InlineData(0.3f, 0.2f, 0.5f, 0.6f)]
+    [InlineData(-0.1f, 0.1f, 0.9f, 0.5f)]
+    public void A_view_framed_in_part_of_the_screen_is_drawn_where_the_engine_camera_puts_it(float x, float y, float width, float height)
+    {
+        var camera = RedSideCamera();
+        var centred = ThroughEngine(camera, BoardCentre);
+        camera.ViewArea = new RectangleF(x, y, width, height);
+        var area = camera.ViewArea;
+
+        // The line of sight meets the screen at the area's centre.
+        var centre = ThroughEngine(camera, BoardCentre);
+        Assert.True(Vector2.Distance(centre, new Vector2(area.Centre.X * Screen.X, area.Centre.Y * Screen.Y)) < 0.5f, $"the centre at {centre}, not {centred} moved");
+        foreach (var p in new[] { BoardCentre, RedColumn0, RedColumn8, BlackColumn0, BoardCentre + new Vector3(0, 100, 0) })
+        {
+            var expected = ThroughEngine(camera, p);
+            var actual = ThroughRaylib(camera, p);
+            Assert.True(Vector2.Distance(expected, actual) < 0.5f, $"{p}: engine {expected}, raylib {actual}");
+            var ray = camera.ScreenPointToRay(expected, Screen);
+            var back = ray.At(Vector3.Distance(camera.Transform.Position, p));
+            Assert.True(Vector3.Distance(back, p) < 0.5f, $"the ray through {expected} misses {p}: {back}");
+        }
+    }
+
+    [Theory]
     [InlineData(90, 0, 0)]
     [InlineData(0, 180, 0)]
     [InlineData(-90, 45, 10)]
@@ -110,12 +135,13 @@ public sealed class FrameConversionTests
     private static Vector2 ThroughEngine(Camera camera, Vector3 world) =>
         camera.WorldToScreenPoint(world, Screen) ?? throw new InvalidOperationException($"{world} is behind the camera");
 
-    /// <summary>What raylib's 3D mode does with a point: its look-at view, its perspective, the viewport (y down).</summary>
+    /// <summary>What the renderer's 3D mode does with a point: raylib's look-at view, the frustum of the camera's framing, the viewport (y down).</summary>
     private static Vector2 ThroughRaylib(Camera camera, Vector3 world)
     {
         var view3D = FrameConversion.ToRaylibCamera(camera);
         var view = Raymath.MatrixLookAt(view3D.Position, view3D.Target, view3D.Up);
-        var projection = Raymath.MatrixPerspective(view3D.FovY * MathF.PI / 180f, Screen.X / Screen.Y, camera.Near, camera.Far);
+        var (left, right, bottom, top) = FrameConversion.Frustum(camera, Screen, camera.Near);
+        var projection = Raymath.MatrixFrustum(left, right, bottom, top, camera.Near, camera.Far);
         // Raylib's matrices are for column vectors: transposed, System.Numerics applies them to row vectors.
         var p = new Vector4(FrameConversion.ToRaylib(world), 1f);
         var clip = Vector4.Transform(Vector4.Transform(p, Matrix4x4.Transpose(view)), Matrix4x4.Transpose(projection));

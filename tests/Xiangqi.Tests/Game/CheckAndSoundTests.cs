@@ -147,6 +147,57 @@ public sealed class SoundTests
     }
 }
 
+public sealed class MoveSoundTests
+{
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 0)]
+    public void Every_move_of_a_two_player_game_knocks_once_captures_included_unless_the_sound_is_off(bool soundOff, int knocks)
+    {
+        using var f = new GameFixture(s => s.SetBool("setsound", soundOff));
+        f.StartTwoPlayerGame();
+        f.Audio.Clear();
+        f.Move(7, 1, 7, 4);
+        Assert.Equal(Math.Min(knocks, 1), f.CountSounds("move"));
+        f.Move(0, 1, 2, 2);
+        f.Move(7, 4, 3, 4);
+        Assert.Equal(0, f.Board[7, 4]);
+        Assert.Equal(knocks, f.CountSounds("move"));
+    }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 0)]
+    public void The_computer_s_move_knocks_too(bool soundOff, int knocks)
+    {
+        using var f = new GameFixture(s =>
+        {
+            s.SetInt("score", 1);
+            s.SetBool("setsound", soundOff);
+        });
+        f.StartComputerGame(1);
+        f.Audio.Clear();
+        f.Move(6, 8, 5, 8);
+        Assert.Equal(Math.Min(knocks, 1), f.CountSounds("move"));
+
+        // At level one the computer answers by taking the horse with its cannon.
+        f.Wait(1.5f);
+        Assert.Equal(4, f.Board[9, 1]);
+        Assert.Equal(knocks, f.CountSounds("move"));
+    }
+
+    [Fact]
+    public void A_click_that_only_selects_makes_no_knock()
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame();
+        f.Audio.Clear();
+        f.ClickCell(7, 1);
+        f.ClickCell(7, 7);
+        Assert.Equal(0, f.CountSounds("move"));
+    }
+}
+
 public sealed class MenuTests
 {
     [Fact]

@@ -94,19 +94,33 @@ public sealed class SceneFlowTests
         Assert.Null(f.Host.CurrentScene.Find("BtnSkipIntro"));
     }
 
-    [Fact]
-    public void The_skip_button_stops_the_flight_where_it_is()
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    public void The_skip_button_ends_the_flight_at_the_pose_it_would_have_reached(float skippedAt)
     {
         using var f = new GameFixture();
-        f.Wait(1f);
+        f.Wait(skippedAt);
         f.Press("BtnSkipIntro");
         var camera = f.Host.MainCamera!;
-        var pose = camera.Transform.Position;
+        AssertAtStartPose(camera.Transform);
 
+        // The view stays there, with the button gone and the flight over, in a two-player game too.
         f.Wait(3f);
+        f.StartTwoPlayerGame();
+        f.Wait(0.5f);
         Assert.False(camera.GetComponent<ClipPlayer>()!.Enabled);
-        Assert.Equal(pose, camera.Transform.Position);
+        AssertAtStartPose(camera.Transform);
         Assert.Null(f.Host.CurrentScene.Find("BtnSkipIntro"));
+    }
+
+    private static void AssertAtStartPose(Transform camera)
+    {
+        Assert.True(Vector3.Distance(camera.Position, GameScene.CameraStart) < 0.01f, $"camera at {camera.Position}");
+        Assert.True(Vector3.Distance(camera.Forward, Vector3.Normalize(GameScene.BoardCentre - GameScene.CameraStart)) < 1e-4f);
+        // Upright and level, not turned sideways.
+        Assert.True(camera.Up.Y > 0.3f && MathF.Abs(camera.Up.X) < 1e-3f, $"camera up {camera.Up}");
     }
 
     [Fact]

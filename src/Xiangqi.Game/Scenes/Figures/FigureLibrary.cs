@@ -51,6 +51,7 @@ public static class FigureLibrary
         var root = SceneObject.CreateTemplate(kit.Name);
         var character = (Character)root.AddComponent(kit.CharacterType);
         root.AddComponent<ChessItem>();
+        root.AddComponent<FigureStance>();
         var parts = AddParts(kit, root, resources, (name, parent) =>
         {
             var o = SceneObject.CreateTemplate(name);

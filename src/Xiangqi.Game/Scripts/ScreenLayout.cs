@@ -1,0 +1,179 @@
+using System.Numerics;
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game;
+
+/// <summary>
+/// Keeps the board in the part of the window the panels leave free, at every window size from 800×600
+/// up, wide or tall. The menus stand in a column on the left and the points with the seal in the top
+/// right corner; the camera controls, when shown, stand in a column on the right or, where that would
+/// leave the board too little room, in the bottom right corner. The screen canvases are scaled so that
+/// the column fits the window's height and leaves the board room beside it in a narrow window, which
+/// keeps every text at least three quarters of its size at 1280×800. The camera's view is framed in
+/// the free part (<see cref="Camera.ViewArea"/>) so that the board at the start view fills it, and
+/// <see cref="Fits"/> tells the orbit camera how near it may come before the board reaches a panel.
+/// </summary>
+public sealed class ScreenLayout : Component
+{
+    /// <summary>The reference size of the game's screen canvases: at most this many units wide and tall fill the window.</summary>
+    public const float ReferenceWidth = 853f;
+    public const float ReferenceHeight = 800f;
+
+    /// <summary>Space kept between the board and the panels and window edges, in reference units.</summary>
+    public const float Gap = 12f;
+
+    /// <summary>Share of the free part's size left around the board at the start view.</summary>
+    private const float StartMargin = 0.04f;
+
+    /// <summary>The board with its pieces and figures as a box in the world.</summary>
+    public static readonly Vector3 BoardMin = new(799 - 352, -26, -396);
+    public static readonly Vector3 BoardMax = new(799 + 352, 50, 396);
+
+    private static readonly Vector3[] Corners = BoxCorners(BoardMin, BoardMax);
+
+    /// <summary>The left column (any of the menus: they share one place and size).</summary>
+    public UIRect? sidebar;
+
+    /// <summary>The points plate and the seal in the top right corner.</summary>
+    public UIRect[] topRight = [];
+
+    /// <summary>The camera controls: placed here, on the right or at the bottom right.</summary>
+    public UIRect? cameraControls;
+
+    /// <summary>The start view the board is framed for: the camera's start position and the point it looks at.</summary>
+    public Vector3 startEye = new(799, 2044, -1020);
+    public Vector3 startTarget = new(799, 0, 0);
+
+    /// <summary>The part of the window free of panels, in pixels, as laid out in the last frame.</summary>
+    public RectangleF FreeArea { get; private set; }
+
+    /// <summary>Whether the camera controls stand at the bottom right (else in the right column).</summary>
+    public bool ControlsAtBottom { get; private set; }
+
+    protected override void Start() => Arrange();
+
+    protected override void LateUpdate() => Arrange();
+
+    /// <summary>Whether the whole board lies in the free part when the camera at <paramref name="eye"/> looks at <paramref name="target"/>.</summary>
+    public bool Fits(Vector3 eye, Vector3 target)
+    {
+        // In a window too small to leave the board any room the zoom is left as the slider asks.
+        if (Host.MainCamera is not { } camera || (target - eye).LengthSquared() < 1e-6f || FreeArea.Width <= 0 || FreeArea.Height <= 0)
+        {
+            return true;
+        }
+
+        var rotation = Rotations.LookRotation(Vector3.Normalize(target - eye), Vector3.UnitY);
+        var size = Host.Screen.Size;
+        var free = FreeArea;
+        foreach (var corner in Corners)
+        {
+            if (camera.WorldToScreenPoint(corner, size, eye, rotation) is not { } p || !free.Contains(p))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Lays the panels out for the window as it is now and frames the camera's view.</summary>
+    public void Arrange()
+    {
+        var screen = Host.Screen;
+        var scale = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
+        var width = screen.Width / scale;
+        var height = screen.Height / scale;
+        var box = StartBox();
+
+        var left = (sidebar is null ? 0 : Right(sidebar, screen, scale)) + Gap;
+        var topRightLeft = topRight.Length == 0 ? width : topRight.Min(r => r.ScreenRect(screen).X / scale) - Gap;
+        var topRightBottom = topRight.Length == 0 ? 0 : topRight.Max(r => Bottom(r, screen, scale)) + Gap;
+        var controls = cameraControls is { } c && c.SceneObject.ActiveInHierarchy ? c.Size : (Vector2?)null;
+
+        // Two ways to leave the board room: a full-height column between the left column and whatever
+        // stands on the right, or the whole width below the top right corner (and above the controls).
+        var column = controls is { } cs
+            ? Rect(left, Gap, MathF.Min(width - Gap - cs.X - Gap, topRightLeft), height - Gap)
+            : Rect(left, Gap, topRightLeft, height - Gap);
+        var below = controls is { } cb
+            ? Rect(left, topRightBottom, width - Gap, height - Gap - cb.Y - Gap)
+            : Rect(left, topRightBottom, width - Gap, height - Gap);
+        ControlsAtBottom = controls is not null && Room(below, box) > Room(column, box);
+        var free = controls is null ? (Room(below, box) > Room(column, box) ? below : column) : (ControlsAtBottom ? below : column);
+
+        if (cameraControls is not null && controls is { } size)
+        {
+            if (ControlsAtBottom)
+            {
+                cameraControls.Place(new Vector2(1, 1), new Vector2(-24, -24), size, new Vector2(1, 1));
+            }
+            else
+            {
+                cameraControls.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), size, new Vector2(1, 0.5f));
+            }
+        }
+
+        FreeArea = new RectangleF(free.X * scale, free.Y * scale, free.Width * scale, free.Height * scale);
+        Frame(FreeArea, box);
+    }
+
+    /// <summary>How large the board at the start view could be drawn in a part of the window (pixels per unit of slope).</summary>
+    private static float Room(RectangleF area, RectangleF box) =>
+        area.Width <= 0 || area.Height <= 0 ? 0 : MathF.Min(area.Width / box.Width, area.Height / box.Height);
+
+    /// <summary>Frames the main camera's view so that the board at the start view fills the free part less a margin.</summary>
+    private void Frame(RectangleF free, RectangleF box)
+    {
+        if (Host.MainCamera is not { } camera || free.Width <= 0 || free.Height <= 0)
+        {
+            return;
+        }
+
+        var screen = Host.Screen.Size;
+        var k = (1 - (2 * StartMargin)) * Room(free, box);
+        // The box is in slopes (x right, y up); the screen's y points down.
+        var centre = new Vector2(free.Centre.X - (k * box.Centre.X), free.Centre.Y + (k * box.Centre.Y));
+        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var areaHeight = 2f * tan * k / screen.Y;
+        var areaWidth = areaHeight * screen.Y / screen.X;
+        camera.ViewArea = new RectangleF((centre.X / screen.X) - (areaWidth / 2), (centre.Y / screen.Y) - (areaHeight / 2), areaWidth, areaHeight);
+    }
+
+    /// <summary>The board's corners at the start view as slopes in the camera's frame: x / z right, y / z up.</summary>
+    private RectangleF StartBox()
+    {
+        var inverse = Quaternion.Inverse(Rotations.LookRotation(Vector3.Normalize(startTarget - startEye), Vector3.UnitY));
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in Corners)
+        {
+            var local = Vector3.Transform(corner - startEye, inverse);
+            var slope = new Vector2(local.X / local.Z, local.Y / local.Z);
+            min = Vector2.Min(min, slope);
+            max = Vector2.Max(max, slope);
+        }
+
+        return new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static RectangleF Rect(float left, float top, float right, float bottom) => new(left, top, right - left, bottom - top);
+
+    private static float Right(UIRect r, ScreenInfo screen, float scale)
+    {
+        var rect = r.ScreenRect(screen);
+        return (rect.X + rect.Width) / scale;
+    }
+
+    private static float Bottom(UIRect r, ScreenInfo screen, float scale)
+    {
+        var rect = r.ScreenRect(screen);
+        return (rect.Y + rect.Height) / scale;
+    }
+
+    private static Vector3[] BoxCorners(Vector3 min, Vector3 max) =>
+        [.. Enumerable.Range(0, 8).Select(i => new Vector3(
+            (i & 1) == 0 ? min.X : max.X,
+            (i & 2) == 0 ? min.Y : max.Y,
+            (i & 4) == 0 ? min.Z : max.Z))];
+}
