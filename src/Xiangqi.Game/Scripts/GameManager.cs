@@ -22,8 +22,10 @@ public sealed class GameManager : Component
     /// <summary>Where the last-position marker waits while hidden.</summary>
     public static readonly Vector3 HiddenMarkerPosition = new(100, 100, 100);
 
-    /// <summary>The pieces of the starting position; row 0 is black's back rank.</summary>
-    public static readonly int[,] StartingPosition =
+    /// <summary>The pieces of the starting position, a copy of its own for each caller; row 0 is black's back rank.</summary>
+    public static int[,] StartingPosition => (int[,])StartTable.Clone();
+
+    private static readonly int[,] StartTable =
     {
         { 2, 3, 6, 5, 1, 5, 6, 3, 2 },
         { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
@@ -109,10 +111,23 @@ public sealed class GameManager : Component
 
     private MoveHighlights? highlights;
 
-    /// <summary>Raised when the board scene is first built.</summary>
-    public static event Action? OnGameStart;
+    // The singleton and the event's handlers are kept per host: two games in one process keep their own.
+    private static readonly HostLocal<GameManager> CurrentInstance = new();
 
-    public static GameManager? Instance { get; private set; }
+    private static readonly HostEvent GameStart = new();
+
+    /// <summary>Raised when the board scene is first built.</summary>
+    public static event Action? OnGameStart
+    {
+        add => GameStart.Add(value);
+        remove => GameStart.Remove(value);
+    }
+
+    public static GameManager? Instance
+    {
+        get => CurrentInstance.Value;
+        private set => CurrentInstance.Value = value;
+    }
 
     /// <summary>The figure templates, looked up by name; the scene fills the list.</summary>
     public List<SceneObject> FigureTemplates
@@ -371,7 +386,7 @@ public sealed class GameManager : Component
     private void InitGrid()
     {
         FindObject("Canvas1")?.Transform.Find("Image")?.SceneObject.SetActive(true);
-        OnGameStart?.Invoke();
+        GameStart.Raise();
 
         // The position is accumulated in single precision, as the layout has always been computed.
         float x = 0;
