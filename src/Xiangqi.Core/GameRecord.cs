@@ -57,6 +57,26 @@ public sealed class GameRecord
         return new GameRecord(position.Board, position.RedToMove, rules);
     }
 
+    /// <summary>
+    /// Plays the ICCS moves <paramref name="iccsMoves"/> in order on the record; stops at the first
+    /// that is malformed or not legal in its position and returns its index, or −1 when all were made.
+    /// </summary>
+    public int TryPlay(IEnumerable<string> iccsMoves)
+    {
+        var index = 0;
+        foreach (var text in iccsMoves)
+        {
+            if (!Iccs.TryParse(text, out var m) || !TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _))
+            {
+                return index;
+            }
+
+            index++;
+        }
+
+        return -1;
+    }
+
     /// <summary>The rules of this game.</summary>
     public RuleSet Rules { get; }
 

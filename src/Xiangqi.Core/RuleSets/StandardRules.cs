@@ -46,7 +46,7 @@ internal sealed class StandardRules : RuleSet
     }
 
     public override bool IsInCheck(int[,] position, bool red) =>
-        HasBothGenerals(position) && FastSearch.Accepts(position)
+        FastSearch.Accepts(position)
             ? GeneralSafety.IsInCheck(Loaded(position), red)
             : Classic.IsInCheck(position, red);
 
@@ -120,7 +120,7 @@ internal sealed class StandardRules : RuleSet
         {
             board[move.ToX, move.ToY] = move.Piece;
             board[move.FromX, move.FromY] = Pieces.Empty;
-            if (!Classic.IsInCheck(board, redToMove))
+            if (!Standard.IsInCheck(board, redToMove))
             {
                 legal.Add(move);
             }
