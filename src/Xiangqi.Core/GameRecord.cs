@@ -163,8 +163,7 @@ public sealed class GameRecord
 
         var move = made[^1];
         made.RemoveAt(made.Count - 1);
-        board[move.FromX, move.FromY] = move.Piece;
-        board[move.ToX, move.ToY] = move.Captured;
+        move.TakeBackOn(board);
         RedToMove = !RedToMove;
         keys.RemoveAt(keys.Count - 1);
         Status = Judge();
@@ -189,8 +188,7 @@ public sealed class GameRecord
 
     private void Apply(Move move)
     {
-        board[move.ToX, move.ToY] = move.Piece;
-        board[move.FromX, move.FromY] = Pieces.Empty;
+        move.PlayOn(board);
         made.Add(move);
         RedToMove = !RedToMove;
         keys.Add(PositionKey.After(keys[^1], move));

@@ -37,11 +37,9 @@ internal static class LegalPerft
         var divided = new List<(Move, long)>();
         foreach (var move in rules.LegalMoves(copy, redToMove))
         {
-            copy[move.ToX, move.ToY] = move.Piece;
-            copy[move.FromX, move.FromY] = Pieces.Empty;
+            move.PlayOn(copy);
             divided.Add((move, Count(rules, copy, !redToMove, depth - 1)));
-            copy[move.FromX, move.FromY] = move.Piece;
-            copy[move.ToX, move.ToY] = move.Captured;
+            move.TakeBackOn(copy);
         }
 
         return divided;
@@ -79,11 +77,9 @@ internal static class LegalPerft
         long leaves = 0;
         foreach (var move in moves)
         {
-            board[move.ToX, move.ToY] = move.Piece;
-            board[move.FromX, move.FromY] = Pieces.Empty;
+            move.PlayOn(board);
             leaves += CountOnCopy(rules, board, !red, depth - 1);
-            board[move.FromX, move.FromY] = move.Piece;
-            board[move.ToX, move.ToY] = move.Captured;
+            move.TakeBackOn(board);
         }
 
         return leaves;

@@ -38,8 +38,7 @@ internal static class Repetition
         var board = (int[,])position.Clone();
         for (var i = moves.Count - 1; i >= start; i--)
         {
-            board[moves[i].FromX, moves[i].FromY] = moves[i].Piece;
-            board[moves[i].ToX, moves[i].ToY] = moves[i].Captured;
+            moves[i].TakeBackOn(board);
         }
 
         // Every piece is named by the cell it stood on at the start of the cycle, and keeps its name as it moves.
@@ -58,8 +57,7 @@ internal static class Repetition
         {
             var move = moves[i];
             var red = Pieces.IsRed(move.Piece);
-            board[move.ToX, move.ToY] = move.Piece;
-            board[move.FromX, move.FromY] = Pieces.Empty;
+            move.PlayOn(board);
             names[move.ToX, move.ToY] = names[move.FromX, move.FromY];
             names[move.FromX, move.FromY] = -1;
 
@@ -109,11 +107,9 @@ internal static class Repetition
                 continue;
             }
 
-            board[capture.ToX, capture.ToY] = capture.Piece;
-            board[capture.FromX, capture.FromY] = Pieces.Empty;
+            capture.PlayOn(board);
             var recaptured = rules.LegalMoves(board, !red).Any(m => m.ToX == capture.ToX && m.ToY == capture.ToY);
-            board[capture.FromX, capture.FromY] = capture.Piece;
-            board[capture.ToX, capture.ToY] = capture.Captured;
+            capture.TakeBackOn(board);
             if (!recaptured)
             {
                 chased.Add(names[capture.ToX, capture.ToY]);

@@ -118,15 +118,13 @@ internal sealed class StandardRules : RuleSet
         var legal = new List<Move>();
         foreach (var move in Classic.LegalMoves(board, redToMove))
         {
-            board[move.ToX, move.ToY] = move.Piece;
-            board[move.FromX, move.FromY] = Pieces.Empty;
+            move.PlayOn(board);
             if (!Standard.IsInCheck(board, redToMove))
             {
                 legal.Add(move);
             }
 
-            board[move.FromX, move.FromY] = move.Piece;
-            board[move.ToX, move.ToY] = move.Captured;
+            move.TakeBackOn(board);
         }
 
         return legal;

@@ -26,10 +26,11 @@ internal static class GeneralSafety
     public static int GenerateLegal(SearchBoard board, bool red, Span<int> moves)
     {
         var count = MoveGenerator.Generate(board, red, moves);
+        var guard = new Guard(board, red);
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
-            if (IsLegal(board, moves[i], red))
+            if (!guard.MayExpose(MoveGenerator.From(moves[i]), MoveGenerator.To(moves[i])) || IsLegal(board, moves[i], red))
             {
                 moves[kept++] = moves[i];
             }
@@ -90,6 +91,40 @@ internal static class GeneralSafety
 
         var crossedHere = byRed ? x <= 4 : x >= 5;
         return crossedHere && (cells[cell + 1] == soldier || cells[cell - 1] == soldier);
+    }
+
+    /// <summary>
+    /// What the moves of one position need to be tested for: a move can leave its own general attacked
+    /// only when that general is in check already, when it is the general's own move, or when it leaves
+    /// or enters the general's row or column (opening a line, or giving an enemy cannon its screen) or
+    /// leaves a cell diagonally next to the general (a horse's leg). Every other move is legal without
+    /// being played.
+    /// </summary>
+    public readonly struct Guard
+    {
+        private readonly int general;
+        private readonly bool inCheck;
+
+        public Guard(SearchBoard board, bool red)
+        {
+            general = red ? board.redGeneral : board.blackGeneral;
+            inCheck = general >= 0 && IsAttacked(board, general, byRed: !red);
+        }
+
+        /// <summary>Whether the move from <paramref name="from"/> to <paramref name="to"/> must be played to know if it is legal.</summary>
+        public bool MayExpose(int from, int to)
+        {
+            if (general < 0)
+            {
+                return false;
+            }
+
+            var (row, column) = (RowOf[general], ColumnOf[general]);
+            return inCheck || from == general
+                || RowOf[from] == row || ColumnOf[from] == column
+                || RowOf[to] == row || ColumnOf[to] == column
+                || (Math.Abs(RowOf[from] - row) == 1 && Math.Abs(ColumnOf[from] - column) == 1);
+        }
     }
 
     /// <summary>A chariot or the general first on the line either way, or a cannon second.</summary>

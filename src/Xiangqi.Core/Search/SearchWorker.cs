@@ -256,13 +256,14 @@ internal sealed class SearchWorker
     private bool SearchMoves(Span<int> list, Span<int> order, int depth, int ply, int beta, bool red, ref int a, ref int best, ref int bestMove, ref int searched)
     {
         var cells = board.cells;
+        var guard = legalOnly ? new GeneralSafety.Guard(board, red) : default;
         for (var i = 0; i < list.Length; i++)
         {
             MoveOrdering.PickNext(list, order, i);
             var move = list[i];
             var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
             var captured = board.Make(from, to);
-            if (legalOnly && GeneralSafety.IsInCheck(board, red))
+            if (legalOnly && guard.MayExpose(from, to) && GeneralSafety.IsInCheck(board, red))
             {
                 board.Unmake(from, to, captured);
                 continue;
