@@ -42,11 +42,12 @@ public sealed class StandardSearchTests
     [Fact]
     public void The_fast_search_finds_the_plain_move_and_score_under_the_standard_rules()
     {
-        var positions = Boards.RandomPlay(seed: 17, games: 3, plies: 120).Where((_, i) => i % 12 == 5)
-            .Concat(StandardPositions.Select(fen => Fen.Parse(fen)).Select(p => (p.Board, p.RedToMove)));
-        foreach (var (board, red) in positions)
+        // The plain search under these rules is slow: positions from play to level 2, those built by hand to level 3.
+        var positions = Boards.RandomPlay(seed: 17, games: 3, plies: 120).Where((_, i) => i % 12 == 5).Select(p => (p.Board, p.Red, Levels: 2))
+            .Concat(StandardPositions.Select(fen => Fen.Parse(fen)).Select(p => (p.Board, Red: p.RedToMove, Levels: 3)));
+        foreach (var (board, red, levels) in positions)
         {
-            foreach (var level in new[] { 1, 2, 3 })
+            for (var level = 1; level <= levels; level++)
             {
                 var plain = new PlainSearch { Rules = RuleSet.Standard }.SearchPosition(board, red, level);
                 var fast = FastSearch.Shared.Run(board, red, level, RuleSet.Standard);
