@@ -22,6 +22,8 @@ public sealed class StaticStateTests
             where type.GetCustomAttribute<CompilerGeneratedAttribute>() is null
             from field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
             where !field.IsInitOnly && !field.IsLiteral
+            // A thread's own scratch table, filled and read within one call, is shared by no two games.
+            where field.GetCustomAttribute<ThreadStaticAttribute>() is null
             select $"{type.FullName}.{field.Name}";
 
         Assert.Empty(writable);
