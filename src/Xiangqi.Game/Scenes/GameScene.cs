@@ -46,7 +46,8 @@ public static class GameScene
         seal.SetActive(false);
 
         var figures = scene.Create("FigureSwitch").AddComponent<FigureSwitch>();
-        Menus.Build(scene, ui, figures);
+        var rules = scene.Create("RuleSwitch").AddComponent<RuleSwitch>();
+        Menus.Build(scene, ui, figures, rules);
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
         Layout(scene, ui, [scorePlate, seal]);
     }

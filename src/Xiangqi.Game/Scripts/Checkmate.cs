@@ -4,7 +4,7 @@ namespace Xiangqi.Game;
 
 /// <summary>
 /// Looks at the live board after a move: a captured general ends the game; otherwise every piece
-/// that attacks a general plays the check cue.
+/// that attacks a general plays the check cue, and a check shows the 将军！ banner.
 /// </summary>
 public sealed class Checkmate
 {
@@ -46,6 +46,11 @@ public sealed class Checkmate
         for (var i = 0; i < checks; i++)
         {
             AudioManager.instance?.PlayAudio(8);
+        }
+
+        if (checks > 0)
+        {
+            uiManager?.ShowCheck();
         }
     }
 
