@@ -67,6 +67,11 @@ public static class GameScene
         layout.cameraControls = ui.CameraControls?.GetComponent<UIRect>();
         layout.startEye = CameraStart;
         layout.startTarget = BoardCentre;
+        if (ui.CheckBanner is { } banner)
+        {
+            banner.layout = layout;
+        }
+
         if (ui.OrbitCamera is { } orbit)
         {
             orbit.framing = layout;
