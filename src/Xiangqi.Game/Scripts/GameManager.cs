@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
+using Xiangqi.Core;
 using Xiangqi.Core.Search;
 
 namespace Xiangqi.Game;
@@ -9,9 +10,9 @@ namespace Xiangqi.Game;
 // belong to the one class; the last move's markers and the marked targets live in their own classes.
 
 /// <summary>
-/// Holds a game: the board codes, the board scene with its cells, pieces and markers, and the game's
-/// rule, move, game-end and history objects. The first <see cref="ResetGame"/> builds the board scene;
-/// later games reuse it.
+/// Holds a game: its record (<see cref="Record"/>, the one truth of the position), the board scene with
+/// its cells, pieces and markers that follow the record, and the game's rule, move, game-end and history
+/// objects. The first <see cref="ResetGame"/> builds the board scene; later games reuse it.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -53,7 +54,8 @@ public sealed class GameManager : Component
 
     public int currentLevel;
 
-    public int[,] chessBoard = new int[10, 9];
+    /// <summary>The position: the record's, renewed after each of its changes; the scene only reads it.</summary>
+    public int[,] chessBoard => onBoard.Codes;
 
     public SceneObject[,] boardGrid = new SceneObject[10, 9];
 
@@ -109,6 +111,18 @@ public sealed class GameManager : Component
 
     private MoveHighlights? highlights;
 
+    private readonly RecordOnBoard onBoard;
+
+    public GameManager()
+    {
+        onBoard = new RecordOnBoard(this);
+        Record = new GameRecord();
+        onBoard.Follow(Record);
+    }
+
+    /// <summary>The record of the game on the board: moves are made and taken back there, the board follows.</summary>
+    public GameRecord Record { get; private set; }
+
     /// <summary>Raised when the board scene is first built.</summary>
     public static event Action? OnGameStart;
 
@@ -128,7 +142,7 @@ public sealed class GameManager : Component
 
     /// <summary>The position on the board as FEN with the side to move; none before the board is built.</summary>
     public string? PositionAsFen() =>
-        hasLoad ? Core.Notation.Fen.Write(chessBoard, chessMove, 1 + ((chessReseting?.resetCount ?? 0) / 2)) : null;
+        hasLoad ? Core.Notation.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2)) : null;
 
     /// <summary>The markers of the last move and of the selection.</summary>
     public MoveHighlights Highlights => highlights ??= new MoveHighlights(this);
@@ -158,12 +172,17 @@ public sealed class GameManager : Component
         gameOver = false;
         if (hasLoad)
         {
+            if (Record.Moves.Count == 0)
+            {
+                // The game before was taken back to its start: the new one starts a record of its own.
+                FollowRecord(new GameRecord());
+            }
+
             // A new game shows the moves of the one before no longer.
             Highlights.ShowLastRecordedMove();
             return;
         }
 
-        chessBoard = (int[,])StartingPosition.Clone();
         boardGrid = new SceneObject[10, 9];
         boardGo = chessPeople is 1 or 2 ? boardGos[0] : boardGos[1];
         InitGrid();
@@ -182,6 +201,22 @@ public sealed class GameManager : Component
         currentCanMoveUIStack = new Stack<SceneObject>();
         searchEngine = new SearchEngine();
         hasLoad = true;
+    }
+
+    /// <summary>
+    /// Starts the record again from <paramref name="position"/> with the given side to move, and lays
+    /// the pieces of a built board scene out on it.
+    /// </summary>
+    public void StartFromPosition(int[,] position, bool redToMove) => FollowRecord(new GameRecord(position, redToMove));
+
+    private void FollowRecord(GameRecord record)
+    {
+        Record = record;
+        onBoard.Follow(record);
+        if (hasLoad)
+        {
+            onBoard.LayOutPieces();
+        }
     }
 
     /// <summary>Whether the computer's reply to red's move is still to come.</summary>
@@ -345,7 +380,8 @@ public sealed class GameManager : Component
             chessReseting.ResetChess();
         }
 
-        if (chessPeople == 1 && chessReseting.resetCount == 1 && replyDropped)
+        // Red's move left without a reply (dropped just now, or the computer gave up) goes as well.
+        if (chessPeople == 1 && chessReseting.resetCount == 1 && (replyDropped || !Record.RedToMove))
         {
             chessReseting.TakeBackUnansweredMove();
         }

@@ -27,7 +27,8 @@ public sealed class UndoTests
             Assert.Equal(n, f.Game.chessReseting.resetCount);
             Assert.Equal(!blackMovedLast, f.Game.chessMove);
             Assert.Equal(blackMovedLast ? "黑方走" : "红方走", f.Ui.tipUIText!.Text);
-            Assert.Equal(default, f.Game.chessReseting.chessSteps[n]);
+            // The history holds exactly the moves not taken back, in order.
+            Assert.Equal(moves.Take(n), f.Game.chessReseting.chessSteps.Select(e => (e.from.x, e.from.y, e.to.x, e.to.y)));
             f.AssertBoardAgreesWithScene();
         }
 
