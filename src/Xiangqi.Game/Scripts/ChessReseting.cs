@@ -115,14 +115,24 @@ public sealed class ChessReseting
 
     private void UndoMoveAndReply()
     {
-        if (resetCount < 2)
+        var record = gameManager.Record;
+        if (!record.RedToMove && record.CanUndo && !gameManager.IsComputerReplyPending)
+        {
+            // The game ended on red's move, or the computer gave up: there is no reply to take back,
+            // and red's move alone goes, so that red is to move in the record as on the board.
+            record.Undo();
+        }
+        else if (resetCount >= 2)
+        {
+            // The computer's reply first, then red's move: both may touch the same cell.
+            record.Undo();
+            record.Undo();
+        }
+        else
         {
             return;
         }
 
-        // The computer's reply first, then red's move: both may touch the same cell.
-        gameManager.Record.Undo();
-        gameManager.Record.Undo();
         gameManager.chessMove = true;
         gameManager.gameOver = false;
         UIManager.Instance?.ShowTip("红方走");

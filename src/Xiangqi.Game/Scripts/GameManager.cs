@@ -207,7 +207,16 @@ public sealed class GameManager : Component
     /// Starts the record again from <paramref name="position"/> with the given side to move, and lays
     /// the pieces of a built board scene out on it.
     /// </summary>
-    public void StartFromPosition(int[,] position, bool redToMove) => FollowRecord(new GameRecord(position, redToMove));
+    public void StartFromPosition(int[,] position, bool redToMove)
+    {
+        var record = new GameRecord(position, redToMove);
+        if (hasLoad)
+        {
+            onBoard.CheckIconsFor(position);
+        }
+
+        FollowRecord(record);
+    }
 
     private void FollowRecord(GameRecord record)
     {

@@ -101,6 +101,23 @@ public sealed class RecordOnBoard(GameManager game)
         }
     }
 
+    /// <summary>Throws, changing nothing, when <paramref name="position"/> holds more pieces of a kind than the board scene has icons.</summary>
+    public void CheckIconsFor(int[,] position)
+    {
+        var icons = game.boardGrid.Cast<SceneObject>().Select(PieceOn).OfType<SceneObject>()
+            .Concat(game.eatChessPool?.Transform.Children.Select(c => c.SceneObject).Where(o => o.GetComponent<ChessOrGrid>() is { isGrid: false }) ?? [])
+            .CountBy(icon => icon.Name)
+            .ToDictionary();
+        foreach (var (code, needed) in position.Cast<int>().Where(c => c != Pieces.Empty).CountBy(c => c))
+        {
+            var name = PieceInfo.IconName(code);
+            if (needed > icons.GetValueOrDefault(name))
+            {
+                throw new ArgumentException($"the position has {needed} pieces {name}, the board scene only {icons.GetValueOrDefault(name)} icons of it", nameof(position));
+            }
+        }
+    }
+
     private static bool HasSecondPiece(SceneObject cell) =>
         cell.Transform.Children.Count(c => c.SceneObject.GetComponent<ChessOrGrid>() is { isGrid: false }) > 1;
 

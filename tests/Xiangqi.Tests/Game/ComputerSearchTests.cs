@@ -104,6 +104,8 @@ public sealed class ComputerSearchTests
     public void The_undo_button_cannot_be_pressed_while_the_computer_thinks_and_undoes_the_pair_once_it_has_moved()
     {
         using var f = StartedGame(points: 1);
+        // The pending reward is a static that an earlier test in this process may have left set.
+        UIManager.adsTypeStr = "";
         f.Wait(1.1f); // the first video is loaded
         f.Move(RedFirst.FromX, RedFirst.FromY, RedFirst.ToX, RedFirst.ToY);
         var undo = f.Host.CurrentScene.Find("BtnUnDo")!.GetComponent<UIButton>()!;

@@ -78,6 +78,33 @@ public sealed class UndoTests
     }
 
     [Fact]
+    public void Against_the_computer_an_undo_after_red_took_the_general_takes_back_that_move_alone()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 1));
+        f.StartComputerGame(1);
+        var position = Xiangqi.Tests.MoveRules.Boards.Of("k04 K93 R54 p30");
+        f.Game.StartFromPosition(position, redToMove: true);
+        f.Move(5, 4, 0, 4);
+        Assert.True(f.Game.gameOver);
+        Assert.False(f.Game.IsComputerReplyPending);
+        f.Wait(1f);
+        f.Press("BtnClose");
+
+        f.Game.chessReseting.ResetChess();
+        Assert.Equal(position, f.Board);
+        Assert.Empty(f.Game.Record.Moves);
+        Assert.False(f.Game.gameOver);
+        Assert.Equal("红方走", f.Ui.tipUIText!.Text);
+        f.AssertBoardIsTheRecords();
+
+        // Red plays on, and the computer answers.
+        f.Move(5, 4, 5, 0);
+        f.Wait(1.5f);
+        Assert.Equal(2, f.Game.Record.Moves.Count);
+        f.AssertBoardIsTheRecords();
+    }
+
+    [Fact]
     public void The_history_grows_past_four_hundred_moves()
     {
         using var f = new GameFixture();
