@@ -6,9 +6,6 @@ using Xiangqi.Core.Search;
 
 namespace Xiangqi.Game;
 
-// Over 400 lines: the game manager's fixed fields, its board building and its marker operations
-// belong to the one class; the last move's markers and the marked targets live in their own classes.
-
 /// <summary>
 /// Holds a game: its record (<see cref="Record"/>, the one truth of the position), the board scene with
 /// its cells, pieces and markers that follow the record, and the game's rule, move, game-end and history
@@ -24,19 +21,7 @@ public sealed class GameManager : Component
     public static readonly Vector3 HiddenMarkerPosition = new(100, 100, 100);
 
     /// <summary>The pieces of the starting position; row 0 is black's back rank.</summary>
-    public static readonly int[,] StartingPosition =
-    {
-        { 2, 3, 6, 5, 1, 5, 6, 3, 2 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 4, 0, 0, 0, 0, 0, 4, 0 },
-        { 7, 0, 7, 0, 7, 0, 7, 0, 7 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 14, 0, 14, 0, 14, 0, 14, 0, 14 },
-        { 0, 11, 0, 0, 0, 0, 0, 11, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 9, 10, 13, 12, 8, 12, 13, 10, 9 },
-    };
+    public static readonly int[,] StartingPosition = Board.Start();
 
     private const int MoveMarkerCount = 40;
 
@@ -107,7 +92,7 @@ public sealed class GameManager : Component
 
     private List<SceneObject> playListModelsList = [];
 
-    private readonly HashSet<string> missingFigureTemplates = [];
+    private BoardBuilder? builder;
 
     private MoveHighlights? highlights;
 
@@ -143,6 +128,8 @@ public sealed class GameManager : Component
     /// <summary>The position on the board as FEN with the side to move; none before the board is built.</summary>
     public string? PositionAsFen() =>
         hasLoad ? Core.Notation.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2)) : null;
+
+    private BoardBuilder Builder => builder ??= new BoardBuilder(this, SceneObject.Scene!.Host);
 
     /// <summary>The markers of the last move and of the selection.</summary>
     public MoveHighlights Highlights => highlights ??= new MoveHighlights(this);
@@ -272,28 +259,8 @@ public sealed class GameManager : Component
     public SceneObject? getPlayerModel(string name) => playListModelsList.FirstOrDefault(m => m.Name == name);
 
     /// <summary>Makes a figure from the template called <paramref name="name"/> under <paramref name="gridItem"/>.</summary>
-    public void SetFigurePosition(SceneObject gridItem, string name, string typeStr, string textName, bool isblue)
-    {
-        var template = getPlayerModel(name);
-        if (template is null)
-        {
-            // One line per missing template, not one per piece.
-            if (missingFigureTemplates.Add(name))
-            {
-                Log($"棋子模型 {name} 不在场景中，这种棋子没有模型");
-            }
-
-            return;
-        }
-
-        var figure = Instantiate(template);
-        figure.Transform.SetParent(gridItem.Transform, worldPositionStays: true);
-        figure.Transform.LocalPosition = Vector3.Zero;
-        if (typeStr == "blue")
-        {
-            ChangeTextureFunc(figure, textName, isblue);
-        }
-    }
+    public void SetFigurePosition(SceneObject gridItem, string name, string typeStr, string textName, bool isblue) =>
+        Builder.SetFigurePosition(gridItem, name, typeStr, textName, isblue);
 
     public void ShowClickUI(Transform targetTrans)
     {
@@ -417,68 +384,10 @@ public sealed class GameManager : Component
     {
         FindObject("Canvas1")?.Transform.Find("Image")?.SceneObject.SetActive(true);
         OnGameStart?.Invoke();
-
-        // The position is accumulated in single precision, as the layout has always been computed.
-        float x = 0;
-        float y = 0;
-        for (var i = 0; i < 10; i++)
-        {
-            for (var j = 0; j < 9; j++)
-            {
-                var cell = Instantiate(gridGo!);
-                cell.Transform.SetParent(boardGo!.Transform, worldPositionStays: false);
-                cell.Name = $"Item[{i},{j}]";
-                cell.Transform.LocalPosition = new Vector3(x, y, 0);
-                cell.Transform.LocalRotation = Quaternion.Identity;
-                var grid = cell.GetComponent<ChessOrGrid>()!;
-                grid.xIndex = i;
-                grid.yIndex = j;
-                boardGrid[i, j] = cell;
-                x += gridWidth;
-                if (x >= 629.10004f)
-                {
-                    x = 0;
-                    y -= gridHeight;
-                }
-            }
-        }
+        Builder.InitGrid();
     }
 
-    private void InitChess()
-    {
-        for (var i = 0; i < 10; i++)
-        {
-            for (var j = 0; j < 9; j++)
-            {
-                var k = chessBoard[i, j];
-                if (k is >= 1 and <= 14)
-                {
-                    CreateChess(boardGrid[i, j], PieceInfo.IconName(k), sprites[k - 1], k >= 8);
-                }
-            }
-        }
-    }
-
-    private void CreateChess(SceneObject gridItem, string name, Sprite chessIcon, bool ifRed)
-    {
-        var icon = Instantiate(chessGo!);
-        icon.Transform.SetParent(gridItem.Transform, worldPositionStays: false);
-        icon.Name = name;
-        if (icon.GetComponent<UIImage>() is { } image)
-        {
-            image.Sprite = chessIcon;
-        }
-
-        icon.Transform.LocalPosition = Vector3.Zero;
-        icon.Transform.LocalScale = Vector3.One;
-        icon.GetComponent<ChessOrGrid>()!.isRed = ifRed;
-
-        var figure = PieceInfo.Figure(name);
-        SetFigurePosition(gridItem.Transform.GetChild(0).SceneObject, figure.Template, figure.Colour, figure.TextureName, figure.IsBlue);
-    }
-
-    private static void ChangeTextureFunc(SceneObject? go, string textureName, bool isblue) =>
-        go?.GetComponent<Character>()?.ChangeTextureFunc(textureName, isblue);
+    private void InitChess() => Builder.InitChess();
 
     private SceneObject? FindObject(string rootName) => Scene.FindRootObject(rootName);
 }
