@@ -25,15 +25,23 @@ public sealed class ChessReseting
     public Chess[] chessSteps => [.. gameManager.Record.Moves.Select(Entry)];
 
     /// <summary>
-    /// Records a move by making it in the game's record, which moves the pieces on the board; false, and
-    /// nothing changes, when the record refuses it. The record appends the move and knows its codes, so
-    /// <paramref name="resetStepNum"/> (the current count) and the two codes are what the caller saw.
+    /// Records a move by making it in the game's record, which moves the pieces on the board. The caller
+    /// passes the current count as <paramref name="resetStepNum"/> and the codes it saw on the origin and
+    /// the destination; when they are not the record's (a stale view) or the record refuses the move,
+    /// the answer is false and the position stays.
     /// </summary>
     public bool AddChess(int resetStepNum, int fromX, int fromY, int toX, int toY, int ID1, int ID2)
     {
         gameManager.HideCanEatUI();
         gameManager.HideClickUI();
-        return gameManager.Record.TryMake(fromX, fromY, toX, toY, out _);
+        var record = gameManager.Record;
+        if (resetStepNum != record.Moves.Count || !Board.IsOnBoard(fromX, fromY) || !Board.IsOnBoard(toX, toY)
+            || record[fromX, fromY] != ID1 || record[toX, toY] != ID2)
+        {
+            return false;
+        }
+
+        return record.TryMake(fromX, fromY, toX, toY, out _);
     }
 
     /// <summary>One undo step: the last move with two players, the last two moves against the computer.</summary>

@@ -53,6 +53,26 @@ public sealed class RecordOnBoardTests
         f.AssertBoardIsTheRecords();
     }
 
+    [Theory]
+    [InlineData(1, 7, 1, 7, 4, 11, 0)] // an index past the record's end
+    [InlineData(0, 7, 1, 7, 4, 10, 0)] // a code that is not on the origin
+    [InlineData(0, 7, 1, 0, 1, 11, 0)] // a destination seen empty that holds a horse
+    [InlineData(0, 7, 1, 6, 2, 11, 0)] // a cannon cannot go there
+    [InlineData(0, 0, 1, 2, 2, 3, 0)] // black's horse while red is to move
+    public void A_move_recorded_from_a_stale_view_or_against_the_rules_changes_nothing(int index, int fromX, int fromY, int toX, int toY, int id1, int id2)
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame();
+        Assert.False(f.Game.chessReseting.AddChess(index, fromX, fromY, toX, toY, id1, id2));
+        Assert.Empty(f.Game.Record.Moves);
+        Assert.Equal(GameManager.StartingPosition, f.Board);
+        f.AssertBoardIsTheRecords();
+
+        Assert.True(f.Game.chessReseting.AddChess(0, 7, 1, 7, 4, 11, 0));
+        Assert.Same(f.Game.boardGrid[7, 4].Transform, f.PieceOn(7, 4)!.Transform.Parent);
+        f.AssertBoardIsTheRecords(side: false);
+    }
+
     [Fact]
     public void A_game_started_from_a_position_lays_the_icons_out_on_it_and_refuses_one_it_has_no_icons_for()
     {
