@@ -101,7 +101,8 @@ public static class Menus
     {
         var panel = Sidebar(scene, canvas, "GamePanel", "中国象棋");
         panel.SetActive(false);
-        UiFactory.Label(scene, panel, "TurnCaption", "当前回合", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 36), 24);
+        var caption = UiFactory.Label(scene, panel, "TurnCaption", GameRulesCaption.Plain, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 36), 24);
+        caption.SceneObject.AddComponent<GameRulesCaption>().label = caption;
         var plate = UiFactory.Panel(scene, panel, "TipPlate", new Vector2(0.5f, 0), new Vector2(0, 218), new Vector2(240, 80));
         plate.GetComponent<UIImage>()!.Color = new Color(250, 236, 205, 235);
         tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);

@@ -174,8 +174,9 @@ public sealed class GameManager : Component
         {
             if (Record.Moves.Count == 0)
             {
-                // The game before was taken back to its start: the new one starts a record of its own.
-                FollowRecord(new GameRecord());
+                // The game before was taken back to its start: the new one starts a record of its own,
+                // under the rules chosen now, which it keeps until it ends.
+                FollowRecord(new GameRecord(RuleSwitch.Chosen));
             }
 
             // A new game shows the moves of the one before no longer.
@@ -183,6 +184,7 @@ public sealed class GameManager : Component
             return;
         }
 
+        FollowRecord(new GameRecord(RuleSwitch.Chosen));
         boardGrid = new SceneObject[10, 9];
         boardGo = chessPeople is 1 or 2 ? boardGos[0] : boardGos[1];
         InitGrid();
@@ -209,7 +211,8 @@ public sealed class GameManager : Component
     /// </summary>
     public void StartFromPosition(int[,] position, bool redToMove)
     {
-        var record = new GameRecord(position, redToMove);
+        // The game keeps its rules: the record starts again under the same.
+        var record = new GameRecord(position, redToMove, Record.Rules);
         if (hasLoad)
         {
             onBoard.CheckIconsFor(position);
@@ -256,7 +259,8 @@ public sealed class GameManager : Component
         pendingSearch?.Cancel();
         var copy = (int[,])board.Clone();
         var engine = searchEngine;
-        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove: false, level, token));
+        var rules = Record.Rules;
+        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove: false, level, rules, token));
         pendingSearch = search;
         return search;
     }
