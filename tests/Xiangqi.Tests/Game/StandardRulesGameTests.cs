@@ -66,6 +66,29 @@ public sealed class StandardRulesGameTests
         Assert.False(classic.Ui.WinnerScreen!.ActiveSelf);
     }
 
+    [Fact]
+    public void Horses_sent_out_and_back_twice_draw_by_repetition_with_the_draw_screen()
+    {
+        using var f = new GameFixture(s => s.SetBool(RuleSwitch.StandardRulesKey, true));
+        f.StartTwoPlayerGame();
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.False(f.Game.gameOver);
+            f.Move(9, 7, 7, 6);
+            f.Move(0, 7, 2, 6);
+            f.Move(7, 6, 9, 7);
+            f.Move(2, 6, 0, 7);
+        }
+
+        Assert.True(f.Game.gameOver);
+        Assert.Equal(GameStatus.Drawn(StatusReason.Repetition), f.Game.Record.Status);
+        var screen = f.Ui.WinnerScreen!;
+        Assert.Equal("和", screen.Transform.Find("tip/str")!.SceneObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("重复局面判和", screen.Transform.Find("reason/text")!.SceneObject.GetComponent<UIText>()!.Text);
+        f.Wait(1f);
+        Assert.Equal([false, true], f.Ui.EndButtons.Select(b => b.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
