@@ -30,6 +30,9 @@ public static class MoveNotation
     private const string FullWidthDigits = "１２３４５６７８９";
     private const string WxfLetters = "KRHCAEP";
 
+    /// <summary>Every character a name has once made <see cref="Canonical"/>.</summary>
+    private const string NameAlphabet = "KRHCAEP123456789+-.FMBabcde";
+
     /// <summary>The longest text <see cref="TryRead(int[,], bool, string, RuleSet?, out Move, out string)"/> looks at.</summary>
     private const int MaxNameLength = 16;
 
@@ -55,7 +58,7 @@ public static class MoveNotation
     {
         move = default;
         var wanted = Canonical(text);
-        if (wanted.Length is < 4 or > MaxNameLength)
+        if (wanted.Length is < 4 or > MaxNameLength || !wanted.All(NameAlphabet.Contains))
         {
             reason = $"'{EchoedText.Cut(text)}' is not a move name";
             return false;

@@ -113,7 +113,7 @@ public sealed class MoveNotationTests
     [InlineData(Fen.Start, "马八进八", "'马八进八' is not a legal move for red in this position")] // a horse never stays on its file
     [InlineData("3k5/9/4P4/4P4/4P4/9/9/9/9/5K3 w", "兵五平四", "'兵五平四' is not a legal move for red in this position")] // three on the file: a place is needed
     [InlineData("3k5/9/9/9/9/9/R8/9/R8/4K4 w", "车九进二", "'车九进二' is not a legal move for red in this position")]
-    [InlineData(Fen.Start, "h2e2", "'h2e2' is not a legal move for red in this position")]
+    [InlineData(Fen.Start, "h2e2", "'h2e2' is not a move name")] // ICCS is read elsewhere
     [InlineData(Fen.Start, "炮", "'炮' is not a move name")]
     [InlineData(Fen.Start, "", "'' is not a move name")]
     public void A_name_that_is_no_legal_move_is_refused_with_the_reason(string fen, string name, string reason)
