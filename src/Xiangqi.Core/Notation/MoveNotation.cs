@@ -31,7 +31,7 @@ public static class MoveNotation
     private const string WxfLetters = "KRHCAEP";
 
     /// <summary>Every character a name has once made <see cref="Canonical"/>.</summary>
-    private const string NameAlphabet = "KRHCAEP123456789+-.FMBabcde";
+    private const string NameAlphabet = "KRHCAEP0123456789+-.FMBabcdefghij";
 
     /// <summary>The longest text <see cref="TryRead(int[,], bool, string, RuleSet?, out Move, out string)"/> looks at.</summary>
     private const int MaxNameLength = 16;
@@ -58,7 +58,9 @@ public static class MoveNotation
     {
         move = default;
         var wanted = Canonical(text);
-        if (wanted.Length is < 4 or > MaxNameLength || !wanted.All(NameAlphabet.Contains))
+        // Every name ends in a direction and a number (进一, +1).
+        if (wanted.Length is < 4 or > MaxNameLength || !wanted.All(NameAlphabet.Contains)
+            || wanted[^2] is not ('+' or '-' or '.') || wanted[^1] is < '1' or > '9')
         {
             reason = $"'{EchoedText.Cut(text)}' is not a move name";
             return false;
@@ -164,7 +166,8 @@ public static class MoveNotation
     {
         2 => place == 0 ? '前' : '后',
         3 => "前中后"[place],
-        _ => ChineseNumerals[place],
+        // Ten soldiers on a file only stand in a built position; the tenth is 十.
+        _ => place < ChineseNumerals.Length ? ChineseNumerals[place] : '十',
     };
 
     private static char Numeral(int number, bool red) => (red ? ChineseNumerals : FullWidthDigits)[number - 1];
@@ -234,6 +237,7 @@ public static class MoveNotation
             '进' or '進' => '+',
             '退' => '-',
             '平' or '=' => '.',
+            '十' => '0',
             '前' => 'F',
             '中' => 'M',
             '后' or '後' => 'B',

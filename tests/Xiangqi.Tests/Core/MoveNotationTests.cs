@@ -143,21 +143,20 @@ public sealed class MoveNotationTests
             var record = new GameRecord(rules);
             for (var ply = 0; ply < 80 && !record.IsOver; ply++)
             {
-                var position = record.Position();
+                AssertEveryMoveReadsBack(record);
                 var moves = record.LegalMoves();
-                foreach (var move in moves)
-                {
-                    foreach (var name in new[] { MoveNotation.Chinese(position, move), MoveNotation.Wxf(position, move) })
-                    {
-                        Assert.True(MoveNotation.TryRead(record, name, out var read, out var reason), $"{name} after {string.Join(' ', record.Moves)}: {reason}");
-                        Assert.Equal(move, read);
-                    }
-                }
-
                 record.Make(moves[random.Next(moves.Count)]);
             }
         }
     }
+
+    [Theory]
+    [InlineData("3kP4/4P4/4P4/4P4/4P4/4P4/4P4/4P4/4P4/4PK3 w")] // ten soldiers on one file
+    [InlineData("3k5/9/9/2p3p2/2p3p2/2p3p2/2p3p2/9/9/5K3 b")] // four and four
+    [InlineData("3k5/R8/R8/R8/9/9/2R6/2R6/9/5K3 w")] // chariots stacked on two files
+    [InlineData("3k5/9/9/9/9/2B1B1B2/9/2B1B1B2/9/3AKA3 w")] // elephants wherever they may stand
+    public void Every_move_of_a_built_position_has_names_that_read_back_to_it_alone(string fen) =>
+        AssertEveryMoveReadsBack(GameRecord.FromFen(fen));
 
     [Fact]
     public void A_record_lists_the_names_of_its_moves_in_order()
@@ -177,6 +176,19 @@ public sealed class MoveNotationTests
 
         Assert.False(MoveNotation.TryRead(record, "帅六进一", out _, out var reason));
         Assert.Equal("'帅六进一' comes after the end of the game (0-1 general captured)", reason);
+    }
+
+    private static void AssertEveryMoveReadsBack(GameRecord record)
+    {
+        var position = record.Position();
+        foreach (var move in record.LegalMoves())
+        {
+            foreach (var name in new[] { MoveNotation.Chinese(position, move), MoveNotation.Wxf(position, move) })
+            {
+                Assert.True(MoveNotation.TryRead(record, name, out var read, out var reason), $"{name} after {string.Join(' ', record.Moves)}: {reason}");
+                Assert.Equal(move, read);
+            }
+        }
     }
 
     private static (int[,] Position, Move Move) MoveIn(string fen, string iccs)
