@@ -103,8 +103,15 @@ public static class Pgn
 
     private static void Tag(StringBuilder text, string name, string value)
     {
+        if (name.Length is 0 or > PgnReader.MaxTagNameLength || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+        {
+            throw new ArgumentException($"'{EchoedText.Cut(name)}' is no PGN tag name: letters, digits and _ only", nameof(name));
+        }
+
         text.Append('[').Append(name).Append(" \"");
-        foreach (var c in value)
+
+        // A value longer than a reader takes is cut: a record is kept whatever a player typed.
+        foreach (var c in CutToTagLength(value))
         {
             // A tag is one line: control characters (a line break above all) become blanks.
             text.Append(c switch
@@ -117,6 +124,12 @@ public static class Pgn
         }
 
         text.Append("\"]\n");
+    }
+
+    private static string CutToTagLength(string value)
+    {
+        const int Max = PgnReader.MaxTagValueLength;
+        return value.Length <= Max ? value : value[..(char.IsHighSurrogate(value[Max - 1]) ? Max - 1 : Max)];
     }
 
     private static bool SameBoard(int[,] a, int[,] b) => a.Cast<int>().SequenceEqual(b.Cast<int>());

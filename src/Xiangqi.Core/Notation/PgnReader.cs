@@ -15,7 +15,7 @@ internal sealed class PgnReader(string text)
     public const int MaxPlies = 10_000;
     public const int MaxTags = 64;
     public const int MaxTagValueLength = 1000;
-    private const int MaxTagNameLength = 40;
+    public const int MaxTagNameLength = 40;
 
     private readonly Dictionary<string, string> tags = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> tagLines = new(StringComparer.Ordinal);

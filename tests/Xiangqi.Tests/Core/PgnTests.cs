@@ -163,6 +163,17 @@ public sealed class PgnTests
         Assert.Equal("line 65: more than 64 tags", Assert.Throws<PgnFormatException>(() => Pgn.Read(manyTags)).Message);
     }
 
+    [Fact]
+    public void A_tag_value_longer_than_a_reader_takes_is_cut_and_a_bad_tag_name_is_refused()
+    {
+        var record = new GameRecord();
+
+        var read = Pgn.Read(Pgn.Write(record, Header with { Red = new string('红', 3000) }));
+
+        Assert.Equal(new string('红', 1000), read.Header.Red);
+        Assert.Throws<ArgumentException>(() => Pgn.Write(record, Header with { OtherTags = [new("Two words", "x")] }));
+    }
+
     /// <summary>A game of random legal moves from <paramref name="fen"/>, stopping early when it ends.</summary>
     internal static GameRecord RandomGame(string fen, RuleSet rules, int seed, int plies)
     {
