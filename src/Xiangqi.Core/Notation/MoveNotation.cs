@@ -57,10 +57,12 @@ public static class MoveNotation
     public static bool TryRead(int[,] position, bool redToMove, string text, RuleSet? rules, out Move move, out string reason)
     {
         move = default;
-        var wanted = Canonical(text);
-        // Every name ends in a direction and a number (进一, +1).
-        if (wanted.Length is < 4 or > MaxNameLength || !wanted.All(NameAlphabet.Contains)
-            || wanted[^2] is not ('+' or '-' or '.') || wanted[^1] is < '1' or > '9')
+        // WXF is sometimes written in lower case for black (h8+7); a lower-case letter first may also be a place (a3+1).
+        var trimmed = text.Trim();
+        string[] spellings = trimmed.Length > 0 && "krhcaepbn".Contains(trimmed[0])
+            ? [Canonical(trimmed), Canonical(char.ToUpperInvariant(trimmed[0]) + trimmed[1..])]
+            : [Canonical(trimmed)];
+        if (!spellings.Any(IsNameShape))
         {
             reason = $"'{EchoedText.Cut(text)}' is not a move name";
             return false;
@@ -70,7 +72,9 @@ public static class MoveNotation
         foreach (var candidate in (rules ?? RuleSet.Classic).LegalMoves(position, redToMove))
         {
             var name = MoveName.Of(position, candidate);
-            if (Canonical(Chinese(name)) == wanted || Canonical(Wxf(name)) == wanted)
+            var chinese = Canonical(Chinese(name));
+            var wxf = Canonical(Wxf(name));
+            if (spellings.Any(wanted => wanted == chinese || wanted == wxf))
             {
                 move = candidate;
                 found++;
@@ -98,6 +102,11 @@ public static class MoveNotation
 
         return TryRead(record.Position(), record.RedToMove, text, record.Rules, out move, out reason);
     }
+
+    /// <summary>Whether a text made <see cref="Canonical"/> can be a name: every name ends in a direction and a number (进一, +1).</summary>
+    private static bool IsNameShape(string wanted) =>
+        wanted.Length is >= 4 and <= MaxNameLength && wanted.All(NameAlphabet.Contains)
+        && wanted[^2] is '+' or '-' or '.' && wanted[^1] is >= '1' and <= '9';
 
     internal static string SideName(bool red) => red ? "red" : "black";
 

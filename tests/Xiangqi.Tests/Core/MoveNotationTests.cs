@@ -97,6 +97,8 @@ public sealed class MoveNotationTests
     [InlineData(AfterCentralCannon, "炮８平５", "h7e7")]
     [InlineData(AfterCentralCannon, "砲8平5", "h7e7")]
     [InlineData(AfterCentralCannon, "馬8進7", "h9g7")]
+    [InlineData(AfterCentralCannon, "h8+7", "h9g7")]
+    [InlineData(AfterCentralCannon, "p3+1", "c6c5")]
     [InlineData("3k5/9/9/9/9/9/R8/9/R8/4K4 w", "前俥進二", "a3a5")]
     [InlineData("3k5/9/9/9/9/9/R8/9/R8/4K4 w", "後车平八", "a1b1")]
     public void Spelling_variants_read_as_the_same_move(string fen, string name, string iccs)
