@@ -35,6 +35,7 @@ internal static class CommandLineVerbs
         ["eval"] = EvalUsage,
         ["search"] = SearchUsage,
         ["bench"] = BenchUsage,
+        ["notation"] = NotationCommand.Usage,
     };
 
     public static bool IsKnown(string verb) => Usages.ContainsKey(verb);
@@ -68,6 +69,7 @@ internal static class CommandLineVerbs
         root.Add(Eval(stdout));
         root.Add(Search(stdout));
         root.Add(Bench(stdout));
+        root.Add(NotationCommand.Build(stdout));
         return root;
     }
 
