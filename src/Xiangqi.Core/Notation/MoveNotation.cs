@@ -5,7 +5,7 @@ namespace Xiangqi.Core.Notation;
 /// <summary>
 /// Move names as players write them, from a position and a move, and back.
 /// <para>
-/// Chinese: the piece as the board shows it, its file, 进 (forward), 退 (back) or 平 (along the
+/// Chinese: the piece (red 帅车马炮仕相兵, black 将车马炮士象卒), its file, 进 (forward), 退 (back) or 平 (along the
 /// rank), and a number: red writes Chinese numerals and counts files from red's right (炮二平五),
 /// black writes full-width digits and counts from black's right (马８进７). After 平, and after 进/退
 /// of a horse, elephant or advisor, the number is the file arrived on; after 进/退 of a chariot,
@@ -25,7 +25,7 @@ namespace Xiangqi.Core.Notation;
 public static class MoveNotation
 {
     private const string RedPieces = "帅车马炮仕相兵";
-    private const string BlackPieces = "将车马砲士象卒";
+    private const string BlackPieces = "将车马炮士象卒";
     private const string ChineseNumerals = "一二三四五六七八九";
     private const string FullWidthDigits = "１２３４５６７８９";
     private const string WxfLetters = "KRHCAEP";

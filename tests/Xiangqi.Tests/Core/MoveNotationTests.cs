@@ -19,7 +19,7 @@ public sealed class MoveNotationTests
         { Fen.Start, "e0e1", "帅五进一", "K5+1" },
         { Fen.Start, "b2b9", "炮八进七", "C8+7" },
         { AfterCentralCannon, "h9g7", "马８进７", "H8+7" },
-        { AfterCentralCannon, "h7e7", "砲８平５", "C8.5" },
+        { AfterCentralCannon, "h7e7", "炮８平５", "C8.5" },
         { AfterCentralCannon, "a9a8", "车１进１", "R1+1" },
         { "3k4r/9/9/9/9/9/9/9/9/5K3 b", "i9i5", "车９进４", "R9+4" },
         { "3k4r/9/9/9/9/9/9/9/9/5K3 b", "d9d8", "将４进１", "K4+1" },
@@ -33,8 +33,8 @@ public sealed class MoveNotationTests
         // Two like pieces on a file: front and rear, the front being the one nearer the other side.
         { "3k5/9/9/9/9/9/R8/9/R8/4K4 w", "a3a5", "前车进二", "R++2" },
         { "3k5/9/9/9/9/9/R8/9/R8/4K4 w", "a1b1", "后车平八", "R-.8" },
-        { "3k5/9/7c1/9/9/7c1/9/9/9/5K3 b", "h4e4", "前砲平５", "C+.5" },
-        { "3k5/9/7c1/9/9/7c1/9/9/9/5K3 b", "h7h9", "后砲退２", "C--2" },
+        { "3k5/9/7c1/9/9/7c1/9/9/9/5K3 b", "h4e4", "前炮平５", "C+.5" },
+        { "3k5/9/7c1/9/9/7c1/9/9/9/5K3 b", "h7h9", "后炮退２", "C--2" },
         { "3k5/9/6n2/9/6n2/9/9/9/9/5K3 b", "g5h3", "前马进８", "H++8" },
         { "3k5/9/6n2/9/6n2/9/9/9/9/5K3 b", "g7e8", "后马退５", "H--5" },
 
@@ -166,7 +166,7 @@ public sealed class MoveNotationTests
         var record = new GameRecord();
         Assert.Equal(-1, record.TryPlay(["h2e2", "h9g7", "h0g2", "i9h9", "i0h0", "b7e7"]));
 
-        Assert.Equal(["炮二平五", "马８进７", "马二进三", "车９平８", "车一平二", "砲２平５"], MoveNotation.ChineseNames(record));
+        Assert.Equal(["炮二平五", "马８进７", "马二进三", "车９平８", "车一平二", "炮２平５"], MoveNotation.ChineseNames(record));
         Assert.Equal(["C2.5", "H8+7", "H2+3", "R9.8", "R1.2", "C2.5"], MoveNotation.WxfNames(record));
     }
 
