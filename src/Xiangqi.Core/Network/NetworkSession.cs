@@ -354,7 +354,7 @@ public abstract class NetworkSession : IDisposable
         var record = Record!;
         if (Outcome.IsOver)
         {
-            connection.Send(Error(ErrorCodes.GameOver, "the game is over"));
+            connection.Refuse(ErrorCodes.GameOver, "the game is over", fault: false);
             return;
         }
 
@@ -392,7 +392,7 @@ public abstract class NetworkSession : IDisposable
     {
         if (Outcome.IsOver)
         {
-            connection.Send(Error(ErrorCodes.GameOver, "the game is over"));
+            connection.Refuse(ErrorCodes.GameOver, "the game is over", fault: false);
             return;
         }
 
@@ -404,11 +404,11 @@ public abstract class NetworkSession : IDisposable
         var record = Record!;
         if (Outcome.IsOver)
         {
-            connection.Send(Error(ErrorCodes.GameOver, "the game is over"));
+            connection.Refuse(ErrorCodes.GameOver, "the game is over", fault: false);
         }
         else if (ply != record.Moves.Count)
         {
-            connection.Send(Error(ErrorCodes.OutOfStep, $"the offer is for move {ply}, this record holds {record.Moves.Count}"));
+            connection.Refuse(ErrorCodes.OutOfStep, $"the offer is for move {ply}, this record holds {record.Moves.Count}", fault: false);
         }
         else if (PeerOffer is not null || (kind == OfferKind.Undo && UndoPlies(offererRed: !PlaysRed) == 0))
         {
@@ -426,7 +426,7 @@ public abstract class NetworkSession : IDisposable
         if (MyOffer is not { } offer || offer.Kind != kind || offer.Ply != ply || ply != Record!.Moves.Count || Outcome.IsOver)
         {
             // An answer overtaken by a move or the end is no fault of the peer's.
-            connection.Send(Error(ErrorCodes.NoOffer, $"no {kind.ToString().ToLowerInvariant()} offer of move {ply} waits"));
+            connection.Refuse(ErrorCodes.NoOffer, $"no {kind.ToString().ToLowerInvariant()} offer of move {ply} waits", fault: false);
             return;
         }
 

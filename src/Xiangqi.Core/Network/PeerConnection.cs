@@ -93,10 +93,19 @@ internal sealed class PeerConnection
         }
     }
 
-    /// <summary>Sends an error to the peer, logs it and counts a fault against the peer.</summary>
-    public void Refuse(string code, string text)
+    /// <summary>
+    /// Sends an error to the peer and logs it; unless it may come of the two sides crossing each other
+    /// (<paramref name="fault"/> false), it counts against the peer.
+    /// </summary>
+    public void Refuse(string code, string text, bool fault = true)
     {
         log($"refused from the other side: {code}: {text}");
+        if (!fault)
+        {
+            Send(new WireMessage { Type = MessageTypes.Error, Code = code, Text = text });
+            return;
+        }
+
         var count = Interlocked.Increment(ref faults);
         if (count > options.MaxFaults)
         {
