@@ -87,7 +87,14 @@ public sealed class GuestSession : NetworkSession
         }
     });
 
-    private protected override void OnClosing() => stop.Cancel();
+    private protected override void OnClosing()
+    {
+        stop.Cancel();
+        foreach (var connection in greeting.Keys)
+        {
+            connection.Drop(DropReason.Closed);
+        }
+    }
 
     private protected override void OutOfStep(PeerConnection connection, string why)
     {

@@ -58,13 +58,19 @@ public sealed class HostSession : NetworkSession
 
     private protected override void OnClosing()
     {
+        PeerConnection[] open;
         lock (gate)
         {
             stopped = true;
+            open = [.. greeting, .. seat is null ? Array.Empty<PeerConnection>() : [seat]];
         }
 
         stop.Cancel();
         listener?.Stop();
+        foreach (var connection in open)
+        {
+            connection.Drop(DropReason.Closed);
+        }
     }
 
     private protected override void OutOfStep(PeerConnection connection, string why)

@@ -1,9 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Xiangqi.Core;
 using Xiangqi.Core.Network;
-using Xiangqi.Core.Notation;
 
 namespace Xiangqi.Tests.Network;
 
@@ -42,17 +39,11 @@ public sealed class HostileMessageTests
     [MemberData(nameof(Refused))]
     public void A_hostile_line_is_refused_with_an_error_and_the_record_is_unchanged(string line, bool hostMovesFirst, string code)
     {
-        var queue = new MainQueue();
-        using var host = new HostSession(RuleSet.Standard, LoopbackGame.Options(), queue.Post);
-        var seen = new SessionLog(host);
-        Assert.True(host.TryStart(out _));
-        using var raw = new RawPeer(host.Port);
-        raw.Join(queue);
-        queue.RunUntil(() => host.IsConnected, "the guest to be seated");
+        using var game = new HostWithRawGuest(RuleSet.Standard);
+        var (queue, host, seen, raw) = (game.Queue, game.Host, game.Seen, game.Guest);
         if (hostMovesFirst)
         {
-            Assert.True(host.TryMove(7, 7, 7, 4, out _));
-            Assert.Equal(MessageTypes.Move, queue.Await(raw.NextAsync(), "the host's move")?.Type);
+            game.HostPlays(7, 7, 7, 4);
         }
 
         var before = host.Record!.PositionKeys.ToArray();
@@ -85,14 +76,9 @@ public sealed class HostileMessageTests
     [InlineData("{\"type\":", 30, ErrorCodes.Malformed)]
     public void A_peer_that_keeps_sending_what_is_refused_is_dropped(string line, int times, string firstCode)
     {
-        var queue = new MainQueue();
         var options = LoopbackGame.Options() with { Time = new FrozenClock() };
-        using var host = new HostSession(RuleSet.Classic, options, queue.Post);
-        var seen = new SessionLog(host);
-        Assert.True(host.TryStart(out _));
-        using var raw = new RawPeer(host.Port);
-        raw.Join(queue);
-        queue.RunUntil(() => host.IsConnected, "the guest to be seated");
+        using var game = new HostWithRawGuest(RuleSet.Classic, options);
+        var (queue, host, seen, raw) = (game.Queue, game.Host, game.Seen, game.Guest);
 
         raw.SendBytes(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(line + "\n", times))));
         var codes = new List<string>();
@@ -122,51 +108,29 @@ public sealed class HostileMessageTests
     [MemberData(nameof(FaultyWelcomes))]
     public void A_guest_refuses_a_host_whose_greeting_does_not_stand(string welcome, string why)
     {
-        var queue = new MainQueue();
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        using var guest = new GuestSession("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port, LoopbackGame.Options(), queue.Post);
-        var seen = new SessionLog(guest);
-        guest.Start();
-        using var client = queue.Await(listener.AcceptTcpClientAsync(), "the guest to connect");
-        using var reader = new StreamReader(client.GetStream());
-        Assert.Contains("\"hello\"", queue.Await(reader.ReadLineAsync(), "the hello"), StringComparison.Ordinal);
+        using var game = new GuestWithRawHost();
 
-        client.GetStream().Write(Encoding.UTF8.GetBytes(welcome + "\n"));
-        queue.RunUntil(() => guest.IsClosed, $"the guest to refuse the host ({why})");
+        game.SendLine(welcome);
+        game.Queue.RunUntil(() => game.Guest.IsClosed, $"the guest to refuse the host ({why})");
 
-        Assert.Equal("closed Refused", seen.Events[^1]);
-        Assert.Null(guest.Record);
-        Assert.DoesNotContain(seen.Lines, l => l.Contains('\u001b', StringComparison.Ordinal));
+        Assert.Equal("closed Refused", game.Seen.Events[^1]);
+        Assert.Null(game.Guest.Record);
+        Assert.DoesNotContain(game.Seen.Lines, l => l.Contains('\u001b', StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_guest_refuses_an_illegal_move_from_the_host_and_keeps_its_record()
     {
-        var queue = new MainQueue();
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        using var guest = new GuestSession("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port, LoopbackGame.Options(), queue.Post);
-        guest.Start();
-        using var client = queue.Await(listener.AcceptTcpClientAsync(), "the guest to connect");
-        var stream = client.GetStream();
-        using var reader = new StreamReader(stream);
-        queue.Await(reader.ReadLineAsync(), "the hello");
-        stream.Write(Encoding.UTF8.GetBytes("{\"type\":\"welcome\",\"version\":1,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}\n"));
-        queue.RunUntil(() => guest.IsConnected, "the guest to join");
+        using var game = new GuestWithRawHost();
+        game.SendLine("{\"type\":\"welcome\",\"version\":1,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}");
+        game.Queue.RunUntil(() => game.Guest.IsConnected, "the guest to join");
 
-        stream.Write(Encoding.UTF8.GetBytes("{\"type\":\"move\",\"move\":\"h2h8\",\"ply\":0,\"hash\":\"0000000000000000\"}\n"));
-        string? line;
-        do
-        {
-            line = queue.Await(reader.ReadLineAsync(), "the guest's refusal");
-        }
-        while (line is not null && line.Contains("\"ping\"", StringComparison.Ordinal));
+        game.SendLine("{\"type\":\"move\",\"move\":\"h2h8\",\"ply\":0,\"hash\":\"0000000000000000\"}");
+        var refusal = game.Next();
 
-        Assert.True(WireFormat.TryParse(line!, out var refusal, out _, out _));
-        Assert.Equal(ErrorCodes.IllegalMove, refusal.Code);
-        Assert.Empty(guest.Record!.Moves);
-        Assert.True(guest.IsConnected);
+        Assert.Equal(ErrorCodes.IllegalMove, refusal?.Code);
+        Assert.Empty(game.Guest.Record!.Moves);
+        Assert.True(game.Guest.IsConnected);
     }
 
     private static string Session => new('a', Protocol.SessionIdLength);

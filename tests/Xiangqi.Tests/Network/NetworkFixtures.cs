@@ -183,3 +183,87 @@ internal sealed class RawPeer : IDisposable
 
     public void Dispose() => client.Dispose();
 }
+
+/// <summary>A host with a hand-written guest that has joined its game.</summary>
+internal sealed class HostWithRawGuest : IDisposable
+{
+    public HostWithRawGuest(RuleSet rules, NetworkOptions? options = null)
+    {
+        Host = new HostSession(rules, options ?? LoopbackGame.Options(), Queue.Post);
+        Seen = new SessionLog(Host);
+        Assert.True(Host.TryStart(out var error), $"the host could not listen: {error}");
+        Guest = new RawPeer(Host.Port);
+        Guest.Join(Queue);
+        Queue.RunUntil(() => Host.IsConnected, "the guest to be seated");
+    }
+
+    public MainQueue Queue { get; } = new();
+
+    public HostSession Host { get; }
+
+    public SessionLog Seen { get; }
+
+    public RawPeer Guest { get; }
+
+    /// <summary>The host plays its move and the guest reads it.</summary>
+    public void HostPlays(int fromX, int fromY, int toX, int toY)
+    {
+        Assert.True(Host.TryMove(fromX, fromY, toX, toY, out _));
+        Assert.Equal(MessageTypes.Move, Queue.Await(Guest.NextAsync(), "the host's move")?.Type);
+    }
+
+    public void Dispose()
+    {
+        Guest.Dispose();
+        Host.Dispose();
+    }
+}
+
+/// <summary>A guest connected to a hand-written host that has read its hello and answers as the test says.</summary>
+internal sealed class GuestWithRawHost : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpClient client;
+    private readonly StreamReader reader;
+
+    public GuestWithRawHost()
+    {
+        listener.Start();
+        Guest = new GuestSession("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port, LoopbackGame.Options(), Queue.Post);
+        Seen = new SessionLog(Guest);
+        Guest.Start();
+        client = Queue.Await(listener.AcceptTcpClientAsync(), "the guest to connect");
+        reader = new StreamReader(client.GetStream(), new UTF8Encoding(false));
+        Assert.Contains("\"hello\"", Queue.Await(reader.ReadLineAsync(), "the hello"), StringComparison.Ordinal);
+    }
+
+    public MainQueue Queue { get; } = new();
+
+    public GuestSession Guest { get; }
+
+    public SessionLog Seen { get; }
+
+    public void SendLine(string line) => client.GetStream().Write(Encoding.UTF8.GetBytes(line + "\n"));
+
+    /// <summary>The next message from the guest that is not a heartbeat, or null when it closed the connection.</summary>
+    public WireMessage? Next()
+    {
+        while (Queue.Await(reader.ReadLineAsync(), "a line from the guest") is { } line)
+        {
+            Assert.True(WireFormat.TryParse(line, out var message, out _, out _), line);
+            if (message.Type != MessageTypes.Ping)
+            {
+                return message;
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Guest.Dispose();
+        client.Dispose();
+        listener.Stop();
+    }
+}

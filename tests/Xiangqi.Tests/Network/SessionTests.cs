@@ -258,15 +258,9 @@ public sealed class SessionTests
     [Fact]
     public void A_move_whose_hash_differs_is_reported_and_answered_with_the_hosts_record()
     {
-        var queue = new MainQueue();
-        using var host = new HostSession(RuleSet.Standard, LoopbackGame.Options(), queue.Post);
-        var seen = new SessionLog(host);
-        Assert.True(host.TryStart(out _));
-        using var raw = new RawPeer(host.Port);
-        raw.Join(queue);
-        queue.RunUntil(() => host.IsConnected, "the guest to be seated");
-        Assert.True(host.TryMove(7, 7, 7, 4, out _));
-        Assert.Equal(MessageTypes.Move, queue.Await(raw.NextAsync(), "the host's move")?.Type);
+        using var game = new HostWithRawGuest(RuleSet.Standard);
+        var (queue, host, seen, raw) = (game.Queue, game.Host, game.Seen, game.Guest);
+        game.HostPlays(7, 7, 7, 4);
 
         raw.Send(new WireMessage { Type = MessageTypes.Move, Move = "h9g7", Ply = 1, Hash = "0123456789abcdef" });
         var sync = queue.Await(raw.NextAsync(), "the host's record");
