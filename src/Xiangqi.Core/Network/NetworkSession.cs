@@ -182,12 +182,12 @@ public abstract partial class NetworkSession : IDisposable
             return;
         }
 
+        closed = true;
         var connection = current;
         current = null;
         connection?.Drop(DropReason.Closed);
         OnClosing();
         Closed?.Invoke(reason);
-        closed = true;
     }
 
     /// <summary>Stops what the side runs in the background (the listener, tries to reconnect).</summary>

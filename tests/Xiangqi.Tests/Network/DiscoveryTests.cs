@@ -47,4 +47,12 @@ public sealed class DiscoveryTests
 
         Assert.Empty(await HostFinder.FindAsync(Loopback(responder.Port)));
     }
+
+    [Fact]
+    public void The_machines_own_addresses_leave_out_loopback() =>
+        Assert.All(LocalAddresses.IPv4(), address =>
+        {
+            Assert.Equal(AddressFamily.InterNetwork, address.AddressFamily);
+            Assert.False(IPAddress.IsLoopback(address));
+        });
 }
