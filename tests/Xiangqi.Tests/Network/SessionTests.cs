@@ -6,9 +6,6 @@ namespace Xiangqi.Tests.Network;
 
 public sealed class SessionTests
 {
-    /// <summary>Under the game's own rules red's centre cannon takes the general once black's elephant gives it a screen.</summary>
-    private static readonly string[] CannonTakesGeneral = ["h2e2", "a6a5", "e2e6", "c9e7", "e6e9"];
-
     [Fact]
     public void The_guest_joins_the_hosts_game_as_black_under_the_hosts_rules()
     {
@@ -26,12 +23,21 @@ public sealed class SessionTests
         Assert.False(game.Guest.IsMyTurn);
     }
 
-    [Fact]
-    public void A_whole_game_is_played_to_the_taken_general_on_both_sides()
+    public static TheoryData<string, string[], StatusReason> WholeGames => new()
     {
-        using var game = new LoopbackGame(RuleSet.Classic);
+        // The game's own rules: red's centre cannon takes the general once black's elephant gives it a screen.
+        { "classic", ["h2e2", "a6a5", "e2e6", "c9e7", "e6e9"], StatusReason.GeneralCaptured },
+        // The standard rules: a cannon on black's back rank mates behind the advisor black has just raised.
+        { "standard", ["b2c2", "b7c7", "c2c6", "f9e8", "c6c9"], StatusReason.Checkmate },
+    };
 
-        foreach (var move in CannonTakesGeneral)
+    [Theory]
+    [MemberData(nameof(WholeGames))]
+    public void A_whole_game_is_played_to_its_end_on_both_sides(string rules, string[] moves, StatusReason reason)
+    {
+        using var game = new LoopbackGame(RuleSet.Named(rules));
+
+        foreach (var move in moves)
         {
             Assert.False((game.Host.Record!.RedToMove ? (NetworkSession)game.Guest : game.Host).TryMove(0, 0, 1, 0, out _));
             game.Play(move);
@@ -40,16 +46,16 @@ public sealed class SessionTests
         game.Queue.RunUntil(() => game.Guest.Outcome.IsOver, "the end on the guest's side");
         foreach (var side in new NetworkSession[] { game.Host, game.Guest })
         {
-            Assert.Equal(CannonTakesGeneral, LoopbackGame.MovesOf(side));
-            Assert.Equal(new NetworkOutcome(GameResult.RedWon, OutcomeKind.ByRules, StatusReason.GeneralCaptured), side.Outcome);
+            Assert.Equal(moves, LoopbackGame.MovesOf(side));
+            Assert.Equal(new NetworkOutcome(GameResult.RedWon, OutcomeKind.ByRules, reason), side.Outcome);
             Assert.Equal(game.Host.Record!.PositionKeys, side.Record!.PositionKeys);
             Assert.False(side.IsMyTurn);
         }
 
         Assert.Equal(1, game.HostSeen.Events.Count(e => e == "ended RedWon ByRules"));
         Assert.Equal(1, game.GuestSeen.Events.Count(e => e == "ended RedWon ByRules"));
-        Assert.Contains("peer moved h2e2", game.GuestSeen.Events);
-        Assert.Contains("peer moved c9e7", game.HostSeen.Events);
+        Assert.Contains($"peer moved {moves[0]}", game.GuestSeen.Events);
+        Assert.Contains($"peer moved {moves[3]}", game.HostSeen.Events);
         Assert.DoesNotContain(game.HostSeen.Events.Concat(game.GuestSeen.Events), e => e.StartsWith("error", StringComparison.Ordinal) || e == "differed");
     }
 
