@@ -275,10 +275,16 @@ public abstract partial class NetworkSession : IDisposable
         }
 
         ClearOffers();
+        var wasOver = Outcome.IsOver;
         Outcome = agreed.IsOver ? agreed : record.IsOver ? NetworkOutcome.ByRules(record.Status) : NetworkOutcome.None;
         if (changed)
         {
             Resynced?.Invoke();
+        }
+
+        if (Outcome.IsOver && !wasOver)
+        {
+            GameEnded?.Invoke(Outcome);
         }
     }
 

@@ -262,6 +262,25 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void A_game_that_ends_in_the_hosts_record_ends_on_the_guests_side_when_it_takes_that_record()
+    {
+        using var game = new LoopbackGame(RuleSet.Classic);
+        foreach (var move in new[] { "h2e2", "a6a5", "e2e6", "c9e7" })
+        {
+            game.Play(move);
+        }
+
+        game.Guest.Record!.Undo();
+        Assert.True(Iccs.TryParse("e6e9", out var m));
+        Assert.True(game.Host.TryMove(m.FromX, m.FromY, m.ToX, m.ToY, out _));
+        game.Queue.RunUntil(() => game.Guest.Outcome.IsOver, "the guest to see the end");
+
+        Assert.Equal(LoopbackGame.MovesOf(game.Host), LoopbackGame.MovesOf(game.Guest));
+        Assert.Equal(game.Host.Outcome, game.Guest.Outcome);
+        Assert.Equal(["resynced", "ended RedWon ByRules"], game.GuestSeen.Events[^2..]);
+    }
+
+    [Fact]
     public void A_move_whose_hash_differs_is_reported_and_answered_with_the_hosts_record()
     {
         using var game = new HostWithRawGuest(RuleSet.Standard);
