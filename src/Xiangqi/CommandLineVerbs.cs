@@ -39,6 +39,7 @@ internal static class CommandLineVerbs
         ["search"] = SearchUsage,
         ["bench"] = BenchUsage,
         ["status"] = StatusUsage,
+        ["notation"] = NotationCommand.Usage,
     };
 
     public static bool IsKnown(string verb) => Usages.ContainsKey(verb);
@@ -73,6 +74,7 @@ internal static class CommandLineVerbs
         root.Add(Search(stdout));
         root.Add(Bench(stdout));
         root.Add(Status(stdout));
+        root.Add(NotationCommand.Build(stdout));
         return root;
     }
 
