@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using Xiangqi.Core.Notation;
+using Xiangqi.Core.Protocols.Uci;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 
 namespace Xiangqi;
@@ -18,6 +19,7 @@ internal static class CommandLineVerbs
     public const string EvalUsage = "usage: xiangqi eval FEN";
     public const string SearchUsage = "usage: xiangqi search FEN --level N";
     public const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]";
+    public const string UciUsage = "usage: xiangqi uci";
 
     private const string FenHelp = "the position in xiangqi FEN, as one quoted argument (\"<board> w - - 0 1\"), or spread over"
         + " several arguments when nothing follows it";
@@ -35,6 +37,7 @@ internal static class CommandLineVerbs
         ["eval"] = EvalUsage,
         ["search"] = SearchUsage,
         ["bench"] = BenchUsage,
+        ["uci"] = UciUsage,
     };
 
     public static bool IsKnown(string verb) => Usages.ContainsKey(verb);
@@ -68,6 +71,7 @@ internal static class CommandLineVerbs
         root.Add(Eval(stdout));
         root.Add(Search(stdout));
         root.Add(Bench(stdout));
+        root.Add(Uci(stdout));
         return root;
     }
 
@@ -166,6 +170,19 @@ internal static class CommandLineVerbs
                 ? SearchCommands.DefaultBenchLevels
                 : result.GetValue(levels) ?? throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}");
             return SearchCommands.Bench(SearchCommands.ParseLevels(chosen), result.GetValue(middleGames), result.GetValue(fastOnly), stdout);
+        });
+        return command;
+    }
+
+    private static Command Uci(TextWriter stdout)
+    {
+        var command = new Command("uci", "Runs the computer opponent as an engine for xiangqi GUIs and match runners: the UCI protocol"
+            + " (and the older UCCI's entry) on standard input and output, until quit or the end of the input."
+            + " Options: Level (0 = deepen within the go's limits, 1-7 = the game's levels), Rules (classic or standard), Threads, Hash (MB), UCI_Variant (xiangqi).");
+        command.SetAction(_ =>
+        {
+            new UciEngine(Console.In, stdout).Run();
+            return 0;
         });
         return command;
     }
