@@ -80,6 +80,7 @@ public sealed class AnalysisCommandsTests
     [InlineData("error: FEN rank 3 has 10 files, expected 9", "moves", "rnbakabnr/9/1c5c11/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w")]
     [InlineData("error: FEN has 2 ranks, expected 10", "perft", "rnbakabnr/9", "w", "1")]
     [InlineData("error: FEN side to move is 'x', expected w, r or b", "moves", "9/9/9/9/9/9/9/9/9/9", "x")]
+    [InlineData("error: uci does not take 'fast'; usage: xiangqi uci", "uci", "fast")]
     public void Bad_input_gets_one_line_on_stderr_and_exit_code_2(string message, params string[] args)
     {
         var (code, output, errors) = Run(args);
@@ -107,6 +108,7 @@ public sealed class AnalysisCommandsTests
     [InlineData("eval", "evaluation")]
     [InlineData("search", "--level <N>")]
     [InlineData("bench", "--middle-games")]
+    [InlineData("uci", "UCI protocol")]
     public void Every_verb_has_its_own_help(string verb, string mentions)
     {
         foreach (var help in new[] { "--help", "-h" })

@@ -108,6 +108,11 @@ public sealed class UciSearch(UciOutput output)
                     limit.CancelAfter(allocation.Hard);
                 }
 
+                if (job.Level > 0 && job.Banned.Count == 0 && (job.Go.Depth is not null || job.Go.Nodes is not null))
+                {
+                    output.Info($"Level {job.Level} searches its own depth; go depth and nodes are not used (Level 0 takes them)");
+                }
+
                 best = job.Level > 0 && job.Banned.Count == 0
                     ? SearchLevel(job, clock, limit.Token)
                     : SearchDeepening(job, allocation, clock, limit.Token);
