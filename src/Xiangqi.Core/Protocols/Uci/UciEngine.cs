@@ -67,6 +67,7 @@ public sealed class UciEngine
                 Handshake(older: true);
                 break;
             case "isready":
+                search.Prepare(options.Level, options.TableBits, options.Threads);
                 output.Line("readyok");
                 break;
             case "ucinewgame":

@@ -138,18 +138,56 @@ public sealed class UciSearch(UciOutput output)
         : go.ClockOf(redToMove) is { } clock ? TimeAllocation.FromClock(clock.Time, clock.Increment, go.MovesToGo)
         : TimeAllocation.None;
 
+    /// <summary>
+    /// Makes the search the options ask for, with its tables, while no search runs (at <c>isready</c>), so that the
+    /// first <c>go</c> does not spend its time on it.
+    /// </summary>
+    public void Prepare(int level, int tableBits, int threads)
+    {
+        if (IsRunning)
+        {
+            return;
+        }
+
+        if (level > 0)
+        {
+            LevelSearchOf(tableBits, threads);
+        }
+        else
+        {
+            DeepeningOf(tableBits);
+        }
+    }
+
+    private FastSearch LevelSearchOf(int tableBits, int threads)
+    {
+        if (levelSearch is null || levelShape != (tableBits, threads))
+        {
+            levelSearch = null;
+            levelSearch = new FastSearch(tableBits, threads);
+            levelShape = (tableBits, threads);
+        }
+
+        return levelSearch;
+    }
+
+    private DeepeningSearch DeepeningOf(int tableBits)
+    {
+        if (deepening is null || deepeningBits != tableBits)
+        {
+            deepening = null;
+            deepening = new DeepeningSearch(tableBits);
+            deepeningBits = tableBits;
+        }
+
+        return deepening;
+    }
+
     /// <summary>The game's search at the job's level; stopped early, the best of the last depth it completed.</summary>
     private Move? SearchLevel(Job job, Stopwatch clock, CancellationToken token)
     {
-        if (levelSearch is null || levelShape != (job.TableBits, job.Threads))
-        {
-            levelSearch = null;
-            levelSearch = new FastSearch(job.TableBits, job.Threads);
-            levelShape = (job.TableBits, job.Threads);
-        }
-
         Move? best = null;
-        var search = levelSearch;
+        var search = LevelSearchOf(job.TableBits, job.Threads);
         search.IterationCompleted = (depth, outcome) =>
         {
             best = GameSearch.MoveOf(outcome, job.Position);
@@ -175,15 +213,9 @@ public sealed class UciSearch(UciOutput output)
 
     private Move? SearchDeepening(Job job, TimeAllocation allocation, Stopwatch clock, CancellationToken token)
     {
-        if (deepening is null || deepeningBits != job.TableBits)
-        {
-            deepening = null;
-            deepening = new DeepeningSearch(job.TableBits);
-            deepeningBits = job.TableBits;
-        }
-
+        var search = DeepeningOf(job.TableBits);
         var depthLimit = job.Go.Depth ?? (job.Level > 0 ? job.Level : DeepeningSearch.MaxDepth);
-        var result = deepening.Run(
+        var result = search.Run(
             job.Position,
             job.RedToMove,
             depthLimit,
