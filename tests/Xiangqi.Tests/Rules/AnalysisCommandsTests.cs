@@ -60,8 +60,8 @@ public sealed class AnalysisCommandsTests
         Assert.Equal([expected], Lines(Run("perft", fen, depth).Output));
 
     [Theory]
-    [InlineData("error: no command given; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4]")]
-    [InlineData("error: unknown command 'play'; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4]", "play", Start)]
+    [InlineData("error: no command given; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi uci")]
+    [InlineData("error: unknown command 'play'; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi uci", "play", Start)]
     [InlineData("error: moves needs a FEN; usage: xiangqi moves FEN", "moves")]
     [InlineData("error: perft needs a FEN and a depth; usage: xiangqi perft FEN DEPTH", "perft", Start)]
     [InlineData("error: depth 'two' is not a whole number", "perft", Start, "two")]
