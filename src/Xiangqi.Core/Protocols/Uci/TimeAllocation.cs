@@ -7,11 +7,12 @@ namespace Xiangqi.Core.Protocols.Uci;
 /// <remarks>
 /// With a clock of T ms, an increment of I ms and M moves to go (30 when not told, at most 50 counted):
 /// the clock less a margin of 50 ms for the pipes and the process is what may be spent; the target is
-/// that share over M plus three quarters of the increment, the hard limit three times the target, and
+/// that share over M plus three quarters of the increment, the hard limit two and a half times the target, and
 /// neither more than 40 % of what may be spent (80 % when this is the last move before the time
 /// control). Each move so takes a share of what is left, so the clock never runs out, and the
 /// increment is spent as it comes. A next depth costs some three to five times the one before, so a
-/// depth is only started while less than half the target is used.
+/// depth is only started while less than a third of the target is used: a move then takes about its
+/// target, rarely the hard limit, and the clock keeps some ten moves' worth.
 /// </remarks>
 public readonly record struct TimeAllocation(TimeSpan Target, TimeSpan Hard)
 {
@@ -38,10 +39,10 @@ public readonly record struct TimeAllocation(TimeSpan Target, TimeSpan Hard)
         var moves = Math.Clamp(movesToGo ?? MovesAssumed, 1, MostMovesCounted);
         var cap = spendable * (moves == 1 ? 0.8 : 0.4);
         var target = Math.Min((spendable / (double)moves) + (increment * 0.75), cap);
-        var hard = Math.Min(target * 3, cap);
+        var hard = Math.Min(target * 2.5, cap);
         return new TimeAllocation(TimeSpan.FromMilliseconds(Math.Max(target, 1)), TimeSpan.FromMilliseconds(Math.Max(hard, 1)));
     }
 
-    /// <summary>Whether a new depth may start after <paramref name="elapsed"/>: while less than half the target is used.</summary>
-    public bool AllowsNextDepth(TimeSpan elapsed) => Target == TimeSpan.MaxValue || elapsed.Ticks * 2 < Target.Ticks;
+    /// <summary>Whether a new depth may start after <paramref name="elapsed"/>: while less than a third of the target is used.</summary>
+    public bool AllowsNextDepth(TimeSpan elapsed) => Target == TimeSpan.MaxValue || elapsed.Ticks * 3 < Target.Ticks;
 }
