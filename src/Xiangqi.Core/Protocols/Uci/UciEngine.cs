@@ -250,6 +250,6 @@ public sealed class UciEngine
             search.Finish();
         }
 
-        search.Start(new UciSearch.Job(record.Position(), record.RedToMove, record.IsOver, go, options.Level, options.TableBits, options.Threads, banned));
+        search.Start(new UciSearch.Job(record.Position(), record.RedToMove, record.LegalMoves(), go, options.Level, options.TableBits, options.Threads, banned));
     }
 }

@@ -27,7 +27,7 @@ public sealed class UciSearch(UciOutput output)
     public sealed record Job(
         int[,] Position,
         bool RedToMove,
-        bool GameOver,
+        IReadOnlyList<Move> LegalMoves,
         GoCommand Go,
         int Level,
         int TableBits,
@@ -95,7 +95,7 @@ public sealed class UciSearch(UciOutput output)
         Move? best = null;
         try
         {
-            if (job.GameOver)
+            if (job.LegalMoves.Count == 0)
             {
                 output.Info("the game is over in this position: no move to search");
             }
@@ -128,7 +128,7 @@ public sealed class UciSearch(UciOutput output)
             signal.Wait();
         }
 
-        best ??= job.GameOver ? null : FirstMove(job);
+        best ??= FirstMove(job);
         output.Line("bestmove " + (best is { } m ? m.ToString() : "(none)"));
     }
 
@@ -255,9 +255,7 @@ public sealed class UciSearch(UciOutput output)
         return "mate " + (score > 0 ? moves : -moves).ToString(CultureInfo.InvariantCulture);
     }
 
-    private static Move? FirstMove(Job job)
-    {
-        var moves = new MoveGeneration().MovesOf(job.Position, job.RedToMove);
-        return moves.FirstOrDefault(m => !job.Banned.Contains((m.FromX, m.FromY, m.ToX, m.ToY))) is { Piece: not Pieces.Empty } first ? first : null;
-    }
+    /// <summary>The first legal move not banned, for a search stopped before its first depth was done.</summary>
+    private static Move? FirstMove(Job job) =>
+        job.LegalMoves.Where(m => !job.Banned.Contains((m.FromX, m.FromY, m.ToX, m.ToY))).Select(m => (Move?)m).FirstOrDefault();
 }
