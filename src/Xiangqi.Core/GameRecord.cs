@@ -3,9 +3,11 @@ using Xiangqi.Core.Notation;
 namespace Xiangqi.Core;
 
 /// <summary>
-/// The record of one game under the game's own rules: the start position and side, the plain moves
-/// made (each with what it captured), the position and side to move they lead to, the result, and the
-/// moves taken back that can be made again. The only way to change the position is through
+/// The record of one game under one rule set (the game's own by default): the start position and side,
+/// the plain moves made (each with what it captured), the position and side to move they lead to, the
+/// key of every position passed (for repetitions), the status with its reason, and the moves taken
+/// back that can be made again. The rule set says which moves are legal and how the game stands; it
+/// stays the same for the whole game. The only way to change the position is through
 /// <see cref="TryMake"/>, <see cref="Undo"/> and <see cref="Redo"/>, each of which raises its event.
 /// </summary>
 public sealed class GameRecord
@@ -14,28 +16,28 @@ public sealed class GameRecord
     private readonly int[,] board;
     private readonly List<Move> made = [];
     private readonly List<Move> takenBack = [];
-    private readonly GameRules rules = new();
-    private readonly MoveGeneration generation;
+    private readonly List<ulong> keys = [];
 
-    /// <summary>A record starting from <paramref name="position"/> (copied) with the given side to move.</summary>
-    public GameRecord(int[,] position, bool redToMove)
+    /// <summary>A record starting from <paramref name="position"/> (copied) with the given side to move, under <paramref name="rules"/> (classic when none).</summary>
+    public GameRecord(int[,] position, bool redToMove, RuleSet? rules = null)
     {
         if (position.GetLength(0) != Board.Rows || position.GetLength(1) != Board.Columns)
         {
             throw new ArgumentException($"a position has {Board.Rows} rows and {Board.Columns} columns", nameof(position));
         }
 
-        generation = new MoveGeneration(rules);
+        Rules = rules ?? RuleSet.Classic;
         start = (int[,])position.Clone();
         board = (int[,])position.Clone();
         StartRedToMove = redToMove;
         RedToMove = redToMove;
-        Result = GameRules.ResultOf(board);
+        keys.Add(PositionKey.Of(board, redToMove));
+        Status = Judge();
     }
 
-    /// <summary>A record of a new game from the starting position, red to move.</summary>
-    public GameRecord()
-        : this(Board.Start(), redToMove: true)
+    /// <summary>A record of a new game from the starting position, red to move, under <paramref name="rules"/> (classic when none).</summary>
+    public GameRecord(RuleSet? rules = null)
+        : this(Board.Start(), redToMove: true, rules)
     {
     }
 
@@ -49,25 +51,54 @@ public sealed class GameRecord
     public event Action<GameResult>? GameEnded;
 
     /// <summary>A record starting from a FEN position; a malformed text throws a <see cref="FormatException"/>.</summary>
-    public static GameRecord FromFen(string fen)
+    public static GameRecord FromFen(string fen, RuleSet? rules = null)
     {
         var position = Fen.Parse(fen);
-        return new GameRecord(position.Board, position.RedToMove);
+        return new GameRecord(position.Board, position.RedToMove, rules);
     }
+
+    /// <summary>
+    /// Plays the ICCS moves <paramref name="iccsMoves"/> in order on the record; stops at the first
+    /// that is malformed or not legal in its position and returns its index, or −1 when all were made.
+    /// </summary>
+    public int TryPlay(IEnumerable<string> iccsMoves)
+    {
+        var index = 0;
+        foreach (var text in iccsMoves)
+        {
+            if (!Iccs.TryParse(text, out var m) || !TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _))
+            {
+                return index;
+            }
+
+            index++;
+        }
+
+        return -1;
+    }
+
+    /// <summary>The rules of this game.</summary>
+    public RuleSet Rules { get; }
+
+    /// <summary>How the game stands, with the reason: going on (in check or not), or over and why.</summary>
+    public GameStatus Status { get; private set; }
+
+    /// <summary>The key of the start position and of the position after each move, oldest first.</summary>
+    public IReadOnlyList<ulong> PositionKeys => keys;
 
     public bool StartRedToMove { get; }
 
     public bool RedToMove { get; private set; }
 
-    public GameResult Result { get; private set; }
+    public GameResult Result => Status.Result;
 
     public bool IsOver => Result != GameResult.None;
 
     /// <summary>The moves made since the start, oldest first.</summary>
     public IReadOnlyList<Move> Moves => made;
 
-    /// <summary>Whether the side to move has its general attacked: a warning only, the game's rules allow the move that leaves it so.</summary>
-    public bool InCheck => !IsOver && rules.IsInCheck(board, RedToMove);
+    /// <summary>Whether the side to move has its general attacked while the game goes on (under the game's own rules a warning only).</summary>
+    public bool InCheck => Status.Reason == StatusReason.Check;
 
     public bool CanUndo => made.Count > 0;
 
@@ -83,7 +114,7 @@ public sealed class GameRecord
     public int[,] Position() => (int[,])board.Clone();
 
     /// <summary>The moves the side to move may make now, in generation order; none once the game is over.</summary>
-    public IReadOnlyList<Move> LegalMoves() => IsOver ? [] : generation.MovesOf(board, RedToMove);
+    public IReadOnlyList<Move> LegalMoves() => IsOver ? [] : Rules.LegalMoves(board, RedToMove);
 
     /// <summary>
     /// Makes the move from (fromX, fromY) to (toX, toY) when it is one of <see cref="LegalMoves"/>, and
@@ -132,10 +163,10 @@ public sealed class GameRecord
 
         var move = made[^1];
         made.RemoveAt(made.Count - 1);
-        board[move.FromX, move.FromY] = move.Piece;
-        board[move.ToX, move.ToY] = move.Captured;
+        move.TakeBackOn(board);
         RedToMove = !RedToMove;
-        Result = GameRules.ResultOf(board);
+        keys.RemoveAt(keys.Count - 1);
+        Status = Judge();
         takenBack.Add(move);
         MoveTakenBack?.Invoke(move);
         return move;
@@ -157,15 +188,17 @@ public sealed class GameRecord
 
     private void Apply(Move move)
     {
-        board[move.ToX, move.ToY] = move.Piece;
-        board[move.FromX, move.FromY] = Pieces.Empty;
+        move.PlayOn(board);
         made.Add(move);
         RedToMove = !RedToMove;
-        Result = GameRules.ResultOf(board);
+        keys.Add(PositionKey.After(keys[^1], move));
+        Status = Judge();
         MoveMade?.Invoke(move);
         if (IsOver)
         {
             GameEnded?.Invoke(Result);
         }
     }
+
+    private GameStatus Judge() => Rules.Judge(board, RedToMove, made, keys);
 }

@@ -1,9 +1,10 @@
 namespace Xiangqi.Core;
 
-/// <summary>How a game stands: not over, or won by one side.</summary>
+/// <summary>How a game stands: not over, won by one side, or drawn.</summary>
 public enum GameResult
 {
     None,
     RedWon,
     BlackWon,
+    Draw,
 }

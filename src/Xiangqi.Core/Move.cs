@@ -12,6 +12,20 @@ public readonly record struct Move(int FromX, int FromY, int ToX, int ToY, int P
 
     public bool IsCapture => Captured != Pieces.Empty;
 
+    /// <summary>Plays the move on <paramref name="board"/>: its piece onto the destination, the origin emptied.</summary>
+    public void PlayOn(int[,] board)
+    {
+        board[ToX, ToY] = Piece;
+        board[FromX, FromY] = Pieces.Empty;
+    }
+
+    /// <summary>Takes the move back on <paramref name="board"/>: its piece onto the origin, what it captured onto the destination.</summary>
+    public void TakeBackOn(int[,] board)
+    {
+        board[FromX, FromY] = Piece;
+        board[ToX, ToY] = Captured;
+    }
+
     /// <summary>True when both moves go between the same two cells, whatever pieces they carry.</summary>
     public bool SameSquares(Move other) =>
         FromX == other.FromX && FromY == other.FromY && ToX == other.ToX && ToY == other.ToY;

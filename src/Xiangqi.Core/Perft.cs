@@ -1,9 +1,13 @@
 namespace Xiangqi.Core;
 
 /// <summary>
-/// Counts the leaves of the move tree that <see cref="MoveGeneration.Generate"/> spans, both
-/// sides in turn. A position whose general has been captured ends the game and counts as one leaf,
-/// whatever depth remains. Works on its own copy of the position.
+/// Counts the leaves of the move tree of a rule set, both sides in turn. Under the game's own rules
+/// the tree is the one <see cref="MoveGeneration.Generate"/> spans, and a position whose general has
+/// been captured ends the game and counts as one leaf, whatever depth remains. Under rules that forbid
+/// leaving one's general attacked (<see cref="RuleSet.AllowsLeavingGeneralAttacked"/> false) only
+/// legal moves are counted, and a position without one (mate or stalemate) has no leaves below it;
+/// the count runs on the search's board with make, unmake and an attack test.
+/// Works on its own copy of the position.
 /// </summary>
 public sealed class Perft
 {
@@ -11,13 +15,31 @@ public sealed class Perft
     private const int RedGeneral = Pieces.RedGeneral;
 
     private readonly MoveGeneration moving;
+    private readonly RuleSet rules;
 
-    public Perft(MoveGeneration? moving = null) => this.moving = moving ?? new MoveGeneration();
+    /// <summary>A perft of the game's own rules over <paramref name="moving"/>'s generation.</summary>
+    public Perft(MoveGeneration? moving = null)
+    {
+        this.moving = moving ?? new MoveGeneration();
+        rules = RuleSet.Classic;
+    }
+
+    /// <summary>A perft of <paramref name="rules"/>.</summary>
+    public Perft(RuleSet rules)
+        : this()
+    {
+        this.rules = rules;
+    }
 
     /// <summary>The leaves under each root move, in generation order; none when the root is a leaf.</summary>
     public IReadOnlyList<(Move Move, long Leaves)> Divide(int[,] position, bool redToMove, int depth)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(depth);
+        if (!rules.AllowsLeavingGeneralAttacked)
+        {
+            return LegalPerft.Divide(rules, position, redToMove, depth);
+        }
+
         var board = (int[,])position.Clone();
         if (depth == 0 || IsGameOver(board))
         {
@@ -39,6 +61,11 @@ public sealed class Perft
     public long Count(int[,] position, bool redToMove, int depth)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(depth);
+        if (!rules.AllowsLeavingGeneralAttacked)
+        {
+            return LegalPerft.Count(rules, position, redToMove, depth);
+        }
+
         var board = (int[,])position.Clone();
         return depth == 0 || IsGameOver(board) ? 1 : CountBelow(board, redToMove, depth);
     }

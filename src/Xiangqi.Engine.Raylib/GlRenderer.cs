@@ -19,6 +19,7 @@ internal static class GlRenderer
         : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
         : "libGL.so.1";
 
+    // The address of glFlush, the same for the whole process once looked up (0 before, −1 when missing).
     private static nint flush;
 
     /// <summary>The renderer string of the current context, or none when it cannot be read on this platform.</summary>

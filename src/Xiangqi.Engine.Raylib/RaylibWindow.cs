@@ -6,6 +6,7 @@ namespace Xiangqi.Engine.Raylib;
 /// The game's one window: resizable, 60 frames a second, multisampled (4×) when a graphics card
 /// draws it. A software OpenGL rasterises on the CPU, where 4× multisampling costs more than the
 /// rest of a frame together; there the window is drawn without it.
+/// Raylib keeps one window for the whole process, so what is known of it is kept here, not per host.
 /// </summary>
 public static class RaylibWindow
 {

@@ -134,6 +134,7 @@ public abstract class Component
         }
 
         Awoken = true;
+        using var scope = EnterHost();
         Awake();
     }
 
@@ -145,6 +146,7 @@ public abstract class Component
         }
 
         EnableRan = true;
+        using var scope = EnterHost();
         OnEnable();
     }
 
@@ -156,6 +158,7 @@ public abstract class Component
         }
 
         EnableRan = false;
+        using var scope = EnterHost();
         OnDisable();
     }
 
@@ -188,6 +191,7 @@ public abstract class Component
 
         if (Awoken)
         {
+            using var scope = EnterHost();
             OnDestroy();
         }
 
@@ -201,6 +205,12 @@ public abstract class Component
     protected internal virtual void AfterCopy()
     {
     }
+
+    /// <summary>
+    /// The life-cycle calls may come from outside a frame (an object made or switched on by hand); they
+    /// run with their own host current, so that what a script keeps per host lands in its host.
+    /// </summary>
+    private HostScope EnterHost() => sceneObject?.Scene?.Host.Enter() ?? default;
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 

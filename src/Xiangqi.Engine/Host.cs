@@ -6,9 +6,15 @@ namespace Xiangqi.Engine;
 /// Runs scenes frame by frame on the clock it is given. One frame: input and UI events, per-frame
 /// steps, routines, delayed calls, after-steps, animation, drawing, then end-of-frame work
 /// (destruction and scene loads). Without a platform it is the headless host of the tests.
+/// A host is the current one (<see cref="Current"/>) from its creation on, and again while it runs
+/// scene code (a frame, a scene load, a copy, the close), so that the values scripts keep per host
+/// (<see cref="HostLocal{T}"/>) are its own; work started from it on other threads sees it too.
 /// </summary>
 public sealed class Host
 {
+    /// <summary>The current host of this flow of work: it follows the code into tasks and thread-pool work.</summary>
+    private static readonly AsyncLocal<Host?> CurrentHost = new();
+
     private readonly List<SceneObject> destroyQueue = [];
     private readonly SceneRegistry registry;
     private PendingLoad? pendingLoad;
@@ -16,6 +22,7 @@ public sealed class Host
     public Host(HostOptions options)
     {
         Options = options;
+        CurrentHost.Value = this;
         registry = options.Scenes;
         Random = new GameRandom(options.RandomSeed);
         Log = options.Log ?? new Log(toStandardError: false);
@@ -26,12 +33,18 @@ public sealed class Host
         DelayedCalls = new DelayedCalls(this);
         Ui = new UiEvents(this);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
-        Ads = new RewardedVideoSdk(this, options.AdsAccount ?? new AdsAccount());
+        Ads = options.Ads?.Invoke(this) ?? new RewardedVideoSdk(this, new AdsAccount(), RewardVideoTexts.Plain);
         Work = options.Work ?? ThreadPoolWorkScheduler.Instance;
         CurrentScene = new Scene(this, "");
     }
 
+    /// <summary>The host this code runs for: the last one created or entered in this flow of work; none before any.</summary>
+    public static Host? Current => CurrentHost.Value;
+
     public HostOptions Options { get; }
+
+    /// <summary>What the scripts keep once per host instead of in static fields.</summary>
+    public HostLocals Locals { get; } = new();
 
     public GameTime Time { get; } = new();
 
@@ -75,9 +88,23 @@ public sealed class Host
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Makes this host the current one until the scope is disposed.</summary>
+    public HostScope Enter()
+    {
+        var previous = CurrentHost.Value;
+        if (previous == this)
+        {
+            return new HostScope(previous, changed: false);
+        }
+
+        CurrentHost.Value = this;
+        return new HostScope(previous, changed: true);
+    }
+
     /// <summary>Replaces the current scene at the end of this frame (or at once before the first frame).</summary>
     public void LoadScene(string name)
     {
+        using var scope = Enter();
         if (!registry.Contains(name))
         {
             Log.Write($"Scene '{name}' is not known.");
@@ -109,6 +136,7 @@ public sealed class Host
 
     public SceneObject Instantiate(SceneObject original)
     {
+        using var scope = Enter();
         var copy = ObjectCopier.Copy(original, CurrentScene);
         copy.Transform.LocalPosition = original.Transform.Position;
         copy.Transform.LocalRotation = original.Transform.Rotation;
@@ -130,6 +158,7 @@ public sealed class Host
     /// <summary>Ends the current scene: every object is disabled and destroyed, as when a scene is left.</summary>
     public void Close()
     {
+        using var scope = Enter();
         foreach (var root in CurrentScene.Roots.ToArray())
         {
             DestroyNow(root);
@@ -143,6 +172,7 @@ public sealed class Host
     /// <summary>Runs one frame that advances the clock by <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
     {
+        using var scope = Enter();
         inFrame = true;
         Time.FrameCount++;
         Time.DeltaTime = deltaTime;
@@ -180,6 +210,11 @@ public sealed class Host
     }
 
     private bool inFrame;
+
+    internal static Host RequireCurrent() =>
+        CurrentHost.Value ?? throw new InvalidOperationException("No host is current: per-host values are set from scene code or inside Host.Enter.");
+
+    internal static void SetCurrent(Host? host) => CurrentHost.Value = host;
 
     private void RunStarts()
     {
@@ -277,8 +312,8 @@ public sealed class HostOptions
     /// <summary>Folder holding the game's assets (fonts, sounds, Resources/).</summary>
     public string AssetsRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    /// <summary>The rewarded-video account; none leaves the videos unavailable.</summary>
-    public AdsAccount? AdsAccount { get; init; }
+    /// <summary>Makes the host's rewarded-video service (the game gives its account and texts); none leaves the videos unavailable.</summary>
+    public Func<Host, RewardedVideoSdk>? Ads { get; init; }
 
     public int ScreenWidth { get; init; } = 1280;
 

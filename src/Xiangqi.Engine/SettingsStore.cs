@@ -17,8 +17,6 @@ namespace Xiangqi.Engine;
 /// </summary>
 public sealed class SettingsStore
 {
-    public const string FolderVariable = "XIANGQI_CONFIG_DIR";
-
     /// <summary>A settings file is a few hundred bytes; anything past this is not one.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
@@ -58,22 +56,6 @@ public sealed class SettingsStore
 
     /// <summary>A store whose writes wait at most <paramref name="lockWait"/> for another instance's lock.</summary>
     public static SettingsStore Open(string filePath, Log log, TimeSpan lockWait) => new(filePath, log, lockWait);
-
-    /// <summary>The folder for settings and logs: the override variable, else $XDG_CONFIG_HOME/app, else ~/.config/app.</summary>
-    public static string DefaultFolder(string app)
-    {
-        var overridden = Environment.GetEnvironmentVariable(FolderVariable);
-        if (!string.IsNullOrWhiteSpace(overridden))
-        {
-            return overridden;
-        }
-
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var root = string.IsNullOrWhiteSpace(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config")
-            : xdg;
-        return Path.Combine(root, app);
-    }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 

@@ -7,7 +7,10 @@ public interface IWorkScheduler
     BackgroundWork<T> Start<T>(Func<CancellationToken, T> work);
 }
 
-/// <summary>Runs each work on a thread of the thread pool: the scheduler of the real game.</summary>
+/// <summary>
+/// Runs each work on a thread of the thread pool: the scheduler of the real game. The work carries the
+/// flow it was started from, so it sees the host that started it as current.
+/// </summary>
 public sealed class ThreadPoolWorkScheduler : IWorkScheduler
 {
     public static readonly ThreadPoolWorkScheduler Instance = new();
@@ -15,7 +18,7 @@ public sealed class ThreadPoolWorkScheduler : IWorkScheduler
     public BackgroundWork<T> Start<T>(Func<CancellationToken, T> work)
     {
         var operation = new BackgroundWork<T>(work);
-        ThreadPool.UnsafeQueueUserWorkItem(static op => op.Execute(), operation, preferLocal: false);
+        ThreadPool.QueueUserWorkItem(static op => op.Execute(), operation, preferLocal: false);
         return operation;
     }
 }

@@ -37,6 +37,7 @@ internal static class CommandLineVerbs
         ["eval"] = EvalUsage,
         ["search"] = SearchUsage,
         ["bench"] = BenchUsage,
+        ["notation"] = NotationCommand.Usage,
         ["uci"] = UciUsage,
     };
 
@@ -71,6 +72,7 @@ internal static class CommandLineVerbs
         root.Add(Eval(stdout));
         root.Add(Search(stdout));
         root.Add(Bench(stdout));
+        root.Add(NotationCommand.Build(stdout));
         root.Add(Uci(stdout));
         return root;
     }

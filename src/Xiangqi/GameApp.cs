@@ -10,9 +10,11 @@ public static class GameApp
 {
     public const string WindowTitle = "中国象棋 3D";
 
+    /// <summary>The game's settings folder: $XIANGQI_CONFIG_DIR when set, else the user's config folder "xiangqi".</summary>
+    public static readonly SettingsLocation SettingsFolder = new("XIANGQI_CONFIG_DIR", "xiangqi");
+
     private const int ExitNoWindow = 1;
     private const int ExitBadOptions = 2;
-    private const string AppFolderName = "xiangqi";
     private const string IconResource = "Textures/piece_r_shuai";
     private const string AdsFileName = "ads.json";
 
@@ -63,7 +65,7 @@ public static class GameApp
 
     private static int RunInWindow(WindowOptions options, InputScript? script)
     {
-        var folder = SettingsStore.DefaultFolder(AppFolderName);
+        var folder = SettingsFolder.Folder();
         var log = new Log(LogFile(folder));
         var settings = SettingsStore.Open(Path.Combine(folder, "settings.json"), log);
         var assetsRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -78,7 +80,7 @@ public static class GameApp
             Audio = audio,
             AssetsRoot = assetsRoot,
             // The player's own account file first, then the one shipped with the game.
-            AdsAccount = AdsAccountFile.Load(log, Path.Combine(folder, AdsFileName), Path.Combine(assetsRoot, "Config", AdsFileName)),
+            Ads = GameAds.Service(AdsAccountFile.Load(log, Path.Combine(folder, AdsFileName), Path.Combine(assetsRoot, "Config", AdsFileName))),
             ScreenWidth = RaylibWindow.DefaultWidth,
             ScreenHeight = RaylibWindow.DefaultHeight,
         });

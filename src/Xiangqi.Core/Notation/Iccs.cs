@@ -18,6 +18,36 @@ public static class Iccs
 
     public static string Format(Move move) => Format(move.FromX, move.FromY, move.ToX, move.ToY);
 
+    /// <summary>
+    /// Reads a move such as "b2e2" (letters in either case) into its squares; false for any other text,
+    /// such as a file beyond i, a rank beyond 9 or a wrong length.
+    /// </summary>
+    public static bool TryParse(string text, out (int FromX, int FromY, int ToX, int ToY) move)
+    {
+        move = default;
+        if (text.Length != 4
+            || !TryColumn(text[0], out var fromY) || !TryRow(text[1], out var fromX)
+            || !TryColumn(text[2], out var toY) || !TryRow(text[3], out var toX))
+        {
+            return false;
+        }
+
+        move = (fromX, fromY, toX, toY);
+        return true;
+    }
+
+    private static bool TryColumn(char letter, out int column)
+    {
+        column = char.ToLowerInvariant(letter) - 'a';
+        return column is >= 0 and < Board.Columns;
+    }
+
+    private static bool TryRow(char digit, out int row)
+    {
+        row = 9 - (digit - '0');
+        return digit is >= '0' and <= '9';
+    }
+
     private static char FileLetter(int column) => (char)('a' + column);
 
     private static char RankDigit(int row) => (char)('0' + (9 - row));

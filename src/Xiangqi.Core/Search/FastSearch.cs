@@ -87,7 +87,15 @@ public sealed class FastSearch
     /// plies deep, <paramref name="redToMove"/> telling who is to move at the root. Throws
     /// <see cref="OperationCanceledException"/> soon after <paramref name="token"/> is cancelled.
     /// </summary>
-    public SearchOutcome Run(int[,] position, bool redToMove, int level, CancellationToken token = default)
+    public SearchOutcome Run(int[,] position, bool redToMove, int level, CancellationToken token = default) =>
+        Run(position, redToMove, level, RuleSet.Classic, token);
+
+    /// <summary>
+    /// <see cref="Run(int[,], bool, int, CancellationToken)"/> under <paramref name="rules"/>: under rules
+    /// that forbid leaving one's general attacked only legal moves are searched, and a side without one
+    /// has lost (see <see cref="SearchWorker"/>).
+    /// </summary>
+    public SearchOutcome Run(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(level);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(level, MaxLevel);
@@ -104,7 +112,7 @@ public sealed class FastSearch
                 return new SearchOutcome(null, over, 1);
             }
 
-            main.Begin(position, token);
+            main.Begin(position, token, rules);
             main.Nodes = 1;
             if (level == 0)
             {
@@ -114,7 +122,7 @@ public sealed class FastSearch
             var rootMoves = main.RootMoves(redToMove, level);
             if (rootMoves.Length == 0)
             {
-                return new SearchOutcome(null, NoMoves, 1);
+                return new SearchOutcome(null, rules.AllowsLeavingGeneralAttacked ? NoMoves : main.Lost(0), 1);
             }
 
             long helperNodes = 0;
@@ -130,7 +138,7 @@ public sealed class FastSearch
 
                 if (depth == level && depth >= ParallelFromDepth && rootMoves.Length > 1)
                 {
-                    (best, score, helperNodes) = SearchRootShared(position, rootMoves.ToArray(), effort, best, depth, redToMove, token);
+                    (best, score, helperNodes) = SearchRootShared(position, rootMoves.ToArray(), effort, best, depth, redToMove, rules, token);
                 }
                 else
                 {
@@ -194,7 +202,7 @@ public sealed class FastSearch
     /// same start whichever helper takes it, the threads' timing changes neither the result nor any node
     /// count.
     /// </summary>
-    private (int Best, int Score, long Nodes) SearchRootShared(int[,] position, int[] rootMoves, long[] effort, int first, int depth, bool red, CancellationToken token)
+    private (int Best, int Score, long Nodes) SearchRootShared(int[,] position, int[] rootMoves, long[] effort, int first, int depth, bool red, RuleSet rules, CancellationToken token)
     {
         var order = Enumerable.Range(0, rootMoves.Length).OrderByDescending(i => effort[i]).ToArray();
         var firstScore = main.Child(rootMoves[first], depth, -Infinity, Infinity, red);
@@ -216,7 +224,7 @@ public sealed class FastSearch
                     }
 
                     // Every move from the same start, so that what it costs does not depend on which helper takes it.
-                    helper.Begin(position, token);
+                    helper.Begin(position, token, rules);
                     helper.LearnOrderFrom(main);
                     var bar = i < first ? firstScore - 1 : firstScore;
                     var t = helper.Child(rootMoves[i], depth, bar, bar + 1, red);

@@ -34,16 +34,25 @@ public sealed class GameSearch
     /// search does not take (<see cref="FastSearch.Accepts"/>) and levels outside 1 to 7 go to a plain
     /// search of its own. Throws <see cref="OperationCanceledException"/> when cancelled.
     /// </summary>
-    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, CancellationToken token = default)
+    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, CancellationToken token = default) =>
+        FindMove(position, redToMove, level, RuleSet.Classic, token);
+
+    /// <summary>
+    /// <see cref="FindMove(int[,], bool, int, CancellationToken)"/> under <paramref name="rules"/>: under
+    /// the standard rules only legal moves are searched and played, and a side without one has lost,
+    /// the nearer mate scoring higher, so that a mate found is a mate played.
+    /// </summary>
+    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default)
     {
         if (level is >= 1 and <= FastSearch.MaxLevel && FastSearch.Accepts(position))
         {
-            return FastSearch.Shared.Run(position, redToMove, level, token);
+            return FastSearch.Shared.Run(position, redToMove, level, rules, token);
         }
 
         lock (detachedGate)
         {
             var plain = detached ??= new PlainSearch();
+            plain.Rules = rules;
             var (move, score, nodes) = plain.SearchPosition(position, redToMove, Math.Max(level, 0));
             return new SearchOutcome(move is { } m ? (m.FromX, m.FromY, m.ToX, m.ToY) : null, score, nodes);
         }

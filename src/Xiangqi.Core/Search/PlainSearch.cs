@@ -10,6 +10,9 @@ namespace Xiangqi.Core.Search;
 /// Depths count down to 0 at the leaves; the side to move at a depth follows from the root's side and
 /// <see cref="SearchDepth"/>. The root records its move into <see cref="BestMove"/>. Not reentrant: the
 /// board copy, the move list and the evaluation's tables are shared by all calls.
+/// Under rules that forbid leaving one's general attacked (<see cref="Rules"/>) only legal moves are
+/// searched and a lost position, without a legal move or without its general, scores −(19990 − ply),
+/// the ply counted from the root, so that the nearer mate is preferred.
 /// </remarks>
 public sealed class PlainSearch
 {
@@ -47,6 +50,11 @@ public sealed class PlainSearch
     /// <summary>The history the history-ordered search reads and rewards.</summary>
     public IMoveHistory History { get; set; } = new MoveHistory();
 
+    /// <summary>The rules searched under; the game's own unless set.</summary>
+    public RuleSet Rules { get; set; } = RuleSet.Classic;
+
+    private bool LegalOnly => !Rules.AllowsLeavingGeneralAttacked;
+
     /// <summary>
     /// The plain search for either side to move: <see cref="PrincipalVariation"/> with the full window
     /// on a copy of <paramref name="position"/>. Returns the move (none when the root records none),
@@ -82,10 +90,10 @@ public sealed class PlainSearch
             return leafScore;
         }
 
-        var count = Generation.Generate(Board, depth, side);
+        var count = GenerateMoves(depth, side);
         if (count == 0)
         {
-            return -WindowBound;
+            return LegalOnly ? Lost(depth) : -WindowBound;
         }
 
         // The row is read afresh for each move: a deeper ply may have widened the list.
@@ -173,8 +181,8 @@ public sealed class PlainSearch
             return leafScore;
         }
 
-        var count = Generation.Generate(Board, depth, side);
-        var best = -WindowBound;
+        var count = GenerateMoves(depth, side);
+        var best = count == 0 && LegalOnly ? Lost(depth) : -WindowBound;
         for (var i = 0; i < count; i++)
         {
             var move = Generation.Moves[depth, i];
@@ -202,8 +210,8 @@ public sealed class PlainSearch
             return leafScore;
         }
 
-        var count = Generation.Generate(Board, depth, side);
-        var best = -WindowBound;
+        var count = GenerateMoves(depth, side);
+        var best = count == 0 && LegalOnly ? Lost(depth) : -WindowBound;
         for (var i = 0; i < count; i++)
         {
             var move = Generation.Moves[depth, i];
@@ -266,7 +274,12 @@ public sealed class PlainSearch
             return leafScore;
         }
 
-        var count = Generation.Generate(Board, depth, side);
+        var count = GenerateMoves(depth, side);
+        if (count == 0 && LegalOnly)
+        {
+            return Math.Clamp(Lost(depth), alpha, beta);
+        }
+
         if (orderByHistory)
         {
             HistorySort.SortRow(Generation.Moves, count, depth, History.ScoreOf);
@@ -307,17 +320,56 @@ public sealed class PlainSearch
         score = IsGameOver(Board, depth);
         if (score != 0)
         {
+            if (LegalOnly)
+            {
+                score = score < 0 ? Lost(depth) : -Lost(depth);
+            }
+
             return true;
         }
 
         if (depth <= 0)
         {
-            score = Evaluation.Evaluate(Board, side);
+            // Under the standard rules a checkmate on the last ply is the loss it is; a stalemate is seen only above the leaves.
+            score = LegalOnly && Rules.IsInCheck(Board, side) && GenerateMoves(0, side) == 0
+                ? Lost(depth)
+                : Evaluation.Evaluate(Board, side);
             return true;
         }
 
         return false;
     }
+
+    /// <summary>
+    /// The moves of the side to move into row <paramref name="depth"/>: all of the game's, or under the
+    /// standard rules those that leave the mover's general unattacked, in the same order.
+    /// </summary>
+    private int GenerateMoves(int depth, bool side)
+    {
+        var count = Generation.Generate(Board, depth, side);
+        if (!LegalOnly)
+        {
+            return count;
+        }
+
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var move = Generation.Moves[depth, i];
+            var captured = MakeMove(move);
+            var legal = !Rules.IsInCheck(Board, side);
+            UnMakeMove(move, captured);
+            if (legal)
+            {
+                Generation.Moves[depth, kept++] = move;
+            }
+        }
+
+        return kept;
+    }
+
+    /// <summary>The score of the side to move at <paramref name="depth"/> that has lost, the nearer to the root the lower.</summary>
+    private int Lost(int depth) => -(GeneralGoneScore - (SearchDepth - depth));
 
     /// <summary>Red is to move at remaining depth <paramref name="depth"/> when an odd number of plies separates it from the root side.</summary>
     private bool SideToMove(int depth) => rootIsRed ^ (((SearchDepth - depth) & 1) != 0);

@@ -15,7 +15,7 @@ internal sealed class SearchBoard
     /// <summary>Four bits per square over the 90 generation indices.</summary>
     public const int PackedWords = 6;
 
-    private static readonly ulong[] Zobrist = MakeZobrist();
+    private static readonly ulong[] Zobrist = RandomKeys.Make(15 * Cells, seed: 0x9E3779B97F4A7C15UL);
 
     public readonly byte[] cells = new byte[Cells];
 
@@ -180,22 +180,5 @@ internal sealed class SearchBoard
         {
             redGeneral = -1;
         }
-    }
-
-    private static ulong[] MakeZobrist()
-    {
-        // A fixed seed: the keys, and with them node counts, are the same in every run.
-        var keys = new ulong[15 * Cells];
-        var state = 0x9E3779B97F4A7C15UL;
-        for (var i = 0; i < keys.Length; i++)
-        {
-            state += 0x9E3779B97F4A7C15UL;
-            var z = state;
-            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-            keys[i] = z ^ (z >> 31);
-        }
-
-        return keys;
     }
 }

@@ -8,12 +8,18 @@ namespace Xiangqi.Core.Search;
 /// worker, which nobody writes while helpers read it; what a helper finds goes into its own table.
 /// A worker that starts afresh (<see cref="Begin"/>) searches exactly as any other worker would, so the
 /// nodes it counts do not depend on which thread it runs on or what it searched before.
+/// Under rules that forbid leaving one's general attacked the worker skips such moves, and a node
+/// without a legal move is lost: −(19990 − ply), so that the nearer of two mates scores higher and is
+/// the one played. Those scores are kept in the table relative to the node that stores them.
 /// </summary>
 internal sealed class SearchWorker
 {
     public const int Infinity = 20001;
     public const int NoMoves = -20000;
     public const int GeneralGone = PlainSearch.GeneralGoneScore;
+
+    /// <summary>Scores at least this far from 0 are wins or losses, beyond any evaluation.</summary>
+    private const int MateBound = GeneralGone - 100;
 
     /// <summary>Nodes between two looks at the cancellation token.</summary>
     private const int CancelCheckInterval = 4096;
@@ -26,7 +32,11 @@ internal sealed class SearchWorker
     private readonly MoveOrdering ordering;
     private readonly int[][] moves;
     private readonly int[][] keys;
+    private readonly int[] leafMoves = new int[MoveGenerator.MaxMoves];
     private CancellationToken cancellation;
+
+    /// <summary>Whether only moves that leave the mover's general unattacked are searched.</summary>
+    private bool legalOnly;
 
     /// <summary>
     /// The move that led to the leaf being searched, while a node one ply above the leaves loops over
@@ -63,11 +73,15 @@ internal sealed class SearchWorker
 
     public TranspositionTable Table => table;
 
-    /// <summary>Loads the root position and forgets everything of earlier searches.</summary>
-    public void Begin(int[,] position, CancellationToken token)
+    /// <summary>
+    /// Loads the root position and forgets everything of earlier searches; <paramref name="rules"/>
+    /// (classic when none) says whether a move may leave the mover's general attacked.
+    /// </summary>
+    public void Begin(int[,] position, CancellationToken token, RuleSet? rules = null)
     {
         board.Load(position);
         cancellation = token;
+        legalOnly = rules is { AllowsLeavingGeneralAttacked: false };
         table.NewSearch();
         leaves.NewSearch();
         ordering.Clear();
@@ -83,7 +97,10 @@ internal sealed class SearchWorker
 
     /// <summary>The root's moves, in generation order, into the row of <paramref name="level"/>.</summary>
     public Span<int> RootMoves(bool red, int level) =>
-        moves[level].AsSpan(0, MoveGenerator.Generate(board, red, moves[level]));
+        moves[level].AsSpan(0, legalOnly ? GeneralSafety.GenerateLegal(board, red, moves[level]) : MoveGenerator.Generate(board, red, moves[level]));
+
+    /// <summary>The score of a lost position <paramref name="ply"/> plies below the root: a general gone, or, under the standard rules, no legal move.</summary>
+    public int Lost(int ply) => legalOnly ? -(GeneralGone - ply) : -GeneralGone;
 
     /// <summary>The score of a root move for the side to move at the root, searched in the window (alpha, beta).</summary>
     public int Child(int move, int depth, int alpha, int beta, bool red)
@@ -130,6 +147,14 @@ internal sealed class SearchWorker
     }
 
     /// <summary>
+    /// Whether the side to move is checkmated: asked at the leaves under the standard rules, so that a
+    /// mate on the last ply searched counts as the win it is. A side not in check is never mated there;
+    /// a stalemate is seen only above the leaves.
+    /// </summary>
+    private bool IsMated(bool red) =>
+        GeneralSafety.IsInCheck(board, red) && GeneralSafety.GenerateLegal(board, red, leafMoves) == 0;
+
+    /// <summary>
     /// Fail-soft alpha-beta with null windows after the first move: the exact score when it lies inside
     /// (alpha, beta), else a bound on the same side of the window as the score.
     /// </summary>
@@ -146,17 +171,17 @@ internal sealed class SearchWorker
 
         if (board.redGeneral < 0)
         {
-            return red ? -GeneralGone : GeneralGone;
+            return red ? Lost(ply) : -Lost(ply);
         }
 
         if (board.blackGeneral < 0)
         {
-            return red ? GeneralGone : -GeneralGone;
+            return red ? -Lost(ply) : Lost(ply);
         }
 
         if (depth == 0)
         {
-            return Leaf(red);
+            return legalOnly && IsMated(red) ? Lost(ply) : Leaf(red);
         }
 
         var found = table.TryGet(board, red, depth, out var entry, out var storedMove);
@@ -169,11 +194,12 @@ internal sealed class SearchWorker
         if (found)
         {
             var bound = entry.Bound;
+            var stored = FromTable(entry.Score, ply);
             if (bound == TranspositionTable.Exact
-                || (bound == TranspositionTable.Lower && entry.Score >= beta)
-                || (bound == TranspositionTable.Upper && entry.Score <= alpha))
+                || (bound == TranspositionTable.Lower && stored >= beta)
+                || (bound == TranspositionTable.Upper && stored <= alpha))
             {
-                return entry.Score;
+                return stored;
             }
         }
 
@@ -214,15 +240,25 @@ internal sealed class SearchWorker
 
         if (searched == 0)
         {
-            return NoMoves;
+            return legalOnly ? Lost(ply) : NoMoves;
         }
 
         var kind = best >= beta ? TranspositionTable.Lower
             : best <= alpha ? TranspositionTable.Upper
             : TranspositionTable.Exact;
-        table.Store(board, red, depth, best, kind, bestMove);
+        table.Store(board, red, depth, ToTable(best, ply), kind, bestMove);
         return best;
     }
+
+    /// <summary>
+    /// A score as the table keeps it: a win or loss counted from the node rather than the root, so that
+    /// it holds wherever the position is met again. Only the standard rules' scores depend on the ply.
+    /// </summary>
+    private int ToTable(int score, int ply) =>
+        !legalOnly || Math.Abs(score) < MateBound ? score : score + (score > 0 ? ply : -ply);
+
+    private int FromTable(int score, int ply) =>
+        !legalOnly || Math.Abs(score) < MateBound ? score : score - (score > 0 ? ply : -ply);
 
     /// <summary>
     /// Searches the moves of <paramref name="list"/> in the order of their <paramref name="order"/> keys,
@@ -233,12 +269,19 @@ internal sealed class SearchWorker
     private bool SearchMoves(Span<int> list, Span<int> order, int depth, int ply, int beta, bool red, ref int a, ref int best, ref int bestMove, ref int searched)
     {
         var cells = board.cells;
+        var guard = legalOnly ? new GeneralSafety.Guard(board, red) : default;
         for (var i = 0; i < list.Length; i++)
         {
             MoveOrdering.PickNext(list, order, i);
             var move = list[i];
             var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
             var captured = board.Make(from, to);
+            if (legalOnly && guard.MayExpose(from, to) && GeneralSafety.IsInCheck(board, red))
+            {
+                board.Unmake(from, to, captured);
+                continue;
+            }
+
             if (depth == 1)
             {
                 (leafFrom, leafTo, leafCaptured) = (from, to, captured);

@@ -14,6 +14,7 @@ internal sealed class RewardVideoOverlay : Component
 
     private RewardVideoAd? ad;
     private AdsAccount account = new();
+    private RewardVideoTexts texts = RewardVideoTexts.Plain;
     private UIText? countdown;
     private SceneObject? skipButton;
     private SceneObject? closeButton;
@@ -22,7 +23,7 @@ internal sealed class RewardVideoOverlay : Component
     private float elapsed;
     private bool finished;
 
-    public static RewardVideoOverlay Open(Host host, AdsAccount account, RewardVideoAd ad)
+    public static RewardVideoOverlay Open(Host host, AdsAccount account, RewardVideoTexts texts, RewardVideoAd ad)
     {
         var scene = host.CurrentScene;
         var root = scene.Create("RewardVideoOverlay");
@@ -36,6 +37,7 @@ internal sealed class RewardVideoOverlay : Component
         var overlay = root.AddComponent<RewardVideoOverlay>();
         overlay.ad = ad;
         overlay.account = account;
+        overlay.texts = texts;
         overlay.Build(scene, root);
         return overlay;
     }
@@ -77,7 +79,7 @@ internal sealed class RewardVideoOverlay : Component
         var remaining = Math.Max(0, (int)MathF.Ceiling(account.VideoSeconds - elapsed));
         if (countdown is not null)
         {
-            countdown.Text = $"剩余 {remaining} 秒";
+            countdown.Text = texts.Countdown(remaining);
         }
 
         if (progress is not null)
@@ -98,7 +100,7 @@ internal sealed class RewardVideoOverlay : Component
             closeButton?.SetActive(true);
             if (countdown is not null)
             {
-                countdown.Text = "奖励已获得";
+                countdown.Text = texts.RewardEarned;
             }
 
             ad?.VideoCompleted();
@@ -112,7 +114,7 @@ internal sealed class RewardVideoOverlay : Component
         image.Color = new Color(60, 40, 90);
         image.CornerRadius = 24;
         image.Outline = Gold;
-        Label(scene, picture, "Title", "激励视频", Vector2.Zero, new Vector2(420, 260), 56, Gold);
+        Label(scene, picture, "Title", texts.Title, Vector2.Zero, new Vector2(420, 260), 56, Gold);
 
         countdown = Label(scene, root, "Countdown", "", new Vector2(1, 0), new Vector2(-110, 40), new Vector2(200, 44), 26, Ink);
 
@@ -125,9 +127,9 @@ internal sealed class RewardVideoOverlay : Component
         progress.AnchorMax = new Vector2(0, 1);
         fill.AddComponent<UIImage>().Color = Gold;
 
-        skipButton = Button(scene, root, "BtnSkipVideo", "跳过", new Vector2(1, 0), new Vector2(-110, 100), nameof(Skip));
+        skipButton = Button(scene, root, "BtnSkipVideo", texts.Skip, new Vector2(1, 0), new Vector2(-110, 100), nameof(Skip));
         skipButton.SetActive(false);
-        closeButton = Button(scene, root, "BtnCloseVideo", "关闭", new Vector2(1, 0), new Vector2(-110, 100), nameof(Close));
+        closeButton = Button(scene, root, "BtnCloseVideo", texts.Close, new Vector2(1, 0), new Vector2(-110, 100), nameof(Close));
         closeButton.SetActive(false);
     }
 

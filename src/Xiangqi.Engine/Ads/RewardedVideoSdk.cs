@@ -55,20 +55,24 @@ public interface IRewardAdInteractionListener
 
 /// <summary>
 /// A stand-in for a rewarded-video service: loads take a moment and can fail by a setting; a shown
-/// video covers the window with a countdown, a skip button and a close button. Every event is
-/// delivered on the main thread through the host's queue.
+/// video covers the window with a countdown, a skip button and a close button, in the texts it is
+/// given. Every event is delivered on the main thread through the host's queue.
 /// </summary>
 public sealed class RewardedVideoSdk
 {
     private readonly Host host;
 
-    public RewardedVideoSdk(Host host, AdsAccount account)
+    public RewardedVideoSdk(Host host, AdsAccount account, RewardVideoTexts texts)
     {
         this.host = host;
         Account = account;
+        Texts = texts;
     }
 
     public AdsAccount Account { get; }
+
+    /// <summary>What the video layer writes.</summary>
+    public RewardVideoTexts Texts { get; }
 
     public bool IsInitialised { get; private set; }
 
@@ -123,7 +127,7 @@ public sealed class RewardVideoAd
         }
 
         IsShown = true;
-        overlay = RewardVideoOverlay.Open(sdk.Host, sdk.Account, this);
+        overlay = RewardVideoOverlay.Open(sdk.Host, sdk.Account, sdk.Texts, this);
         sdk.Deliver(() => listener?.OnAdShow());
     }
 

@@ -17,7 +17,14 @@ public sealed class AudioManager : Component
 
     private SceneObject[] gameObjects = [];
 
-    public static AudioManager? instance { get; private set; }
+    // Kept per host: two games in one process keep their own.
+    private static readonly HostLocal<AudioManager> CurrentInstance = new();
+
+    public static AudioManager? instance
+    {
+        get => CurrentInstance.Value;
+        private set => CurrentInstance.Value = value;
+    }
 
     /// <summary>The objects whose players the switch silences (scene data).</summary>
     public SceneObject[] SwitchedObjects

@@ -5,7 +5,14 @@ namespace Xiangqi.Game;
 /// <summary>Makes itself reachable; nothing else.</summary>
 public sealed class AudioSouceManager : Component
 {
-    public static AudioSouceManager? Instance { get; private set; }
+    // Kept per host: two games in one process keep their own.
+    private static readonly HostLocal<AudioSouceManager> CurrentInstance = new();
+
+    public static AudioSouceManager? Instance
+    {
+        get => CurrentInstance.Value;
+        private set => CurrentInstance.Value = value;
+    }
 
     protected override void Start() => Instance = this;
 

@@ -16,6 +16,9 @@ public sealed class CameraRotateAroundTarget : Component
 
     private const float MinLength = 0.00001f;
 
+    /// <summary>How close to the band's edge, in degrees, a tilt that would cross it stops.</summary>
+    private const float EdgeStep = 0.25f;
+
     /// <summary>How much farther than the slider asks the search for a view that keeps the board clear may look.</summary>
     private const float FitSearchReach = 6000f;
 
@@ -110,16 +113,48 @@ public sealed class CameraRotateAroundTarget : Component
         var o1 = Vector3.Transform(offset, Rotations.AngleAxis(h, Vector3.UnitY));
         var across = Vector3.Cross(UnitOrZero(o1), Vector3.UnitY);
         // Straight above or below the target there is no axis across the line of sight: no tilt.
-        var o2 = across.Length() <= MinLength
-            ? o1
-            : Vector3.Transform(o1, Rotations.AngleAxis(-v * sensitivity, across));
-
-        // The angle between up and the line of sight from the camera to the target.
-        var sight = Rotations.Angle(Vector3.UnitY, -o2);
-        offset = sight > MinSightAngle && sight < MaxSightAngle ? o2 : o1;
+        offset = across.Length() <= MinLength ? o1 : Tilted(o1, across, -v * sensitivity);
 
         Transform.Position = TargetPosition + offset;
         Transform.LookAt(TargetPosition);
+    }
+
+    /// <summary>
+    /// <paramref name="orbit"/> tilted by <paramref name="degrees"/> about <paramref name="across"/>. A tilt
+    /// that would leave the band stops at its edge, so a quick drag toward the edge still brings the view
+    /// there instead of doing nothing; an orbit already outside the band tilts only when the whole tilt
+    /// lands inside it.
+    /// </summary>
+    private static Vector3 Tilted(Vector3 orbit, Vector3 across, float degrees)
+    {
+        var whole = Vector3.Transform(orbit, Rotations.AngleAxis(degrees, across));
+        if (InBand(whole) || !InBand(orbit))
+        {
+            return InBand(whole) ? whole : orbit;
+        }
+
+        // Walk toward the edge in small steps and keep the last one inside the band.
+        var steps = (int)MathF.Ceiling(MathF.Abs(degrees) / EdgeStep);
+        var kept = orbit;
+        for (var k = 1; k <= steps; k++)
+        {
+            var candidate = Vector3.Transform(orbit, Rotations.AngleAxis(degrees * k / steps, across));
+            if (!InBand(candidate))
+            {
+                break;
+            }
+
+            kept = candidate;
+        }
+
+        return kept;
+    }
+
+    /// <summary>The line of sight from the camera to the target lies strictly inside the band.</summary>
+    private static bool InBand(Vector3 orbit)
+    {
+        var sight = Rotations.Angle(Vector3.UnitY, -orbit);
+        return sight > MinSightAngle && sight < MaxSightAngle;
     }
 
     /// <summary>Back to the start view: the start position, looking at the target, the zoom slider in the middle.</summary>

@@ -3,8 +3,8 @@ using Xiangqi.Core;
 namespace Xiangqi.Game;
 
 /// <summary>
-/// Looks at the live board after a move: a captured general ends the game; otherwise every piece
-/// that attacks a general plays the check cue.
+/// Looks at the game after a move: a general taken (the record's result) ends the game; otherwise
+/// every piece that attacks a general on the board plays the check cue.
 /// </summary>
 public sealed class Checkmate
 {
@@ -23,18 +23,19 @@ public sealed class Checkmate
         uiManager = UIManager.Instance;
     }
 
+    /// <summary>The game's end as the record has it (a general taken), else the check cue of every attacker.</summary>
     public void JudgeIfCheckmate()
     {
         GetKingPosition();
-        var board = gameManager.chessBoard;
-        if (board[jiangX, jiangY] != Pieces.BlackGeneral)
+        var result = gameManager.Record.Result;
+        if (result == GameResult.RedWon)
         {
             uiManager?.ShowWinnerUI(true, "胜");
             gameManager.gameOver = true;
             return;
         }
 
-        if (board[shuaiX, shuaiY] != Pieces.RedGeneral)
+        if (result == GameResult.BlackWon)
         {
             uiManager?.ShowWinnerUI(true, "败");
             gameManager.WriteLog("黑色棋子胜利");
@@ -42,7 +43,7 @@ public sealed class Checkmate
             return;
         }
 
-        var checks = rules.CountCheckingPieces(board, (jiangX, jiangY), (shuaiX, shuaiY));
+        var checks = rules.CountCheckingPieces(gameManager.chessBoard, (jiangX, jiangY), (shuaiX, shuaiY));
         for (var i = 0; i < checks; i++)
         {
             AudioManager.instance?.PlayAudio(8);

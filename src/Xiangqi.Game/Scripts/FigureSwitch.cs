@@ -10,7 +10,14 @@ public sealed class FigureSwitch : Component
 {
     public const string PlainPiecesKey = "plainpieces";
 
-    public static FigureSwitch? Instance { get; private set; }
+    // Kept per host: two games in one process keep their own.
+    private static readonly HostLocal<FigureSwitch> CurrentInstance = new();
+
+    public static FigureSwitch? Instance
+    {
+        get => CurrentInstance.Value;
+        private set => CurrentInstance.Value = value;
+    }
 
     /// <summary>Whether the figures stand on the discs.</summary>
     public bool ShowFigures { get; private set; } = true;

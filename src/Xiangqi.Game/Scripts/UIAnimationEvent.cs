@@ -2,16 +2,31 @@ using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
 
-/// <summary>Relays the end-of-game screen's two animation events to static events.</summary>
+/// <summary>
+/// Relays the end-of-game screen's two animation events to static events, whose handlers are kept per
+/// host: two games in one process hear only their own screen.
+/// </summary>
 public sealed class UIAnimationEvent : Component
 {
-    public static event Action? OnMyAnimEventOver;
+    private static readonly HostEvent EndOver = new();
 
-    public static event Action? OnMyAnimEventWinner;
+    private static readonly HostEvent EndWinner = new();
+
+    public static event Action? OnMyAnimEventOver
+    {
+        add => EndOver.Add(value);
+        remove => EndOver.Remove(value);
+    }
+
+    public static event Action? OnMyAnimEventWinner
+    {
+        add => EndWinner.Add(value);
+        remove => EndWinner.Remove(value);
+    }
 
     /// <summary>Bound to an animation event at the end of the screen's animation.</summary>
-    public void AnimUIInteractionEndOver() => OnMyAnimEventOver?.Invoke();
+    public void AnimUIInteractionEndOver() => EndOver.Raise();
 
     /// <summary>Bound to an animation event at the end of the screen's animation.</summary>
-    public void AnimUIInteractionEndWinner() => OnMyAnimEventWinner?.Invoke();
+    public void AnimUIInteractionEndWinner() => EndWinner.Raise();
 }

@@ -42,10 +42,23 @@ public sealed class UIManager : Component
 
     public bool isPlaySound;
 
-    public static UIManager? Instance { get; private set; }
+    // The singleton and the pending reward type are kept per host: two games in one process keep their own.
+    private static readonly HostLocal<UIManager> CurrentInstance = new();
+
+    private static readonly HostLocal<string> PendingAdsType = new();
+
+    public static UIManager? Instance
+    {
+        get => CurrentInstance.Value;
+        private set => CurrentInstance.Value = value;
+    }
 
     /// <summary>The pending reward type: "UnDo", "Replay", "AddGold" or empty.</summary>
-    public static string adsTypeStr = "";
+    public static string adsTypeStr
+    {
+        get => PendingAdsType.Value ?? "";
+        set => PendingAdsType.Value = value;
+    }
 
     /// <summary>The end-of-game screen (scene data).</summary>
     public SceneObject? WinnerScreen

@@ -54,21 +54,6 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(store.GetBool("setsound"));
     }
 
-    [Fact]
-    public void The_folder_can_be_chosen_by_an_environment_variable()
-    {
-        var before = Environment.GetEnvironmentVariable(SettingsStore.FolderVariable);
-        try
-        {
-            Environment.SetEnvironmentVariable(SettingsStore.FolderVariable, folder);
-            Assert.Equal(folder, SettingsStore.DefaultFolder("xiangqi"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(SettingsStore.FolderVariable, before);
-        }
-    }
-
     /// <summary>Files the loader cannot take, each made in place of the settings file.</summary>
     public static TheoryData<string, Action<string>> UnreadableFiles => new()
     {

@@ -42,7 +42,7 @@ internal sealed class GameFixture : IDisposable
             Settings = Settings,
             Audio = Audio,
             AssetsRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            AdsAccount = ads ?? TestAds,
+            Ads = GameAds.Service(ads ?? TestAds),
             Work = work ?? InlineWorkScheduler.Instance,
         });
         Host.LoadScene("sc02");
@@ -59,11 +59,18 @@ internal sealed class GameFixture : IDisposable
 
     public string SettingsFolder => folder;
 
-    public GameManager Game => GameManager.Instance!;
+    public GameManager Game => InHost(() => GameManager.Instance!);
 
-    public UIManager Ui => UIManager.Instance!;
+    public UIManager Ui => InHost(() => UIManager.Instance!);
 
     public int[,] Board => Game.chessBoard;
+
+    /// <summary>Reads with this fixture's host current: the scripts keep their singletons per host.</summary>
+    public T InHost<T>(Func<T> read)
+    {
+        using var scope = Host.Enter();
+        return read();
+    }
 
     public void Dispose()
     {
@@ -165,6 +172,22 @@ internal sealed class GameFixture : IDisposable
 
         var pooled = Game.eatChessPool!.Transform.Children.Count(c => c.SceneObject.GetComponent<ChessOrGrid>() is { isGrid: false });
         Assert.Equal(32, onBoard + pooled);
+    }
+
+    /// <summary>
+    /// The record is the one truth: the board codes are its position, and the icons on the cells show it
+    /// (see <see cref="AssertBoardAgreesWithScene"/>); with <paramref name="side"/>, the turn flow's
+    /// side to move is the record's too.
+    /// </summary>
+    public void AssertBoardIsTheRecords(bool side = true)
+    {
+        Assert.Equal(Game.Record.Position(), Board);
+        if (side)
+        {
+            Assert.Equal(Game.Record.RedToMove, Game.chessMove);
+        }
+
+        AssertBoardAgreesWithScene();
     }
 
     public int CountSounds(string clipOrPlayer) =>

@@ -42,14 +42,15 @@ public sealed class OrbitCameraTests
         Assert.Equal(TargetPosition + StartOffset, rig.Camera.Position);
     }
 
+    // The start view looks 153.5 degrees from up: 13.5 degrees of tilt lie below it, 16.5 above.
     [Theory]
-    [InlineData(30, 0, true)]
-    [InlineData(0, 5, true)]
-    [InlineData(0, -5, true)]
-    [InlineData(0, 20, false)]
-    [InlineData(0, -20, false)]
-    [InlineData(-45, 20, false)]
-    public void A_drag_turns_about_the_vertical_and_tilts_only_inside_the_band(int dx, int dy, bool tiltKept)
+    [InlineData(30, 0, 0f)]
+    [InlineData(0, 5, 5f)]
+    [InlineData(0, -5, 5f)]
+    [InlineData(0, 20, 16.5f)]
+    [InlineData(0, -20, 13.5f)]
+    [InlineData(-45, 20, 16.5f)]
+    public void A_drag_turns_about_the_vertical_and_tilts_as_far_as_the_band_allows(int dx, int dy, float tilt)
     {
         var rig = new OrbitRig();
         var before = Sight(rig.Orbit.Offset);
@@ -61,8 +62,9 @@ public sealed class OrbitCameraTests
         var offset = rig.Orbit.Offset;
         Assert.Equal(StartOffset.Length(), offset.Length(), 2);
         Assert.Equal(Heading(turned), Heading(offset), 3);
-        Assert.Equal(tiltKept ? Math.Abs(dy) : 0, Math.Abs(Sight(offset) - before), 2);
-        Assert.InRange(Sight(offset), CameraRotateAroundTarget.MinSightAngle, CameraRotateAroundTarget.MaxSightAngle);
+        // A tilt that would cross the band's edge stops just inside it.
+        Assert.InRange(Math.Abs(Sight(offset) - before), tilt - 0.3f, tilt + 0.01f);
+        Assert.True(Sight(offset) > CameraRotateAroundTarget.MinSightAngle && Sight(offset) < CameraRotateAroundTarget.MaxSightAngle);
         Assert.Equal(TargetPosition + offset, rig.Camera.Position);
         AssertNear(Vector3.Normalize(-offset), rig.Camera.Forward);
     }

@@ -174,7 +174,7 @@ public sealed class SceneFlowTests
         {
             Scenes = GameScenes.CreateRegistry(),
             AssetsRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            AdsAccount = GameFixture.TestAds,
+            Ads = GameAds.Service(GameFixture.TestAds),
         });
         host.LoadScene(GameScenes.FirstScene);
         return host;

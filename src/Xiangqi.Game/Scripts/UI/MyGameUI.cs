@@ -11,7 +11,14 @@ public sealed class MyGameUI : Component
 
     private readonly int ADDSCORE = 1;
 
-    public static MyGameUI? Instance { get; private set; }
+    // Kept per host: two games in one process keep their own.
+    private static readonly HostLocal<MyGameUI> CurrentInstance = new();
+
+    public static MyGameUI? Instance
+    {
+        get => CurrentInstance.Value;
+        private set => CurrentInstance.Value = value;
+    }
 
     /// <summary>The score label (scene data).</summary>
     public UIText? ScoreLabel

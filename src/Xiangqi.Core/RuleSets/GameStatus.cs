@@ -1,0 +1,77 @@
+namespace Xiangqi.Core;
+
+/// <summary>Why a game stands as it does.</summary>
+public enum StatusReason
+{
+    /// <summary>The game goes on and the side to move is not in check.</summary>
+    Ongoing,
+
+    /// <summary>The game goes on and the side to move is in check.</summary>
+    Check,
+
+    /// <summary>A general has been taken (the game's own rules).</summary>
+    GeneralCaptured,
+
+    /// <summary>The side to move is in check and has no legal move.</summary>
+    Checkmate,
+
+    /// <summary>The side to move is not in check and has no legal move.</summary>
+    Stalemate,
+
+    /// <summary>A repetition in which one side gave check with every move.</summary>
+    PerpetualCheck,
+
+    /// <summary>A repetition in which one side attacked the same unprotected piece with every move.</summary>
+    PerpetualChase,
+
+    /// <summary>A repetition that neither side, or both, forced: drawn.</summary>
+    Repetition,
+
+    /// <summary>Sixty moves by each side without a capture: drawn.</summary>
+    SixtyMoves,
+}
+
+/// <summary>
+/// The result of a game and its reason, written as a PGN result token and the reason in words, such
+/// as "1-0 checkmate", "1/2-1/2 repetition" or "* check".
+/// </summary>
+public readonly record struct GameStatus(GameResult Result, StatusReason Reason)
+{
+    public static readonly GameStatus Ongoing = new(GameResult.None, StatusReason.Ongoing);
+
+    public static readonly GameStatus Check = new(GameResult.None, StatusReason.Check);
+
+    public bool IsOver => Result != GameResult.None;
+
+    /// <summary>The PGN result token: "1-0" red won, "0-1" black won, "1/2-1/2" drawn, "*" going on.</summary>
+    public string Token => Result switch
+    {
+        GameResult.RedWon => "1-0",
+        GameResult.BlackWon => "0-1",
+        GameResult.Draw => "1/2-1/2",
+        _ => "*",
+    };
+
+    /// <summary>The reason in the words the command line prints.</summary>
+    public string ReasonText => Reason switch
+    {
+        StatusReason.Ongoing => "ongoing",
+        StatusReason.Check => "check",
+        StatusReason.GeneralCaptured => "general captured",
+        StatusReason.Checkmate => "checkmate",
+        StatusReason.Stalemate => "stalemate",
+        StatusReason.PerpetualCheck => "perpetual check",
+        StatusReason.PerpetualChase => "perpetual chase",
+        StatusReason.Repetition => "repetition",
+        StatusReason.SixtyMoves => "sixty moves",
+        _ => throw new InvalidOperationException($"unknown reason {Reason}"),
+    };
+
+    /// <summary>A win for one side (<paramref name="red"/> true = red) for the given reason.</summary>
+    public static GameStatus WonBy(bool red, StatusReason reason) => new(red ? GameResult.RedWon : GameResult.BlackWon, reason);
+
+    public static GameStatus Drawn(StatusReason reason) => new(GameResult.Draw, reason);
+
+    /// <summary>The token and the reason, as in "0-1 perpetual check".</summary>
+    public override string ToString() => $"{Token} {ReasonText}";
+}

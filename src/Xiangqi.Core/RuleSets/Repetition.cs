@@ -1,0 +1,140 @@
+namespace Xiangqi.Core;
+
+/// <summary>
+/// The judgement of a repeated position under the standard rules. When the position after the last
+/// move, with the same side to move, stands for the third time, the cycle is every move from its first
+/// occurrence to now. A side that gave check with every one of its moves in the cycle loses (perpetual
+/// check); failing that, a side that attacked the same unprotected piece with every one of its moves
+/// loses (perpetual chase); when both sides or neither do it, the game is drawn. A piece is followed
+/// through the cycle as it moves, so a chased piece that runs and is followed is still the same piece.
+/// </summary>
+internal static class Repetition
+{
+    private const int Occurrences = 3;
+
+    /// <summary>The index into <paramref name="keys"/> of the first of three occurrences of the last position, or none.</summary>
+    public static int? CycleStart(IReadOnlyList<ulong> keys)
+    {
+        var last = keys.Count - 1;
+        var seen = 1;
+        // The side to move is part of the key, so only every other position can be the same.
+        for (var i = last - 2; i >= 0; i -= 2)
+        {
+            if (keys[i] == keys[last] && ++seen == Occurrences)
+            {
+                return i;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The end of the game by repetition, <paramref name="position"/> being the position after
+    /// <paramref name="moves"/> and the cycle starting after the first <paramref name="start"/> moves.
+    /// </summary>
+    public static GameStatus Judge(RuleSet rules, int[,] position, IReadOnlyList<Move> moves, int start)
+    {
+        var board = (int[,])position.Clone();
+        for (var i = moves.Count - 1; i >= start; i--)
+        {
+            moves[i].TakeBackOn(board);
+        }
+
+        // Every piece is named by the cell it stood on at the start of the cycle, and keeps its name as it moves.
+        var names = new int[Board.Rows, Board.Columns];
+        for (var x = 0; x < Board.Rows; x++)
+        {
+            for (var y = 0; y < Board.Columns; y++)
+            {
+                names[x, y] = board[x, y] == Pieces.Empty ? -1 : (x * Board.Columns) + y;
+            }
+        }
+
+        bool redChecksAll = true, blackChecksAll = true;
+        HashSet<int>? redChased = null, blackChased = null;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var move = moves[i];
+            var red = Pieces.IsRed(move.Piece);
+            move.PlayOn(board);
+            names[move.ToX, move.ToY] = names[move.FromX, move.FromY];
+            names[move.FromX, move.FromY] = -1;
+
+            var check = rules.IsInCheck(board, !red);
+            var chased = Chased(rules, board, names, red);
+            if (red)
+            {
+                redChecksAll &= check;
+                redChased = Intersect(redChased, chased);
+            }
+            else
+            {
+                blackChecksAll &= check;
+                blackChased = Intersect(blackChased, chased);
+            }
+        }
+
+        if (redChecksAll != blackChecksAll)
+        {
+            return GameStatus.WonBy(red: blackChecksAll, StatusReason.PerpetualCheck);
+        }
+
+        if (redChecksAll)
+        {
+            return GameStatus.Drawn(StatusReason.Repetition);
+        }
+
+        var redChases = redChased is { Count: > 0 };
+        var blackChases = blackChased is { Count: > 0 };
+        return redChases != blackChases
+            ? GameStatus.WonBy(red: blackChases, StatusReason.PerpetualChase)
+            : GameStatus.Drawn(StatusReason.Repetition);
+    }
+
+    /// <summary>
+    /// The names of the enemy pieces that the side <paramref name="red"/>, having just moved, attacks
+    /// and that are unprotected: a legal capture of it exists after which its side has no legal move
+    /// back onto its cell. Generals and soldiers that have not crossed the river are never chased.
+    /// </summary>
+    public static HashSet<int> Chased(RuleSet rules, int[,] board, int[,] names, bool red)
+    {
+        var chased = new HashSet<int>();
+        foreach (var capture in rules.LegalMoves(board, red))
+        {
+            if (!capture.IsCapture || !CanBeChased(capture.Captured, capture.ToX) || chased.Contains(names[capture.ToX, capture.ToY]))
+            {
+                continue;
+            }
+
+            capture.PlayOn(board);
+            var recaptured = rules.LegalMoves(board, !red).Any(m => m.ToX == capture.ToX && m.ToY == capture.ToY);
+            capture.TakeBackOn(board);
+            if (!recaptured)
+            {
+                chased.Add(names[capture.ToX, capture.ToY]);
+            }
+        }
+
+        return chased;
+    }
+
+    private static bool CanBeChased(int code, int row) => code switch
+    {
+        Pieces.BlackGeneral or Pieces.RedGeneral => false,
+        Pieces.BlackSoldier => row >= 5,
+        Pieces.RedSoldier => row <= 4,
+        _ => true,
+    };
+
+    private static HashSet<int> Intersect(HashSet<int>? sofar, HashSet<int> chased)
+    {
+        if (sofar is null)
+        {
+            return chased;
+        }
+
+        sofar.IntersectWith(chased);
+        return sofar;
+    }
+}
