@@ -4,18 +4,18 @@
 //
 //   dotnet tools/uci-match.cs -- [--games N] [--a "OPTION=VALUE,..."] [--b "OPTION=VALUE,..."]
 //       [--time MS --inc MS | --go "go ..."] [--max-plies N] [--opening-plies N] [--seed N]
-//       [--engine "COMMAND ARGS"]
+//       [--rules classic|standard] [--engine "COMMAND ARGS"]
 //
 // Each pair of games starts from the same random opening of a few plies, each engine playing red once.
 // The referee plays every move on a game record: a move the record refuses loses the game, so does a
 // clock that runs out (the runner keeps both clocks, from sending go to reading bestmove), a game the
-// rules end is scored, and one that reaches the move cap is a draw. Prints one line a game and the
+// rules end is scored (both engines are told the rules), and one that reaches the move cap is a draw. Prints one line a game and the
 // score table.
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Xiangqi.Core;
-using Xiangqi.Core.Protocols.Uci;
+using Xiangqi.Core.Notation;
 
 var settings = MatchSettings.Read(args);
 var engineA = new Side("A", settings.OptionsA);
@@ -24,14 +24,14 @@ var random = new Random(settings.Seed);
 Console.WriteLine($"engine: {settings.Engine}");
 Console.WriteLine($"A: {Describe(engineA.Options)}   B: {Describe(engineB.Options)}   "
     + (settings.TimeMs is { } t ? $"clock {t} ms + {settings.IncrementMs} ms a move" : settings.Go)
-    + $"   move cap {settings.MaxPlies} plies, openings of {settings.OpeningPlies} random plies, seed {settings.Seed}");
+    + $"   {settings.Rules.Name} rules, move cap {settings.MaxPlies} plies, openings of {settings.OpeningPlies} random plies, seed {settings.Seed}");
 
 var opening = new List<string>();
 for (var game = 0; game < settings.Games; game++)
 {
     if (game % 2 == 0)
     {
-        opening = RandomOpening(random, settings.OpeningPlies);
+        opening = RandomOpening(random, settings.OpeningPlies, settings.Rules);
     }
 
     var (red, black) = game % 2 == 0 ? (engineA, engineB) : (engineB, engineA);
@@ -53,9 +53,9 @@ return 0;
 static string Describe(IReadOnlyList<(string Name, string Value)> options) =>
     options.Count == 0 ? "(defaults)" : string.Join(",", options.Select(o => $"{o.Name}={o.Value}"));
 
-static List<string> RandomOpening(Random random, int plies)
+static List<string> RandomOpening(Random random, int plies, RuleSet rules)
 {
-    var record = new GameRecord();
+    var record = new GameRecord(rules);
     var moves = new List<string>();
     for (var i = 0; i < plies && !record.IsOver; i++)
     {
@@ -75,7 +75,7 @@ static GameOutcome Play(MatchSettings settings, Side red, Side black, List<strin
     {
         engine.Send("uci");
         engine.ReadUntil(l => l == "uciok");
-        foreach (var (name, value) in side.Options)
+        foreach (var (name, value) in side.Options.Prepend(("Rules", settings.Rules.Name)))
         {
             engine.Send($"setoption name {name} value {value}");
         }
@@ -84,11 +84,11 @@ static GameOutcome Play(MatchSettings settings, Side red, Side black, List<strin
         engine.ReadUntil(l => l == "readyok");
     }
 
-    var record = new GameRecord();
+    var record = new GameRecord(settings.Rules);
     var played = new List<string>();
     foreach (var text in opening)
     {
-        UciMoveText.TryParse(text, out var m);
+        Iccs.TryParse(text, out var m);
         record.TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _);
         played.Add(text);
     }
@@ -96,10 +96,17 @@ static GameOutcome Play(MatchSettings settings, Side red, Side black, List<strin
     long redClock = settings.TimeMs ?? 0, blackClock = settings.TimeMs ?? 0;
     while (true)
     {
+        if (record.Result == GameResult.Draw)
+        {
+            red.Draws++;
+            black.Draws++;
+            return new GameOutcome("draw", record.Moves.Count, record.Status.ReasonText);
+        }
+
         if (record.IsOver)
         {
             var redWon = record.Result == GameResult.RedWon;
-            return Score(redWon ? red : black, redWon ? black : red, record.Moves.Count, "general taken");
+            return Score(redWon ? red : black, redWon ? black : red, record.Moves.Count, record.Status.ReasonText);
         }
 
         if (record.Moves.Count >= settings.MaxPlies)
@@ -133,7 +140,7 @@ static GameOutcome Play(MatchSettings settings, Side red, Side black, List<strin
         }
 
         var text = answer.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1) ?? string.Empty;
-        if (!UciMoveText.TryParse(text, out var move) || !record.TryMake(move.FromX, move.FromY, move.ToX, move.ToY, out _))
+        if (!Iccs.TryParse(text, out var move) || !record.TryMake(move.FromX, move.FromY, move.ToX, move.ToY, out _))
         {
             mover.Illegal++;
             return Score(waiting, mover, record.Moves.Count, $"{mover.Name} played the illegal move '{text}'");
@@ -181,7 +188,8 @@ internal sealed record MatchSettings(
     string Go,
     int MaxPlies,
     int OpeningPlies,
-    int Seed)
+    int Seed,
+    RuleSet Rules)
 {
     public static MatchSettings Read(string[] args)
     {
@@ -212,7 +220,8 @@ internal sealed record MatchSettings(
             Text("go", "go depth 64"),
             Whole("max-plies", 200),
             Whole("opening-plies", 2),
-            Whole("seed", 1));
+            Whole("seed", 1),
+            RuleSet.Named(Text("rules", "classic")) ?? throw new ArgumentException("--rules takes classic or standard"));
     }
 }
 

@@ -32,7 +32,7 @@ public sealed class DeepeningSearch
 
     /// <summary>
     /// Searches <paramref name="position"/> (which must pass <see cref="FastSearch.Accepts"/>), <paramref name="redToMove"/>
-    /// to move, leaving out the root moves of <paramref name="banned"/>. <paramref name="report"/> hears each completed
+    /// to move under <paramref name="rules"/>, leaving out the root moves of <paramref name="banned"/>. <paramref name="report"/> hears each completed
     /// depth, and <paramref name="goDeeper"/> is asked after each whether to start the next one. The search stops soon
     /// after <paramref name="token"/> is cancelled or <paramref name="nodeLimit"/> nodes are searched; the result is the
     /// last completed depth's, or a move that beat it in the depth under way. None when the side has no move.
@@ -43,12 +43,13 @@ public sealed class DeepeningSearch
         int depthLimit,
         long nodeLimit,
         IReadOnlyCollection<(int FromX, int FromY, int ToX, int ToY)> banned,
+        RuleSet rules,
         Action<DepthReport> report,
         Func<DepthReport, bool> goDeeper,
         CancellationToken token)
     {
         depthLimit = Math.Clamp(depthLimit, 1, MaxDepth);
-        worker.Begin(position, token);
+        worker.Begin(position, token, rules);
         worker.NodeLimit = Math.Max(nodeLimit, 1);
         var root = worker.RootMoves(redToMove, MaxDepth).ToArray()
             .Where(m => !banned.Contains(FastSearch.Squares(m)))

@@ -142,6 +142,44 @@ public sealed class UciEngineTests
     }
 
     [Theory]
+    [InlineData("classic", false)]
+    [InlineData("standard", true)]
+    public void A_move_that_leaves_the_general_attacked_is_refused_under_the_standard_rules_only(string rules, bool refused)
+    {
+        // Red's chariot stands between its general and black's chariot.
+        var lines = Talk(
+            $"setoption name Rules value {rules}",
+            "position fen 3kr4/9/9/9/9/9/9/9/4R4/4K4 w",
+            "position fen 3kr4/9/9/9/9/9/9/9/4R4/4K4 w moves e1a1",
+            "go depth 1");
+
+        Assert.Equal(refused, lines.Contains("info string illegal move 'e1a1' refused; the position stays as it was"));
+        // Black moves after the chariot's move, red while the position stayed.
+        var redToMove = Fen.Parse("3kr4/9/9/9/9/9/9/9/4R4/4K4 w").Board;
+        Assert.Equal(refused, Pieces.IsRed(redToMove[9 - (BestMove(lines)[1] - '0'), BestMove(lines)[0] - 'a']));
+    }
+
+    [Fact]
+    public void Under_the_standard_rules_a_mate_is_told_in_moves_and_played()
+    {
+        var lines = Talk("setoption name Rules value standard", "position fen 4k4/R8/9/9/9/9/9/9/9/3K4R w", "go depth 6");
+
+        Assert.Equal("i0i9", BestMove(lines));
+        Assert.Contains(lines, l => l.Contains(" score mate 1 ", StringComparison.Ordinal));
+        Assert.Equal("(none)", BestMove(Talk("setoption name Rules value standard", "position fen 4k4/R8/9/9/9/9/9/9/9/3K4R w moves i0i9", "go depth 3")));
+    }
+
+    [Fact]
+    public void Under_the_standard_rules_a_level_plays_the_game_search_s_move_under_those_rules()
+    {
+        var fen = "r1bakabr1/9/1cn3n1c/p3p1pRp/2p6/2P6/P3P1P1P/1C2C1N2/9/RNBAKAB2 w";
+        var position = Fen.Parse(fen);
+        var expected = GameSearch.MoveOf(new GameSearch().FindMove(position.Board, position.RedToMove, 4, RuleSet.Standard), position.Board);
+
+        Assert.Equal(expected?.ToString(), BestMove(Talk("setoption name Rules value standard", "setoption name Level value 4", $"position fen {fen}", "go")));
+    }
+
+    [Theory]
     [InlineData(123, 4, "cp 123")]
     [InlineData(-40, 4, "cp -40")]
     [InlineData(19990, 1, "mate 1")]
@@ -167,16 +205,5 @@ public sealed class UciEngineTests
         Assert.True(share.Target <= share.Hard);
         Assert.True(share.Hard.TotalMilliseconds <= Math.Max((time - TimeAllocation.MarginMilliseconds) * 0.8, 1));
         Assert.True(share.Target.TotalMilliseconds >= 1);
-    }
-
-    [Fact]
-    public void Moves_read_as_ICCS_in_lower_or_upper_case()
-    {
-        Assert.True(UciMoveText.TryParse("h2e2", out var lower));
-        Assert.True(UciMoveText.TryParse("H2E2", out var upper));
-        Assert.Equal((7, 7, 7, 4), lower);
-        Assert.Equal(lower, upper);
-        Assert.False(UciMoveText.TryParse("h2e", out _));
-        Assert.False(UciMoveText.TryParse("z2e2", out _));
     }
 }

@@ -1,5 +1,5 @@
 using Xiangqi.Core;
-using Xiangqi.Core.Protocols.Uci;
+using Xiangqi.Core.Notation;
 
 namespace Xiangqi.Tests.Protocols;
 
@@ -44,7 +44,7 @@ public sealed class UciProcessTests
         var record = new GameRecord();
         foreach (var text in new[] { "h2e2", "h9g7", "h0g2" })
         {
-            Assert.True(UciMoveText.TryParse(text, out var m) && record.TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _));
+            Assert.True(Iccs.TryParse(text, out var m) && record.TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _));
         }
 
         var best = lines[^1]["bestmove ".Length..];

@@ -72,7 +72,7 @@ public sealed class UciEngine
                 break;
             case "ucinewgame":
                 search.Finish();
-                record = new GameRecord();
+                record = new GameRecord(Rules);
                 banned = [];
                 break;
             case "setoption":
@@ -111,6 +111,9 @@ public sealed class UciEngine
 
         return true;
     }
+
+    /// <summary>The rule set the <c>Rules</c> option names.</summary>
+    private RuleSet Rules => RuleSet.Named(options.Rules) ?? RuleSet.Classic;
 
     private void Handshake(bool older)
     {
@@ -154,9 +157,13 @@ public sealed class UciEngine
             return;
         }
 
-        if (name.Equals("Rules", StringComparison.OrdinalIgnoreCase) && options.Rules != "classic")
+        if (name.Equals("Rules", StringComparison.OrdinalIgnoreCase) && record.Rules != Rules)
         {
-            output.Info("the standard rules are not available in this build yet; the game's own rules stay in play");
+            // The same moves from the same start under the new rules; where they are not all legal there, the position as it stands.
+            var again = new GameRecord(record.StartPosition(), record.StartRedToMove, Rules);
+            record = again.TryPlay(record.Moves.Select(m => m.ToString())) < 0
+                ? again
+                : new GameRecord(record.Position(), record.RedToMove, Rules);
         }
     }
 
@@ -172,13 +179,13 @@ public sealed class UciEngine
         GameRecord next;
         if (head.Length == 1 && head[0] == "startpos")
         {
-            next = new GameRecord();
+            next = new GameRecord(Rules);
         }
         else if (head.Length > 1 && head[0] == "fen")
         {
             try
             {
-                next = GameRecord.FromFen(string.Join(' ', head[1..]));
+                next = GameRecord.FromFen(string.Join(' ', head[1..]), Rules);
             }
             catch (FormatException e)
             {
@@ -200,7 +207,7 @@ public sealed class UciEngine
 
         foreach (var text in moves)
         {
-            if (!UciMoveText.TryParse(text, out var m) || !next.TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _))
+            if (!Iccs.TryParse(text, out var m) || !next.TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _))
             {
                 output.Info($"illegal move '{EchoedText.Cut(text)}' refused; the position stays as it was");
                 return;
@@ -217,7 +224,7 @@ public sealed class UciEngine
         var list = new List<(int, int, int, int)>();
         foreach (var text in words)
         {
-            if (!UciMoveText.TryParse(text, out var m))
+            if (!Iccs.TryParse(text, out var m))
             {
                 output.Info($"banmoves: '{EchoedText.Cut(text)}' is not a move; no move is banned");
                 return;
@@ -250,6 +257,6 @@ public sealed class UciEngine
             search.Finish();
         }
 
-        search.Start(new UciSearch.Job(record.Position(), record.RedToMove, record.LegalMoves(), go, options.Level, options.TableBits, options.Threads, banned));
+        search.Start(new UciSearch.Job(record.Position(), record.RedToMove, record.LegalMoves(), Rules, go, options.Level, options.TableBits, options.Threads, banned));
     }
 }

@@ -28,6 +28,7 @@ public sealed class UciSearch(UciOutput output)
         int[,] Position,
         bool RedToMove,
         IReadOnlyList<Move> LegalMoves,
+        RuleSet Rules,
         GoCommand Go,
         int Level,
         int TableBits,
@@ -198,7 +199,7 @@ public sealed class UciSearch(UciOutput output)
         };
         try
         {
-            var outcome = search.Run(job.Position, job.RedToMove, job.Level, token);
+            var outcome = search.Run(job.Position, job.RedToMove, job.Level, job.Rules, token);
             return GameSearch.MoveOf(outcome, job.Position) ?? best;
         }
         catch (OperationCanceledException)
@@ -221,6 +222,7 @@ public sealed class UciSearch(UciOutput output)
             depthLimit,
             job.Go.Nodes ?? long.MaxValue,
             job.Banned,
+            job.Rules,
             report => Report(report.Depth, report.Score, report.Nodes, clock, report.HashFull, report.Line),
             _ => allocation.AllowsNextDepth(clock.Elapsed),
             token);
