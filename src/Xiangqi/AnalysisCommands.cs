@@ -33,7 +33,7 @@ internal static class AnalysisCommands
         + " 40 times the one before. Deeper than 7 would not finish in a day and is refused.";
 
     private const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN"
-        + " | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi status FEN [MOVE ...]";
+        + " | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi status FEN [MOVE ...] | xiangqi uci";
 
     /// <summary>
     /// Anything but an option names a verb, so that a mistyped verb gets an error message instead of

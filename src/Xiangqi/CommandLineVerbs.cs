@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using Xiangqi.Core;
 using Xiangqi.Core.Notation;
+using Xiangqi.Core.Protocols.Uci;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 
 namespace Xiangqi;
@@ -21,6 +22,7 @@ internal static class CommandLineVerbs
     public const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]";
     public const string BenchPerftUsage = "usage: xiangqi bench --perft [DEPTH]";
     public const string StatusUsage = "usage: xiangqi status [--rules classic|standard] FEN [MOVE ...]";
+    public const string UciUsage = "usage: xiangqi uci";
 
     private const string FenHelp = "the position in xiangqi FEN, as one quoted argument (\"<board> w - - 0 1\"), or spread over"
         + " several arguments when nothing follows it";
@@ -40,6 +42,7 @@ internal static class CommandLineVerbs
         ["bench"] = BenchUsage,
         ["status"] = StatusUsage,
         ["notation"] = NotationCommand.Usage,
+        ["uci"] = UciUsage,
     };
 
     public static bool IsKnown(string verb) => Usages.ContainsKey(verb);
@@ -75,6 +78,7 @@ internal static class CommandLineVerbs
         root.Add(Bench(stdout));
         root.Add(Status(stdout));
         root.Add(NotationCommand.Build(stdout));
+        root.Add(Uci(stdout));
         return root;
     }
 
@@ -237,6 +241,19 @@ internal static class CommandLineVerbs
         {
             var (position, moves) = FenWords.BeforeMoves(result.GetValue(words), "status needs a FEN; " + StatusUsage, StatusUsage);
             return StatusCommand.Run(position, moves, RulesOf(result, rules, StatusUsage), stdout);
+        });
+        return command;
+    }
+
+    private static Command Uci(TextWriter stdout)
+    {
+        var command = new Command("uci", "Runs the computer opponent as an engine for xiangqi GUIs and match runners: the UCI protocol"
+            + " (and the older UCCI's entry) on standard input and output, until quit or the end of the input."
+            + " Options: Level (0 = deepen within the go's limits, 1-7 = the game's levels), Rules (classic or standard), Threads, Hash (MB), UCI_Variant (xiangqi).");
+        command.SetAction(_ =>
+        {
+            new UciEngine(Console.In, stdout).Run();
+            return 0;
         });
         return command;
     }
