@@ -18,6 +18,8 @@ internal sealed record WindowOptions
                                implies --fixed-step, and the run ends with the script
           --fixed-step         advance the game by 1/60 s each frame, whatever the clock
           --uncapped           draw as fast as the machine can, without the 60 fps cap
+          --open FILE.pgn      open a game record to step through it with the move list
+                               (a malformed file is named with its line, exit code 2)
           --help               print this text
 
         Frame-rate benchmark:
@@ -59,6 +61,9 @@ internal sealed record WindowOptions
     public bool ShowHelp { get; init; }
 
     public bool Uncapped { get; init; }
+
+    /// <summary>The game record to open in the game, or none.</summary>
+    public string? OpenRecordPath { get; init; }
 
     /// <summary>Seconds of play the frame-rate benchmark measures; none for a normal run.</summary>
     public double? BenchmarkSeconds { get; init; }
@@ -114,6 +119,14 @@ internal sealed record WindowOptions
 
                     options = options with { ScreenshotPath = shot };
                     break;
+                case "--open":
+                    if (Value() is not { Length: > 0 } record)
+                    {
+                        return (null, "--open needs the path of a game record (.pgn)");
+                    }
+
+                    options = options with { OpenRecordPath = record };
+                    break;
                 case "--input-script":
                     if (Value() is not { Length: > 0 } script)
                     {
@@ -144,6 +157,11 @@ internal sealed record WindowOptions
         if (BenchmarkSeconds is null)
         {
             return StandInFigureParts > 0 ? "--stand-in-figures is an option of --benchmark-fps" : null;
+        }
+
+        if (OpenRecordPath is not null)
+        {
+            return "--benchmark-fps plays a game of its own; it opens no record";
         }
 
         return InputScriptPath is not null || Frames is not null || FixedStep

@@ -49,11 +49,12 @@ public static class GameScene
         var rules = scene.Create("RuleSwitch").AddComponent<RuleSwitch>();
         Menus.Build(scene, ui, figures, rules);
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
-        Layout(scene, ui, [scorePlate, seal]);
+        var moveList = MoveListScreen.Build(scene, ui);
+        Layout(scene, ui, [scorePlate, seal], moveList);
     }
 
     /// <summary>Keeps the board clear of the panels at every window size and zoom (see <see cref="ScreenLayout"/>).</summary>
-    private static void Layout(Scene scene, UIManager ui, SceneObject[] topRight)
+    private static void Layout(Scene scene, UIManager ui, SceneObject[] topRight, SceneObject moveList)
     {
         foreach (var canvas in scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().Where(c => c.Mode == CanvasMode.Screen))
         {
@@ -65,6 +66,7 @@ public static class GameScene
         layout.sidebar = ui.panels[UIManager.StartMenu].GetComponent<UIRect>();
         layout.topRight = [.. topRight.Select(o => o.GetComponent<UIRect>()!)];
         layout.cameraControls = ui.CameraControls?.GetComponent<UIRect>();
+        layout.moveList = moveList.GetComponent<UIRect>();
         layout.startEye = CameraStart;
         layout.startTarget = BoardCentre;
         if (ui.CheckBanner is { } banner)

@@ -64,7 +64,8 @@ public static class Menus
         MenuButton(scene, opponent, "BtnPVE", "人机对战", 0, ui, nameof(UIManager.PVEMode));
         MenuButton(scene, opponent, "BtnPVP", "双人对战", 1, ui, nameof(UIManager.PVPMode));
         RuleButton(scene, opponent, rules, 2);
-        MenuButton(scene, opponent, "BtnBack", "返回", 3, ui, nameof(UIManager.BackToStartMenu));
+        RecordButton(scene, opponent, 3);
+        MenuButton(scene, opponent, "BtnBack", "返回", 4, ui, nameof(UIManager.BackToStartMenu));
         ClickSounds(opponent, ui);
 
         levels = UiFactory.Group(scene, panel, "LevelPanel");
@@ -148,6 +149,14 @@ public static class Menus
     {
         var button = MenuButton(scene, parent, "BtnRules", RuleSwitch.LabelOf(rules.Rules), row, rules, nameof(RuleSwitch.Toggle));
         button.AddComponent<RuleSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
+    }
+
+    /// <summary>打开棋谱: the newest game record, with a line under the buttons when there is none to open.</summary>
+    private static void RecordButton(Scene scene, SceneObject parent, int row)
+    {
+        var opening = scene.Create("RecordOpening").AddComponent<RecordOpening>();
+        MenuButton(scene, parent, "BtnOpenRecord", "打开棋谱", row, opening, nameof(RecordOpening.OpenNewest));
+        opening.message = UiFactory.Label(scene, parent, "RecordMessage", "", new Vector2(0.5f, 0), Row(row + 2) + new Vector2(0, -10), new Vector2(280, 40), 22, UiFactory.TitleColour);
     }
 
     /// <summary>Every button of a panel also plays the click sound.</summary>

@@ -42,8 +42,8 @@ public sealed class ChessOrGrid : Component
     public void ClickCheck()
     {
         var game = Game;
-        // While the computer's reply is on its way the board is not the player's.
-        if (game.gameOver || (game.chessPeople == 1 && game.IsComputerReplyPending))
+        // While the computer's reply is on its way the board is not the player's, nor while it shows a past position.
+        if (game.gameOver || (game.chessPeople == 1 && game.IsComputerReplyPending) || game.IsReviewing)
         {
             return;
         }

@@ -221,6 +221,45 @@ public sealed class GameManager : Component
         FollowRecord(record);
     }
 
+    /// <summary>
+    /// Plays on with <paramref name="record"/>, a record read from a file, on the board scene: its
+    /// position is laid out, its rules hold. Throws, changing nothing, when one of its positions holds
+    /// more pieces of a kind than the board scene has (captures only take pieces, so its start says).
+    /// </summary>
+    public void LoadRecord(GameRecord record)
+    {
+        if (hasLoad)
+        {
+            onBoard.CheckIconsFor(record.StartPosition());
+        }
+
+        FollowRecord(record);
+    }
+
+    /// <summary>Whether the pieces show a past position of the record (see <see cref="ShowRecordedPosition"/>): the board takes no clicks then.</summary>
+    public bool IsReviewing => onBoard.IsReviewing;
+
+    /// <summary>How many of the record's moves the pieces on the board have made.</summary>
+    public int ShownMoves => onBoard.ShownMoves;
+
+    /// <summary>
+    /// Shows the position after the record's first <paramref name="moves"/> moves without changing the
+    /// record, the selection dropped; all of them show the record's own position again, where play goes on.
+    /// </summary>
+    public void ShowRecordedPosition(int moves)
+    {
+        if (moves == onBoard.ShownMoves)
+        {
+            return;
+        }
+
+        HideClickUI();
+        HideCanEatUI();
+        ClearCurrentCanMoveUIStack();
+        lastChessOrGrid = null;
+        onBoard.Show(moves);
+    }
+
     private void FollowRecord(GameRecord record)
     {
         Record = record;
