@@ -96,7 +96,16 @@ public static class GameApp
             return FpsBenchmark.Run(host, renderer, options, Console.Out);
         }
 
-        host.LoadScene(GameScenes.FirstScene);
+        if (options.StartFen is { } fen)
+        {
+            // A position to play goes straight to the board, past the title screen.
+            GameKeeper.OpenWithPosition(host, fen);
+            host.LoadScene(GameScenes.Game);
+        }
+        else
+        {
+            host.LoadScene(GameScenes.FirstScene);
+        }
 
         var run = new RunSettings
         {

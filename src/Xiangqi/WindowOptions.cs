@@ -1,4 +1,6 @@
 using System.Globalization;
+using Xiangqi.Core.Notation;
+using Xiangqi.Game;
 
 namespace Xiangqi;
 
@@ -12,6 +14,8 @@ internal sealed record WindowOptions
                                         own use with xiangqi VERB --help
 
         Options of the window:
+          --fen FEN            start a game between two players from the position FEN
+                               (one quoted argument) instead of the start menu
           --screenshot PATH    save a PNG of the last frame when the run ends
           --frames N           quit after N frames
           --input-script FILE  drive the pointer from a script instead of the mouse;
@@ -57,6 +61,9 @@ internal sealed record WindowOptions
     public bool FixedStep { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The position a two-player game starts from, checked to be playable; none for the start menu.</summary>
+    public string? StartFen { get; init; }
 
     public bool Uncapped { get; init; }
 
@@ -114,6 +121,19 @@ internal sealed record WindowOptions
 
                     options = options with { ScreenshotPath = shot };
                     break;
+                case "--fen":
+                    if (Value() is not { } fen)
+                    {
+                        return (null, "--fen needs a position in FEN, as one quoted argument");
+                    }
+
+                    if (FenProblem(fen) is { } problem)
+                    {
+                        return (null, $"--fen: {problem}");
+                    }
+
+                    options = options with { StartFen = fen };
+                    break;
                 case "--input-script":
                     if (Value() is not { Length: > 0 } script)
                     {
@@ -138,6 +158,19 @@ internal sealed record WindowOptions
         return options.Conflict() is { } conflict ? (null, conflict) : (options, null);
     }
 
+    /// <summary>Why <paramref name="fen"/> is no position to play from, or none.</summary>
+    private static string? FenProblem(string fen)
+    {
+        try
+        {
+            return PlayablePosition.Problem(Fen.Parse(fen).Board);
+        }
+        catch (FormatException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Options that cannot go together, or none.</summary>
     private string? Conflict()
     {
@@ -146,8 +179,8 @@ internal sealed record WindowOptions
             return StandInFigureParts > 0 ? "--stand-in-figures is an option of --benchmark-fps" : null;
         }
 
-        return InputScriptPath is not null || Frames is not null || FixedStep
-            ? "--benchmark-fps plays by itself on the real clock; it takes no --input-script, --frames or --fixed-step"
+        return InputScriptPath is not null || Frames is not null || FixedStep || StartFen is not null
+            ? "--benchmark-fps plays by itself on the real clock; it takes no --input-script, --frames, --fixed-step or --fen"
             : null;
     }
 }
