@@ -27,13 +27,14 @@ public static class SavedGameUi
         var saver = scene.Create("RecordSaver").AddComponent<RecordSaver>();
         saver.notice = notice;
 
+        var menuButtons = Buttons(startMenu);
         var resume = Button(scene, startMenu, "BtnContinue", "继续上局", keeper, nameof(GameKeeper.Resume), ui);
         resume.SetActive(false);
         keeper.resumeButton = resume;
-        Column(startMenu, StartMenuTop, [resume, .. Buttons(startMenu)]);
+        Column(startMenu, StartMenuTop, [resume, .. menuButtons]);
 
+        var gameButtons = Buttons(gamePanel);
         var save = Button(scene, gamePanel, "BtnSaveRecord", "保存棋谱", saver, nameof(RecordSaver.SaveRecord), ui);
-        var gameButtons = Buttons(gamePanel).Where(b => b != save).ToList();
         var back = gameButtons.FindIndex(b => b.Name == "BtnReturn");
         gameButtons.Insert(back < 0 ? gameButtons.Count : back, save);
         Column(gamePanel, GamePanelTop, gameButtons);
