@@ -10,7 +10,16 @@ namespace Xiangqi.Engine;
 public static class AtomicFile
 {
     /// <summary>Writes <paramref name="text"/> as UTF-8 to <paramref name="path"/>, making its folder when missing.</summary>
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) => Write(path, text, overwrite: true);
+
+    /// <summary>
+    /// Writes a new file <paramref name="path"/> as <see cref="WriteAllText"/> does, but never over
+    /// another: false, and the file of that name stays as it is, when one exists already (another
+    /// instance may have made it a moment ago).
+    /// </summary>
+    public static bool TryCreate(string path, string text) => Write(path, text, overwrite: false);
+
+    private static bool Write(string path, string text, bool overwrite)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
@@ -25,7 +34,12 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temp, full, overwrite: true);
+            File.Move(temp, full, overwrite);
+            return true;
+        }
+        catch (IOException) when (!overwrite && File.Exists(full))
+        {
+            return false;
         }
         finally
         {

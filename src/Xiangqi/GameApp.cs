@@ -121,6 +121,12 @@ public static class GameApp
 
             host.LoadScene(GameScenes.Game);
         }
+        else if (options.StartFen is { } fen)
+        {
+            // A position to play goes straight to the board, past the title screen.
+            GameKeeper.OpenWithPosition(host, fen);
+            host.LoadScene(GameScenes.Game);
+        }
         else
         {
             host.LoadScene(GameScenes.FirstScene);

@@ -24,6 +24,7 @@ public static class Menus
         var game = GamePanel(scene, canvas, ui, figures, out var tip);
         ui.panels = [start, single, opponent, levels, game, network];
         ui.tipUITexts = [tip];
+        SavedGameUi.Build(scene, canvas, start, game, ui);
         CheckBannerScreen.Build(scene, ui);
         EndOfGameScreen.Build(scene, ui);
     }

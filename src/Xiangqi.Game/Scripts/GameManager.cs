@@ -260,6 +260,25 @@ public sealed class GameManager : Component
         onBoard.Show(moves);
     }
 
+    /// <summary>
+    /// Goes on with <paramref name="record"/>, a game kept from before: the board scene (built when
+    /// needed) takes its position and side to move, and its moves can be taken back as if played here.
+    /// Throws, before anything changes, when the position has more pieces of a kind than the scene has icons.
+    /// </summary>
+    public void ContinueRecord(GameRecord record)
+    {
+        if (hasLoad)
+        {
+            onBoard.CheckIconsFor(record.Position());
+        }
+
+        ResetGame();
+        FollowRecord(record);
+        chessMove = record.RedToMove;
+        gameOver = record.IsOver;
+        Highlights.ShowLastRecordedMove();
+    }
+
     private void FollowRecord(GameRecord record)
     {
         Record = record;

@@ -1,4 +1,5 @@
 using Xiangqi.Core;
+using Xiangqi.Core.Files;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
@@ -173,6 +174,42 @@ public sealed class UIManager : Component
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
         Game.chessPeople = 2;
         LoadGame();
+        GameKeeper.Instance?.Keep();
+    }
+
+    /// <summary>Starts a game between two players from <paramref name="record"/>'s position, as <see cref="PVPMode"/> does from the start.</summary>
+    public void StartTwoPlayerGameFrom(GameRecord record)
+    {
+        tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
+        Game.chessPeople = 2;
+        LoadGame(record);
+        GameKeeper.Instance?.Keep();
+        // A position may be decided before its first move (mate under the standard rules), or start in check.
+        Game.checkmate.JudgeIfCheckmate();
+    }
+
+    /// <summary>
+    /// Goes on with a saved game: its mode, level and record, the board and the view as a game started
+    /// from the menus has them. A game against the computer was paid for when it began: it costs nothing
+    /// now. When the computer was to move, it moves.
+    /// </summary>
+    public void ContinueGame(SavedGame saved)
+    {
+        if (saved.Mode == GameMode.TwoPlayers)
+        {
+            tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
+            Game.chessPeople = 2;
+            LoadGame(saved.Record);
+            return;
+        }
+
+        Game.chessPeople = 1;
+        Game.currentLevel = saved.Level;
+        BeginComputerGame(saved.Record);
+        if (!saved.Record.RedToMove && !saved.Record.IsOver)
+        {
+            Game.BeginComputerReply(Game.boardGrid[0, 0].GetComponent<ChessOrGrid>()!);
+        }
     }
 
     /// <summary>Starts a game against the computer at level <paramref name="Level"/>, for one point.</summary>
@@ -188,8 +225,16 @@ public sealed class UIManager : Component
 
         FindObjectOfType<MyGameUI>()!.SubScore();
         Game.currentLevel = Level;
+        BeginComputerGame(null);
+        // Kept from the point on: a game paid for is the one continued, and only it.
+        GameKeeper.Instance?.Keep();
+    }
+
+    /// <summary>A game against the computer at the level set, new or <paramref name="continued"/>: the board, the view and the start sound.</summary>
+    private void BeginComputerGame(GameRecord? continued)
+    {
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
-        LoadGame();
+        LoadGame(continued);
         SetMyCameraPosition();
         AudioManager.instance?.PlayStartAudio();
         foreach (var o in Game.scenemainobj)
@@ -310,6 +355,8 @@ public sealed class UIManager : Component
     /// <summary>Leaves the game panel for the start menu and takes the game's moves back.</summary>
     public void ReturnToMain()
     {
+        // The game stays saved as it is: its moves taken back here are not the player's undo.
+        GameKeeper.Instance?.Leave();
         SetPanel(GamePanel, false);
         Game.Replay();
         // The board lies under the menus: it takes no clicks until the next game starts.
@@ -428,12 +475,21 @@ public sealed class UIManager : Component
         }
     }
 
-    private void LoadGame()
+    /// <summary>A new game, or the <paramref name="continued"/> one with its side to move.</summary>
+    private void LoadGame(GameRecord? continued = null)
     {
-        Game.ResetGame();
+        if (continued is null)
+        {
+            Game.ResetGame();
+        }
+        else
+        {
+            Game.ContinueRecord(continued);
+        }
+
         SetUI();
         SetPanel(GamePanel, true);
-        ShowTip("红方走");
+        ShowTip(Game.Record.RedToMove ? "红方走" : "黑方走");
     }
 
     private void SetUI()

@@ -35,7 +35,7 @@ public sealed class RecordOpening : Component
     /// <summary>打开棋谱: opens the newest record in the records folder, or says why there is none to open.</summary>
     public void OpenNewest()
     {
-        var newest = RecordsFolder.Of(Host.Settings) is { } folder ? SafeNewest(folder) : null;
+        var newest = RecordsFolder.Beside(Host.Settings) is { } folder ? SafeNewest(folder) : null;
         if (newest is null)
         {
             Say(NoRecords);
