@@ -28,16 +28,17 @@ public sealed class Checkmate
     {
         GetKingPosition();
         var result = gameManager.Record.Result;
+        // The end screen speaks for the player: against the computer the side chosen, with two players red.
         if (result == GameResult.RedWon)
         {
-            uiManager?.ShowWinnerUI(true, "胜");
+            uiManager?.ShowWinnerUI(true, gameManager.PlayerIsRed ? "胜" : "败");
             gameManager.gameOver = true;
             return;
         }
 
         if (result == GameResult.BlackWon)
         {
-            uiManager?.ShowWinnerUI(true, "败");
+            uiManager?.ShowWinnerUI(true, gameManager.PlayerIsRed ? "败" : "胜");
             gameManager.WriteLog("黑色棋子胜利");
             gameManager.gameOver = true;
             return;

@@ -1,3 +1,5 @@
+// Over 400 lines: the game manager's fixed fields and marker operations sit beside the record it
+// holds and the computer's turn it starts; each part is short and they share the board scene.
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
@@ -38,6 +40,9 @@ public sealed class GameManager : Component
     public int chessPeople;
 
     public int currentLevel;
+
+    /// <summary>Against the computer, the side the player takes: red (the default) or, when false, black.</summary>
+    public bool playerRed = true;
 
     /// <summary>The position: the record's, renewed after each of its changes; the scene only reads it.</summary>
     public int[,] chessBoard => onBoard.Codes;
@@ -228,8 +233,29 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>Whether the computer's reply to red's move is still to come.</summary>
+    /// <summary>Turns the piece icons and their figures to the player's side (see <see cref="RecordOnBoard.TurnFaces"/>).</summary>
+    public void FacePieces(bool red) => onBoard.TurnFaces(red);
+
+    /// <summary>Whether the computer's reply to the player's move (or its opening move) is still to come.</summary>
     public bool IsComputerReplyPending => pendingReply is { IsRunning: true };
+
+    /// <summary>The player's side: against the computer the one chosen; with two players red, nearest the camera.</summary>
+    public bool PlayerIsRed => chessPeople != 1 || playerRed;
+
+    /// <summary>
+    /// Against the computer, starts its turn when the record has its side to move and no reply is on its
+    /// way: the opening move of a game in which the player took black, and again after that game was taken back.
+    /// </summary>
+    public void BeginComputerTurnIfDue()
+    {
+        if (chessPeople != 1 || gameOver || !hasLoad || IsComputerReplyPending || Record.RedToMove == playerRed)
+        {
+            return;
+        }
+
+        chessMove = Record.RedToMove;
+        BeginComputerReply(boardGrid[0, 0].GetComponent<ChessOrGrid>()!);
+    }
 
     /// <summary>Starts the computer's turn (the routine "Robot") on <paramref name="owner"/>.</summary>
     public void BeginComputerReply(ChessOrGrid owner) => pendingReply = owner.StartRoutine(owner.Robot());
@@ -248,17 +274,23 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// Starts the search for black's reply on a copy of <paramref name="board"/>, off the frame where the
+    /// Starts the search for the computer's move on a copy of <paramref name="board"/>, off the frame where the
     /// host runs its work; a search started before and still running is cancelled and its result dropped.
     /// </summary>
     public BackgroundWork<SearchOutcome> StartComputerSearch(int[,] board, int level)
     {
         pendingSearch?.Cancel();
-        var copy = (int[,])board.Clone();
-        var engine = searchEngine;
-        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove: false, level, token));
+        var search = StartSearch(board, redToMove: !PlayerIsRed, level);
         pendingSearch = search;
         return search;
+    }
+
+    /// <summary>Searches the move of the side <paramref name="redToMove"/> on a copy of <paramref name="board"/>, off the frame.</summary>
+    public BackgroundWork<SearchOutcome> StartSearch(int[,] board, bool redToMove, int level)
+    {
+        var copy = (int[,])board.Clone();
+        var engine = searchEngine;
+        return Host.Work.Start(token => engine.FindMove(copy, redToMove, level, token));
     }
 
     /// <summary>Sets <see cref="SelectCharacter"/>; bound in the scene, called by nothing in the game.</summary>
@@ -369,8 +401,9 @@ public sealed class GameManager : Component
             chessReseting.ResetChess();
         }
 
-        // Red's move left without a reply (dropped just now, or the computer gave up) goes as well.
-        if (chessPeople == 1 && chessReseting.resetCount == 1 && (replyDropped || !Record.RedToMove))
+        // The player's move left without a reply (dropped just now, or the computer gave up) goes as
+        // well, and so does the computer's opening move when the player took black.
+        if (chessPeople == 1 && chessReseting.resetCount == 1 && (!playerRed || replyDropped || Record.RedToMove != playerRed))
         {
             chessReseting.TakeBackUnansweredMove();
         }

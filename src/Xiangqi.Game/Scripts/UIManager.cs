@@ -53,7 +53,7 @@ public sealed class UIManager : Component
         private set => CurrentInstance.Value = value;
     }
 
-    /// <summary>The pending reward type: "UnDo", "Replay", "AddGold" or empty.</summary>
+    /// <summary>The pending reward type: "UnDo", "Replay", "AddGold", "Hint" or empty.</summary>
     public static string adsTypeStr
     {
         get => PendingAdsType.Value ?? "";
@@ -166,6 +166,15 @@ public sealed class UIManager : Component
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
         Game.chessPeople = 2;
         LoadGame();
+        // Two players sit on red's side, whichever side the last game against the computer was seen from.
+        FacePlayerSide(red: true);
+    }
+
+    /// <summary>The start view and the pieces' faces turned to the player's side.</summary>
+    private void FacePlayerSide(bool red)
+    {
+        cameraRotateAroundTarget?.FaceSide(red);
+        Game.FacePieces(red);
     }
 
     /// <summary>Starts a game against the computer at level <paramref name="Level"/>, for one point.</summary>
@@ -196,7 +205,11 @@ public sealed class UIManager : Component
             cameraRotateAroundTarget.Enabled = true;
         }
 
+        FacePlayerSide(Game.playerRed);
+
         CameraControlUIObj?.SetActive(true);
+        // Playing black, the computer opens.
+        Game.BeginComputerTurnIfDue();
     }
 
     /// <summary>Hides the points tip without watching a video.</summary>
@@ -260,6 +273,10 @@ public sealed class UIManager : Component
                 break;
             case "Replay":
                 Game.Replay();
+                Game.BeginComputerTurnIfDue();
+                break;
+            case "Hint":
+                FindObjectOfType<MoveHint>()?.Begin();
                 break;
             case "AddGold":
                 FindObjectOfType<MyGameUI>()?.AddScore();
