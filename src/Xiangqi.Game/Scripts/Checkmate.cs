@@ -3,8 +3,10 @@ using Xiangqi.Core;
 namespace Xiangqi.Game;
 
 /// <summary>
-/// Looks at the game after a move: a general taken (the record's result) ends the game; otherwise
-/// every piece that attacks a general on the board plays the check cue.
+/// Looks at the game after a move: the end the record's rules give (a general taken under the game's
+/// own rules; checkmate, stalemate, perpetual check or chase, a repetition or the move limit under the
+/// standard rules) ends the game with its screen; otherwise every piece that attacks a general on the
+/// board plays the check cue, and a check shows the 将军！ banner.
 /// </summary>
 public sealed class Checkmate
 {
@@ -23,23 +25,28 @@ public sealed class Checkmate
         uiManager = UIManager.Instance;
     }
 
-    /// <summary>The game's end as the record has it (a general taken), else the check cue of every attacker.</summary>
+    /// <summary>The game's end as the record has it, else the check cue of every attacker.</summary>
     public void JudgeIfCheckmate()
     {
         GetKingPosition();
-        var result = gameManager.Record.Result;
         // The end screen speaks for the player: against the computer the side chosen, with two players red.
-        if (result == GameResult.RedWon)
+        var status = gameManager.Record.Status;
+        if (status.IsOver)
         {
-            uiManager?.ShowWinnerUI(true, gameManager.PlayerIsRed ? "胜" : "败");
-            gameManager.gameOver = true;
-            return;
-        }
+            if (status.Reason == StatusReason.GeneralCaptured)
+            {
+                uiManager?.ShowWinnerUI(true, GameEndText.SealOf(status.Result, gameManager.PlayerIsRed));
+            }
+            else
+            {
+                uiManager?.ShowGameEnd(status, gameManager.PlayerIsRed);
+            }
 
-        if (result == GameResult.BlackWon)
-        {
-            uiManager?.ShowWinnerUI(true, gameManager.PlayerIsRed ? "败" : "胜");
-            gameManager.WriteLog("黑色棋子胜利");
+            if (status.Result == GameResult.BlackWon)
+            {
+                gameManager.WriteLog("黑色棋子胜利");
+            }
+
             gameManager.gameOver = true;
             return;
         }
@@ -48,6 +55,11 @@ public sealed class Checkmate
         for (var i = 0; i < checks; i++)
         {
             AudioManager.instance?.PlayAudio(8);
+        }
+
+        if (checks > 0)
+        {
+            uiManager?.ShowCheck();
         }
     }
 

@@ -275,7 +275,7 @@ public sealed class ChessOrGrid : Component
     {
         var fromX = last.xIndex;
         var fromY = last.yIndex;
-        if (!game.rules.IsValidMove(game.chessBoard, fromX, fromY, x, y))
+        if (!game.rules.IsValidMove(game.chessBoard, fromX, fromY, x, y) || !IsAllowedByTheRules(game.Record, fromX, fromY, x, y))
         {
             return;
         }
@@ -333,6 +333,11 @@ public sealed class ChessOrGrid : Component
             StartComputerTurnIfDue(game);
         }
     }
+
+    /// <summary>Under rules that forbid leaving one's general attacked, whether the move is one of the record's legal moves.</summary>
+    private static bool IsAllowedByTheRules(GameRecord record, int fromX, int fromY, int toX, int toY) =>
+        record.Rules.AllowsLeavingGeneralAttacked
+        || record.LegalMoves().Any(m => m.FromX == fromX && m.FromY == fromY && m.ToX == toX && m.ToY == toY);
 
     /// <summary>Against the computer, after the player's move that did not end the game: the computer's turn.</summary>
     private void StartComputerTurnIfDue(GameManager game)

@@ -179,8 +179,9 @@ public sealed class GameManager : Component
         {
             if (Record.Moves.Count == 0)
             {
-                // The game before was taken back to its start: the new one starts a record of its own.
-                FollowRecord(new GameRecord());
+                // The game before was taken back to its start: the new one starts a record of its own,
+                // under the rules chosen now, which it keeps until it ends.
+                FollowRecord(new GameRecord(RuleSwitch.Chosen));
             }
 
             // A new game shows the moves of the one before no longer.
@@ -188,6 +189,7 @@ public sealed class GameManager : Component
             return;
         }
 
+        FollowRecord(new GameRecord(RuleSwitch.Chosen));
         boardGrid = new SceneObject[10, 9];
         boardGo = chessPeople is 1 or 2 ? boardGos[0] : boardGos[1];
         InitGrid();
@@ -214,7 +216,8 @@ public sealed class GameManager : Component
     /// </summary>
     public void StartFromPosition(int[,] position, bool redToMove)
     {
-        var record = new GameRecord(position, redToMove);
+        // The game keeps its rules: the record starts again under the same.
+        var record = new GameRecord(position, redToMove, Record.Rules);
         if (hasLoad)
         {
             onBoard.CheckIconsFor(position);
@@ -290,7 +293,8 @@ public sealed class GameManager : Component
     {
         var copy = (int[,])board.Clone();
         var engine = searchEngine;
-        return Host.Work.Start(token => engine.FindMove(copy, redToMove, level, token));
+        var rules = Record.Rules;
+        return Host.Work.Start(token => engine.FindMove(copy, redToMove, level, rules, token));
     }
 
     /// <summary>Sets <see cref="SelectCharacter"/>; bound in the scene, called by nothing in the game.</summary>

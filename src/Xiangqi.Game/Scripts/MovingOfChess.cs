@@ -36,9 +36,27 @@ public sealed class MovingOfChess
     private GameManager BoardScene => gameManager
         ?? throw new InvalidOperationException("Markers and moves on the scene need the game manager's board scene.");
 
-    /// <summary>Shows the destinations of the piece on (fromX, fromY) of the live board; an empty cell shows none.</summary>
-    public void ClickChess(int fromX, int fromY) =>
-        generation.ListMovesOf(BoardScene.chessBoard, fromX, fromY, new MarkerSink(this));
+    /// <summary>
+    /// Shows the destinations of the piece on (fromX, fromY) of the live board; an empty cell shows none.
+    /// Under rules that forbid leaving one's general attacked only the record's legal moves are shown.
+    /// </summary>
+    public void ClickChess(int fromX, int fromY)
+    {
+        var game = BoardScene;
+        if (game.Record.Rules.AllowsLeavingGeneralAttacked)
+        {
+            generation.ListMovesOf(game.chessBoard, fromX, fromY, new MarkerSink(this));
+            return;
+        }
+
+        foreach (var move in game.Record.LegalMoves())
+        {
+            if (move.FromX == fromX && move.FromY == fromY)
+            {
+                GetCanMovePos(game.chessBoard, move.ToX, move.ToY);
+            }
+        }
+    }
 
     /// <summary>
     /// Writes every move of one side (<paramref name="side"/> true = red) into row
