@@ -34,7 +34,8 @@ public sealed class ChessOrGrid : Component
         gridGo = SceneObject;
         if (Transform.ChildCount > 0)
         {
-            Transform.GetChild(0).LocalRotation = System.Numerics.Quaternion.Identity;
+            // A cell's icon reads upright from the player's side; an icon's figure stands square on it.
+            Transform.GetChild(0).LocalRotation = isGrid && gameManager is { } game ? game.PieceTurn : System.Numerics.Quaternion.Identity;
         }
     }
 

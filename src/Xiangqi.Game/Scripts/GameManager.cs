@@ -236,8 +236,15 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>The turn of every piece icon on its cell: none from red's side, half round from black's.</summary>
+    public Quaternion PieceTurn { get; private set; } = Quaternion.Identity;
+
     /// <summary>Turns the piece icons and their figures to the player's side (see <see cref="RecordOnBoard.TurnFaces"/>).</summary>
-    public void FacePieces(bool red) => onBoard.TurnFaces(red);
+    public void FacePieces(bool red)
+    {
+        PieceTurn = RecordOnBoard.TurnToward(red);
+        onBoard.TurnFaces(PieceTurn);
+    }
 
     /// <summary>Whether the computer's reply to the player's move (or its opening move) is still to come.</summary>
     public bool IsComputerReplyPending => pendingReply is { IsRunning: true };
@@ -283,18 +290,13 @@ public sealed class GameManager : Component
     public BackgroundWork<SearchOutcome> StartComputerSearch(int[,] board, int level)
     {
         pendingSearch?.Cancel();
-        var search = StartSearch(board, redToMove: !PlayerIsRed, level);
-        pendingSearch = search;
-        return search;
-    }
-
-    /// <summary>Searches the move of the side <paramref name="redToMove"/> on a copy of <paramref name="board"/>, off the frame.</summary>
-    public BackgroundWork<SearchOutcome> StartSearch(int[,] board, bool redToMove, int level)
-    {
         var copy = (int[,])board.Clone();
         var engine = searchEngine;
         var rules = Record.Rules;
-        return Host.Work.Start(token => engine.FindMove(copy, redToMove, level, rules, token));
+        var redToMove = !PlayerIsRed;
+        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove, level, rules, token));
+        pendingSearch = search;
+        return search;
     }
 
     /// <summary>Sets <see cref="SelectCharacter"/>; bound in the scene, called by nothing in the game.</summary>

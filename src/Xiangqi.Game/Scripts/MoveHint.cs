@@ -10,6 +10,7 @@ namespace Xiangqi.Game;
 /// game's level for the player's side and paid for with a rewarded video, like an undo; with two
 /// players it is free, for the side to move, at <see cref="TwoPlayerLevel"/>. The search runs off the
 /// frame; a move, an undo, taking the game back or leaving it drops the search and clears the rings.
+/// The move comes from <see cref="source"/>, the computer's search at the level unless another is set.
 /// </summary>
 public sealed class MoveHint : Component
 {
@@ -29,6 +30,9 @@ public sealed class MoveHint : Component
 
     /// <summary>Where the rings wait while no hint shows (scene data).</summary>
     public Vector3 parkedPosition;
+
+    /// <summary>Where the hinted move comes from; none: the game's own search (<see cref="LevelHintSource"/>).</summary>
+    public IHintSource? source;
 
     private BackgroundWork<SearchOutcome>? search;
 
@@ -81,7 +85,9 @@ public sealed class MoveHint : Component
         var record = game.Record;
         var level = game.chessPeople == 1 ? game.currentLevel : TwoPlayerLevel;
         askedFor = (record, record.Moves.Count);
-        search = game.StartSearch(record.Position(), record.RedToMove, level);
+        var query = HintQuery.Of(record, level);
+        var from = source ?? new LevelHintSource(game.searchEngine);
+        search = Host.Work.Start(token => from.FindMove(query, token));
         TakeResult();
     }
 

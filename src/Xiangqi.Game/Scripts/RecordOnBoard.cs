@@ -51,12 +51,15 @@ public sealed class RecordOnBoard(GameManager game)
     }
 
     /// <summary>
-    /// Turns every piece icon, with its figure, to the player's side: upright seen from red's side, or
-    /// half round about the board's normal, so that the characters read upright from black's.
+    /// The turn of a piece icon on its cell that makes it read upright from a side: none seen from red's
+    /// side, half round about the board's normal seen from black's.
     /// </summary>
-    public void TurnFaces(bool towardRed)
+    public static Quaternion TurnToward(bool red) =>
+        red ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+
+    /// <summary>Gives every piece icon, with its figure, on the cells and in the eaten-piece pool the turn <paramref name="turn"/>.</summary>
+    public void TurnFaces(Quaternion turn)
     {
-        var turn = towardRed ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         var cells = game.boardGrid.Cast<SceneObject?>().OfType<SceneObject>().Select(c => c.Transform);
         var holders = game.eatChessPool is { } pool ? cells.Append(pool.Transform) : cells;
         foreach (var child in holders.SelectMany(h => h.Children))

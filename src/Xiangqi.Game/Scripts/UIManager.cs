@@ -177,8 +177,11 @@ public sealed class UIManager : Component
         FacePlayerSide(red: true);
     }
 
-    /// <summary>The start view and the pieces' faces turned to the player's side.</summary>
-    private void FacePlayerSide(bool red)
+    /// <summary>
+    /// The start view and the pieces' faces turned to the player's side: red's near the camera, or
+    /// black's (the camera half round the board, every piece turned to read upright from there).
+    /// </summary>
+    public void FacePlayerSide(bool red)
     {
         cameraRotateAroundTarget?.FaceSide(red);
         Game.FacePieces(red);
