@@ -175,16 +175,9 @@ public sealed class GameKeeper : Component
         return new SavedGame(
             computer ? GameMode.VersusComputer : GameMode.TwoPlayers,
             Math.Clamp(game.currentLevel, SavedGame.MinLevel, SavedGame.MaxLevel),
-            PlayerIsRed,
+            game.PlayerIsRed,
             game.Record);
     }
-
-    /// <summary>
-    /// The side the player sits on. This board seats the player on red in every game; the choice of
-    /// side against the computer gives its own answer here, and <see cref="UIManager.ContinueGame"/> seats
-    /// the player of a continued game.
-    /// </summary>
-    private static bool PlayerIsRed => true;
 
     /// <summary>A record of its own with the same start, rules and moves: the board's record is taken back when the player leaves.</summary>
     private static SavedGame Copy(SavedGame saved)
@@ -204,14 +197,14 @@ public sealed class GameKeeper : Component
             ? $"its start cannot be set up on the board: {problem}"
             : record.IsOver ? $"the game has ended ({record.Status})" : null;
 
-    /// <summary>What a write depends on: the record, how far it has come, whether the game has ended, the mode and the level.</summary>
-    private sealed record Snapshot(GameRecord Record, int Moves, Move? Last, bool Finished, int Mode, int Level)
+    /// <summary>What a write depends on: the record, how far it has come, whether the game has ended, the mode, the level and the player's side.</summary>
+    private sealed record Snapshot(GameRecord Record, int Moves, Move? Last, bool Finished, int Mode, int Level, bool PlayerIsRed)
     {
         public static Snapshot Of(GameManager game)
         {
             var record = game.Record;
             return new Snapshot(record, record.Moves.Count, record.Moves.Count > 0 ? record.Moves[^1] : null,
-                record.IsOver || game.gameOver, game.chessPeople, game.currentLevel);
+                record.IsOver || game.gameOver, game.chessPeople, game.currentLevel, game.PlayerIsRed);
         }
     }
 }

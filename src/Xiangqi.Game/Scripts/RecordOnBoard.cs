@@ -93,6 +93,27 @@ public sealed class RecordOnBoard(GameManager game)
     }
 
     /// <summary>
+    /// The turn of a piece icon on its cell that makes it read upright from a side: none seen from red's
+    /// side, half round about the board's normal seen from black's.
+    /// </summary>
+    public static Quaternion TurnToward(bool red) =>
+        red ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+
+    /// <summary>Gives every piece icon, with its figure, on the cells and in the eaten-piece pool the turn <paramref name="turn"/>.</summary>
+    public void TurnFaces(Quaternion turn)
+    {
+        var cells = game.boardGrid.Cast<SceneObject?>().OfType<SceneObject>().Select(c => c.Transform);
+        var holders = game.eatChessPool is { } pool ? cells.Append(pool.Transform) : cells;
+        foreach (var child in holders.SelectMany(h => h.Children))
+        {
+            if (child.SceneObject.GetComponent<ChessOrGrid>() is { isGrid: false })
+            {
+                child.LocalRotation = turn;
+            }
+        }
+    }
+
+    /// <summary>
     /// The captured icon of piece <paramref name="code"/> that was parked last, so that taking moves
     /// back in turn brings back the very icons they took.
     /// </summary>

@@ -58,7 +58,7 @@ public sealed class UIManager : Component
         private set => CurrentInstance.Value = value;
     }
 
-    /// <summary>The pending reward type: "UnDo", "Replay", "AddGold" or empty.</summary>
+    /// <summary>The pending reward type: "UnDo", "Replay", "AddGold", "Hint" or empty.</summary>
     public static string adsTypeStr
     {
         get => PendingAdsType.Value ?? "";
@@ -174,6 +174,8 @@ public sealed class UIManager : Component
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
         Game.chessPeople = 2;
         LoadGame();
+        // Two players sit on red's side, whichever side the last game against the computer was seen from.
+        FacePlayerSide(red: true);
         GameKeeper.Instance?.Keep();
     }
 
@@ -183,15 +185,16 @@ public sealed class UIManager : Component
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
         Game.chessPeople = 2;
         LoadGame(record);
+        FacePlayerSide(red: true);
         GameKeeper.Instance?.Keep();
         // A position may be decided before its first move (mate under the standard rules), or start in check.
         Game.checkmate.JudgeIfCheckmate();
     }
 
     /// <summary>
-    /// Goes on with a saved game: its mode, level and record, the board and the view as a game started
-    /// from the menus has them. A game against the computer was paid for when it began: it costs nothing
-    /// now. When the computer was to move, it moves.
+    /// Goes on with a saved game: its mode, level, side and record, the board and the view as a game
+    /// started from the menus has them. A game against the computer was paid for when it began: it
+    /// costs nothing now. When the computer was to move, it moves.
     /// </summary>
     public void ContinueGame(SavedGame saved)
     {
@@ -200,16 +203,24 @@ public sealed class UIManager : Component
             tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
             Game.chessPeople = 2;
             LoadGame(saved.Record);
+            FacePlayerSide(red: true);
             return;
         }
 
         Game.chessPeople = 1;
         Game.currentLevel = saved.Level;
+        Game.playerRed = saved.PlayerIsRed;
         BeginComputerGame(saved.Record);
-        if (!saved.Record.RedToMove && !saved.Record.IsOver)
-        {
-            Game.BeginComputerReply(Game.boardGrid[0, 0].GetComponent<ChessOrGrid>()!);
-        }
+    }
+
+    /// <summary>
+    /// The start view and the pieces' faces turned to the player's side: red's near the camera, or
+    /// black's (the camera half round the board, every piece turned to read upright from there).
+    /// </summary>
+    public void FacePlayerSide(bool red)
+    {
+        cameraRotateAroundTarget?.FaceSide(red);
+        Game.FacePieces(red);
     }
 
     /// <summary>Starts a game against the computer at level <paramref name="Level"/>, for one point.</summary>
@@ -248,7 +259,11 @@ public sealed class UIManager : Component
             cameraRotateAroundTarget.Enabled = true;
         }
 
+        FacePlayerSide(Game.playerRed);
+
         CameraControlUIObj?.SetActive(true);
+        // Playing black, the computer opens.
+        Game.BeginComputerTurnIfDue();
     }
 
     /// <summary>Hides the points tip without watching a video.</summary>
@@ -312,6 +327,10 @@ public sealed class UIManager : Component
                 break;
             case "Replay":
                 Game.Replay();
+                Game.BeginComputerTurnIfDue();
+                break;
+            case "Hint":
+                FindObjectOfType<MoveHint>()?.Begin();
                 break;
             case "AddGold":
                 FindObjectOfType<MyGameUI>()?.AddScore();
@@ -411,7 +430,7 @@ public sealed class UIManager : Component
     /// them, or 和 for a draw (the gong, and only the close button after the animation), with the
     /// reason under the seal.
     /// </summary>
-    public void ShowGameEnd(GameStatus status)
+    public void ShowGameEnd(GameStatus status, bool playerRed = true)
     {
         if (status.Result == GameResult.Draw)
         {
@@ -425,7 +444,7 @@ public sealed class UIManager : Component
         }
         else
         {
-            ShowWinnerUI(true, GameEndText.SealOf(status.Result));
+            ShowWinnerUI(true, GameEndText.SealOf(status.Result, playerRed));
         }
 
         ShowEndReason(GameEndText.ReasonOf(status));

@@ -135,12 +135,21 @@ internal sealed class GameFixture : IDisposable
         Host.Step(FrameTime);
     }
 
-    public void StartComputerGame(int level)
+    /// <summary>Starts a game against the computer at <paramref name="level"/> with the side chosen; without a point only the points tip shows.</summary>
+    public void StartComputerGame(int level, bool red = true)
     {
         Press("BtnStandalone");
         Press("BtnPVE");
         Press($"BtnLevel{level}");
+        if (IsActive(red ? "BtnPlayRed" : "BtnPlayBlack"))
+        {
+            Press(red ? "BtnPlayRed" : "BtnPlayBlack");
+        }
     }
+
+    /// <summary>Whether an active button of this name is in the scene.</summary>
+    public bool IsActive(string buttonName) =>
+        Host.CurrentScene.AllObjects().Any(o => o.Name == buttonName && o.ActiveInHierarchy && o.GetComponent<UIButton>() is not null);
 
     public void StartTwoPlayerGame()
     {
