@@ -9,7 +9,8 @@ namespace Xiangqi.Game;
 /// on its origin and on its destination, and not played. Against the computer it is searched at the
 /// game's level for the player's side and paid for with a rewarded video, like an undo; with two
 /// players it is free, for the side to move, at <see cref="TwoPlayerLevel"/>. The search runs off the
-/// frame; a move, an undo, taking the game back or leaving it drops the search and clears the rings.
+/// frame; a move, an undo, taking the game back, stepping back in the move list or leaving the game
+/// drops the search and clears the rings.
 /// The move comes from <see cref="source"/>, the computer's search at the level unless another is set.
 /// </summary>
 public sealed class MoveHint : Component
@@ -46,9 +47,10 @@ public sealed class MoveHint : Component
 
     /// <summary>
     /// A hint can be asked for while a game runs and it is the player's turn: not while the computer
-    /// thinks, not after the end of the game, not while a hint is being searched.
+    /// thinks, not after the end of the game, not while a hint is being searched, not while the board
+    /// shows a past position of the move list.
     /// </summary>
-    public bool CanHintNow => GameManager.Instance is { HasBoard: true, gameOver: false } game
+    public bool CanHintNow => GameManager.Instance is { HasBoard: true, gameOver: false, IsReviewing: false } game
         && InPlay()
         && search is null
         && !(game.chessPeople == 1 && (game.IsComputerReplyPending || game.Record.RedToMove != game.PlayerIsRed));
@@ -105,7 +107,7 @@ public sealed class MoveHint : Component
     protected override void Update()
     {
         if (askedFor is { } asked && (GameManager.Instance is not { } game || asked.Record != game.Record
-            || asked.Moves != game.Record.Moves.Count || game.gameOver || !InPlay()))
+            || asked.Moves != game.Record.Moves.Count || game.gameOver || game.IsReviewing || !InPlay()))
         {
             Clear();
         }

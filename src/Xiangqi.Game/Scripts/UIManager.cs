@@ -171,12 +171,21 @@ public sealed class UIManager : Component
 
     public void PVPMode()
     {
+        BeginTwoPlayerBoard();
+        GameKeeper.Instance?.Keep();
+    }
+
+    /// <summary>
+    /// The board of a new game between two players, not kept between runs: the ground of a record opened
+    /// to step through, which leaves the game kept before to be continued.
+    /// </summary>
+    public void BeginTwoPlayerBoard()
+    {
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
         Game.chessPeople = 2;
         LoadGame();
         // Two players sit on red's side, whichever side the last game against the computer was seen from.
         FacePlayerSide(red: true);
-        GameKeeper.Instance?.Keep();
     }
 
     /// <summary>Starts a game between two players from <paramref name="record"/>'s position, as <see cref="PVPMode"/> does from the start.</summary>

@@ -239,6 +239,28 @@ public sealed class HintTests
         f.AssertBoardIsTheRecords();
     }
 
+    [Fact]
+    public void A_past_position_of_the_move_list_takes_the_marks_away_and_takes_no_hint()
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame();
+        f.Move(6, 0, 5, 0);
+        f.Move(3, 0, 4, 0);
+        Hint(f).source = new FixedSource((6, 2, 5, 2));
+        f.Press("BtnHint");
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.NotNull(Hint(f).Shown);
+
+        f.Press("BtnStepBack");
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Null(Hint(f).Shown);
+        Assert.False(HintButtonOf(f).Interactable);
+
+        f.Press("BtnShowLatest");
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.True(HintButtonOf(f).Interactable);
+    }
+
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, MoveHint.TwoPlayerLevel)]

@@ -95,6 +95,55 @@ public sealed class SavedGameFlowTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_as_black_is_continued_as_black_seen_from_black_s_side_and_costs_no_second_point(bool killedWhileThinking)
+    {
+        var first = new GameFixture(s => s.SetInt("score", 1), settingsFolder: folder);
+        try
+        {
+            first.StartComputerGame(2, red: false);
+            first.Wait(1.5f);
+            first.Move(3, 0, 4, 0);
+            if (!killedWhileThinking)
+            {
+                first.Wait(1.5f);
+            }
+
+            var played = Moves(first.Game.Record);
+            Assert.Equal(killedWhileThinking ? 2 : 3, played.Length);
+            var saved = SavedGame.Parse(File.ReadAllText(SavePath));
+            Assert.False(saved.PlayerIsRed);
+            Assert.Equal(2, saved.Level);
+
+            using var second = new GameFixture(settingsFolder: folder);
+            second.Press("BtnContinue");
+            Assert.Equal(played, Moves(second.Game.Record));
+            Assert.False(second.Game.PlayerIsRed);
+            Assert.True(PlayingBlackTests.ScreenY(second, 0, 4) > PlayingBlackTests.ScreenY(second, 9, 4));
+            Assert.Equal(RecordOnBoard.TurnToward(red: false), second.PieceOn(0, 4)!.Transform.LocalRotation);
+            Assert.Equal(0, second.Points.Score);
+            Assert.Equal(killedWhileThinking, second.Game.IsComputerReplyPending);
+
+            // The computer answers a move it had not answered; then black plays on.
+            second.Wait(1.5f);
+            Assert.Equal(3, second.Game.Record.Moves.Count);
+            Assert.Equal("黑方走", second.Ui.tipUIText!.Text);
+            second.Move(3, 8, 4, 8);
+            second.Wait(1.5f);
+            Assert.Equal(5, second.Game.Record.Moves.Count);
+            second.AssertBoardIsTheRecords();
+            second.Host.Step(GameFixture.FrameTime);
+            Assert.Equal(Moves(second.Game.Record), Moves(SavedGame.Parse(File.ReadAllText(SavePath)).Record));
+            Assert.Equal(0, second.Points.Score);
+        }
+        finally
+        {
+            first.Dispose();
+        }
+    }
+
     [Fact]
     public void Back_at_the_menu_the_game_can_be_continued_and_a_new_game_replaces_it()
     {

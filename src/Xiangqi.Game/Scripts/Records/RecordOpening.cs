@@ -10,7 +10,8 @@ namespace Xiangqi.Game;
 /// runs. The record is played as a game between two players: its rules hold, its pieces stand on
 /// the board at the start position of the record, and the move list steps through it (see
 /// <see cref="MoveListPanel"/>). At its last move play goes on where the record stops, unless the game
-/// is over by its moves or by the result the file states (a resignation, an agreed draw).
+/// is over by its moves or by the result the file states (a resignation, an agreed draw). An opened
+/// record is not kept between runs: the game kept before stays to be continued (see <see cref="GameKeeper"/>).
 /// </summary>
 public sealed class RecordOpening : Component
 {
@@ -67,7 +68,7 @@ public sealed class RecordOpening : Component
             return;
         }
 
-        ui.PVPMode();
+        ui.BeginTwoPlayerBoard();
         var record = game.Record;
         try
         {
