@@ -15,9 +15,16 @@ public static class SavedGameUi
 
     /// <summary>Where the row centres of the two panels may go, measured from the top of the side bar.</summary>
     private const float StartMenuTop = 230;
-    private const float GamePanelTop = 300;
     private const float LowestRow = 670;
     private const float RowStep = 84;
+
+    /// <summary>
+    /// The game panel's seven buttons (with 提示 and 保存棋谱) stand between the turn plate and the
+    /// line under them a little lower and flatter than the menus' buttons, so that they keep a gap.
+    /// </summary>
+    private const float GamePanelTop = 292;
+    private const float GamePanelLowestRow = 676;
+    private const float GameButtonHeight = 56;
 
     public static void Build(Scene scene, SceneObject canvas, SceneObject startMenu, SceneObject gamePanel, UIManager ui)
     {
@@ -31,13 +38,18 @@ public static class SavedGameUi
         var resume = Button(scene, startMenu, "BtnContinue", "继续上局", keeper, nameof(GameKeeper.Resume), ui);
         resume.SetActive(false);
         keeper.resumeButton = resume;
-        Column(startMenu, StartMenuTop, [resume, .. menuButtons]);
+        Column(startMenu, StartMenuTop, LowestRow, [resume, .. menuButtons]);
 
         var gameButtons = Buttons(gamePanel);
         var save = Button(scene, gamePanel, "BtnSaveRecord", "保存棋谱", saver, nameof(RecordSaver.SaveRecord), ui);
         var back = gameButtons.FindIndex(b => b.Name == "BtnReturn");
         gameButtons.Insert(back < 0 ? gameButtons.Count : back, save);
-        Column(gamePanel, GamePanelTop, gameButtons);
+        foreach (var button in gameButtons)
+        {
+            Flatten(button, GameButtonHeight);
+        }
+
+        Column(gamePanel, GamePanelTop, GamePanelLowestRow, gameButtons);
     }
 
     /// <summary>One line at the top of the screen, between the side bar and the score plate.</summary>
@@ -62,12 +74,22 @@ public static class SavedGameUi
     private static List<SceneObject> Buttons(SceneObject panel) =>
         [.. panel.Transform.Children.Select(c => c.SceneObject).Where(o => o.GetComponent<UIButton>() is not null)];
 
-    private static void Column(SceneObject panel, float top, IEnumerable<SceneObject> buttons)
+    private static void Column(SceneObject panel, float top, float bottom, IEnumerable<SceneObject> buttons)
     {
         var column = panel.AddComponent<MenuColumn>();
         column.rows = [.. buttons.Select(b => b.GetComponent<UIRect>()!)];
         column.top = top;
-        column.bottom = LowestRow;
+        column.bottom = bottom;
         column.step = RowStep;
+    }
+
+    /// <summary>A button made <paramref name="height"/> tall about its centre, its corners rounded to match.</summary>
+    private static void Flatten(SceneObject button, float height)
+    {
+        var rect = button.GetComponent<UIRect>()!;
+        var centre = (rect.OffsetMin.Y + rect.OffsetMax.Y) / 2;
+        rect.OffsetMin = new Vector2(rect.OffsetMin.X, centre - (height / 2));
+        rect.OffsetMax = new Vector2(rect.OffsetMax.X, centre + (height / 2));
+        button.GetComponent<UIImage>()!.CornerRadius = height / 2.6f;
     }
 }
