@@ -81,6 +81,11 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
             }
 
             host.Input.Set(p.Position, p.Down);
+            if (player is null && settings.Driver is null)
+            {
+                host.Input.AddWheel(Rl.GetMouseWheelMove());
+            }
+
             // The time since the last frame began: its work, its showing and its wait.
             var lastFrame = (float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             frameStart = Stopwatch.GetTimestamp();

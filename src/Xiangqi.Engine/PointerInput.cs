@@ -19,6 +19,9 @@ public sealed class PointerInput
 
     public bool ReleasedThisFrame { get; private set; }
 
+    /// <summary>Turns of the wheel this frame: positive away from the user (scroll up).</summary>
+    public float Wheel { get; private set; }
+
     /// <summary>Movement since the last frame, in pixels, y down.</summary>
     public Vector2 Delta { get; private set; }
 
@@ -42,8 +45,12 @@ public sealed class PointerInput
         hasLastPosition = true;
     }
 
+    /// <summary>Adds wheel turns for the coming frame (called by the platform or a test before a step).</summary>
+    public void AddWheel(float turns) => Wheel += turns;
+
     internal void EndFrame()
     {
+        Wheel = 0;
         PressedThisFrame = false;
         ReleasedThisFrame = false;
         Delta = Vector2.Zero;

@@ -250,7 +250,7 @@ public sealed class SettingsStore
                     merged[key] = change(merged.GetValueOrDefault(key));
                 }
 
-                Write(merged, folder);
+                Write(merged);
                 unsaved.Clear();
                 values.Clear();
                 foreach (var (key, node) in merged)
@@ -287,7 +287,7 @@ public sealed class SettingsStore
         }
     }
 
-    private void Write(Dictionary<string, JsonNode?> merged, string folder)
+    private void Write(Dictionary<string, JsonNode?> merged)
     {
         var obj = new JsonObject();
         foreach (var (key, node) in merged.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -295,25 +295,7 @@ public sealed class SettingsStore
             obj[key] = node?.DeepClone();
         }
 
-        // A name of its own, so that two instances never write into one temporary file.
-        var temp = Path.Combine(folder, $"{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path!, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
+        AtomicFile.WriteAllText(path!, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
 using Xiangqi.Game;
@@ -47,6 +48,20 @@ public static class GameApp
             }
         }
 
+        PgnGame? record = null;
+        if (options.OpenRecordPath is { } recordPath)
+        {
+            try
+            {
+                record = RecordFile.Read(recordPath);
+            }
+            catch (RecordFileException e)
+            {
+                Console.Error.WriteLine($"xiangqi: cannot open the record {recordPath}: {e.Message}");
+                return ExitBadOptions;
+            }
+        }
+
         if (RaylibWindow.Open(WindowTitle) is { } reason)
         {
             Console.Error.WriteLine($"xiangqi: cannot open a window: {reason}.");
@@ -55,7 +70,7 @@ public static class GameApp
 
         try
         {
-            return RunInWindow(options, script);
+            return RunInWindow(options, script, record);
         }
         finally
         {
@@ -63,7 +78,7 @@ public static class GameApp
         }
     }
 
-    private static int RunInWindow(WindowOptions options, InputScript? script)
+    private static int RunInWindow(WindowOptions options, InputScript? script, PgnGame? record)
     {
         var folder = SettingsFolder.Folder();
         var log = new Log(LogFile(folder));
@@ -96,7 +111,26 @@ public static class GameApp
             return FpsBenchmark.Run(host, renderer, options, Console.Out);
         }
 
-        host.LoadScene(GameScenes.FirstScene);
+        if (record is not null)
+        {
+            // A record opens in the game scene at once, without the title screen before it.
+            using (host.Enter())
+            {
+                RecordOpening.Request(record);
+            }
+
+            host.LoadScene(GameScenes.Game);
+        }
+        else if (options.StartFen is { } fen)
+        {
+            // A position to play goes straight to the board, past the title screen.
+            GameKeeper.OpenWithPosition(host, fen);
+            host.LoadScene(GameScenes.Game);
+        }
+        else
+        {
+            host.LoadScene(GameScenes.FirstScene);
+        }
 
         var run = new RunSettings
         {

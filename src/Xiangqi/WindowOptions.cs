@@ -1,4 +1,6 @@
 using System.Globalization;
+using Xiangqi.Core.Notation;
+using Xiangqi.Game;
 
 namespace Xiangqi;
 
@@ -12,12 +14,16 @@ internal sealed record WindowOptions
                                         own use with xiangqi VERB --help
 
         Options of the window:
+          --fen FEN            start a game between two players from the position FEN
+                               (one quoted argument) instead of the start menu
           --screenshot PATH    save a PNG of the last frame when the run ends
           --frames N           quit after N frames
           --input-script FILE  drive the pointer from a script instead of the mouse;
                                implies --fixed-step, and the run ends with the script
           --fixed-step         advance the game by 1/60 s each frame, whatever the clock
           --uncapped           draw as fast as the machine can, without the 60 fps cap
+          --open FILE.pgn      open a game record to step through it with the move list
+                               (a malformed file is named with its line, exit code 2)
           --help               print this text
 
         Frame-rate benchmark:
@@ -58,7 +64,13 @@ internal sealed record WindowOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The position a two-player game starts from, checked to be playable; none for the start menu.</summary>
+    public string? StartFen { get; init; }
+
     public bool Uncapped { get; init; }
+
+    /// <summary>The game record to open in the game, or none.</summary>
+    public string? OpenRecordPath { get; init; }
 
     /// <summary>Seconds of play the frame-rate benchmark measures; none for a normal run.</summary>
     public double? BenchmarkSeconds { get; init; }
@@ -114,6 +126,27 @@ internal sealed record WindowOptions
 
                     options = options with { ScreenshotPath = shot };
                     break;
+                case "--open":
+                    if (Value() is not { Length: > 0 } record)
+                    {
+                        return (null, "--open needs the path of a game record (.pgn)");
+                    }
+
+                    options = options with { OpenRecordPath = record };
+                    break;
+                case "--fen":
+                    if (Value() is not { } fen)
+                    {
+                        return (null, "--fen needs a position in FEN, as one quoted argument");
+                    }
+
+                    if (FenProblem(fen) is { } problem)
+                    {
+                        return (null, $"--fen: {problem}");
+                    }
+
+                    options = options with { StartFen = fen };
+                    break;
                 case "--input-script":
                     if (Value() is not { Length: > 0 } script)
                     {
@@ -138,16 +171,39 @@ internal sealed record WindowOptions
         return options.Conflict() is { } conflict ? (null, conflict) : (options, null);
     }
 
+    /// <summary>Why <paramref name="fen"/> is no position to play from, or none.</summary>
+    private static string? FenProblem(string fen)
+    {
+        try
+        {
+            return PlayablePosition.Problem(Fen.Parse(fen).Board);
+        }
+        catch (FormatException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Options that cannot go together, or none.</summary>
     private string? Conflict()
     {
+        if (OpenRecordPath is not null && StartFen is not null)
+        {
+            return "--open and --fen both choose the game to show; give one of them";
+        }
+
         if (BenchmarkSeconds is null)
         {
             return StandInFigureParts > 0 ? "--stand-in-figures is an option of --benchmark-fps" : null;
         }
 
-        return InputScriptPath is not null || Frames is not null || FixedStep
-            ? "--benchmark-fps plays by itself on the real clock; it takes no --input-script, --frames or --fixed-step"
+        if (OpenRecordPath is not null)
+        {
+            return "--benchmark-fps plays a game of its own; it opens no record";
+        }
+
+        return InputScriptPath is not null || Frames is not null || FixedStep || StartFen is not null
+            ? "--benchmark-fps plays by itself on the real clock; it takes no --input-script, --frames, --fixed-step or --fen"
             : null;
     }
 }

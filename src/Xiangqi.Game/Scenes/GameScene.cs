@@ -47,13 +47,14 @@ public static class GameScene
 
         var figures = scene.Create("FigureSwitch").AddComponent<FigureSwitch>();
         var rules = scene.Create("RuleSwitch").AddComponent<RuleSwitch>();
-        Menus.Build(scene, ui, figures, rules);
+        Menus.Build(scene, ui, figures, rules, BuildHint(scene));
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
-        Layout(scene, ui, [scorePlate, seal]);
+        var moveList = MoveListScreen.Build(scene, ui);
+        Layout(scene, ui, [scorePlate, seal], moveList);
     }
 
     /// <summary>Keeps the board clear of the panels at every window size and zoom (see <see cref="ScreenLayout"/>).</summary>
-    private static void Layout(Scene scene, UIManager ui, SceneObject[] topRight)
+    private static void Layout(Scene scene, UIManager ui, SceneObject[] topRight, SceneObject moveList)
     {
         foreach (var canvas in scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().Where(c => c.Mode == CanvasMode.Screen))
         {
@@ -65,6 +66,7 @@ public static class GameScene
         layout.sidebar = ui.panels[UIManager.StartMenu].GetComponent<UIRect>();
         layout.topRight = [.. topRight.Select(o => o.GetComponent<UIRect>()!)];
         layout.cameraControls = ui.CameraControls?.GetComponent<UIRect>();
+        layout.moveList = moveList.GetComponent<UIRect>();
         layout.startEye = CameraStart;
         layout.startTarget = BoardCentre;
         if (ui.CheckBanner is { } banner)
@@ -133,6 +135,17 @@ public static class GameScene
         sparks.Lifetime = 0.7f;
         sparks.Color = new Color(255, 170, 70);
         game.eatVfx = eat;
+    }
+
+    /// <summary>The hint's two pulsing green rings, a little above the discs so no figure's disc hides them.</summary>
+    private static MoveHint BuildHint(Scene scene)
+    {
+        var hint = scene.Create("MoveHint").AddComponent<MoveHint>();
+        var height = BoardTemplates.PieceThickness + 3f;
+        hint.fromRing = EffectRing(scene, "HintFromVfx", new Color(60, 220, 90, 0), new Color(90, 240, 120, 235), height);
+        hint.toRing = EffectRing(scene, "HintToVfx", new Color(60, 220, 90, 0), new Color(90, 240, 120, 235), height);
+        hint.parkedPosition = PoolPosition;
+        return hint;
     }
 
     private static SceneObject EffectRing(Scene scene, string name, Color inner, Color outer, float height)

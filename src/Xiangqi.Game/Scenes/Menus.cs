@@ -15,15 +15,16 @@ public static class Menus
     private static readonly Vector2 SidebarSize = new(300, 752);
     private static readonly Vector2 ButtonSize = new(232, 62);
 
-    public static void Build(Scene scene, UIManager ui, FigureSwitch figures, RuleSwitch rules)
+    public static void Build(Scene scene, UIManager ui, FigureSwitch figures, RuleSwitch rules, MoveHint hint)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "UICanvas", 1);
         var start = StartMenu(scene, canvas, ui, figures, rules);
         var single = SingleDeviceMenu(scene, canvas, ui, rules, out var opponent, out var levels);
         var network = NetworkPanel(scene, canvas, ui);
-        var game = GamePanel(scene, canvas, ui, figures, out var tip);
+        var game = GamePanel(scene, canvas, ui, figures, hint, out var tip);
         ui.panels = [start, single, opponent, levels, game, network];
         ui.tipUITexts = [tip];
+        SavedGameUi.Build(scene, canvas, start, game, ui);
         CheckBannerScreen.Build(scene, ui);
         EndOfGameScreen.Build(scene, ui);
     }
@@ -64,9 +65,11 @@ public static class Menus
         MenuButton(scene, opponent, "BtnPVE", "人机对战", 0, ui, nameof(UIManager.PVEMode));
         MenuButton(scene, opponent, "BtnPVP", "双人对战", 1, ui, nameof(UIManager.PVPMode));
         RuleButton(scene, opponent, rules, 2);
-        MenuButton(scene, opponent, "BtnBack", "返回", 3, ui, nameof(UIManager.BackToStartMenu));
+        RecordButton(scene, opponent, 3);
+        MenuButton(scene, opponent, "BtnBack", "返回", 4, ui, nameof(UIManager.BackToStartMenu));
         ClickSounds(opponent, ui);
 
+        var choice = scene.Create("ColourChoice").AddComponent<ColourChoice>();
         levels = UiFactory.Group(scene, panel, "LevelPanel");
         levels.SetActive(false);
         UiFactory.Label(scene, levels, "Hint", "选择难度", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
@@ -77,14 +80,30 @@ public static class Menus
             var row = (level - 1) / 2;
             var position = new Vector2(column == 0 ? -62 : 62, 214 + (row * 74));
             UiFactory.Button(scene, levels, $"BtnLevel{level}", $"{names[level - 1]}级", new Vector2(0.5f, 0), position,
-                new Vector2(112, 60), ui, nameof(UIManager.LevelOption), level);
+                new Vector2(112, 60), choice, nameof(ColourChoice.ChooseLevel), level);
         }
 
         UiFactory.Label(scene, levels, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(280, 36), 22, UiFactory.TitleColour);
         UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel));
-        ClickSounds(levels, ui);
+        ClickSounds(levels, ui, choice);
+        choice.levelPanel = levels;
+        choice.colourPanel = ColourPanel(scene, panel, ui, choice);
         ui.PointsTip = PointsTip(scene, panel, ui);
         return panel;
+    }
+
+    /// <summary>执红 / 执黑 after the level; the button that starts the game plays its click itself (in the level's start).</summary>
+    private static SceneObject ColourPanel(Scene scene, SceneObject sidebar, UIManager ui, ColourChoice choice)
+    {
+        var colours = UiFactory.Group(scene, sidebar, "ColourPanel");
+        colours.SetActive(false);
+        UiFactory.Label(scene, colours, "Hint", "选择执子", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
+        MenuButton(scene, colours, "BtnPlayRed", "执红（先走）", 0, choice, nameof(ColourChoice.PlayRed));
+        MenuButton(scene, colours, "BtnPlayBlack", "执黑（后走）", 1, choice, nameof(ColourChoice.PlayBlack));
+        UiFactory.Label(scene, colours, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(280, 36), 22, UiFactory.TitleColour);
+        UiFactory.Button(scene, colours, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, choice, nameof(ColourChoice.BackToLevels));
+        ClickSounds(colours, ui, choice);
+        return colours;
     }
 
     private static SceneObject NetworkPanel(Scene scene, SceneObject canvas, UIManager ui)
@@ -97,7 +116,13 @@ public static class Menus
         return panel;
     }
 
-    private static SceneObject GamePanel(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures, out UIText tip)
+    /// <summary>The game panel's buttons, closer together than the menus' rows: six under the turn plate.</summary>
+    private static Vector2 GameRow(int index) => new(0, 300 + (index * 72));
+
+    private static SceneObject GameButton(Scene scene, SceneObject parent, string name, string text, int row, Component target, string method, object? argument = null) =>
+        UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), GameRow(row), ButtonSize, target, method, argument);
+
+    private static SceneObject GamePanel(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures, MoveHint hint, out UIText tip)
     {
         var panel = Sidebar(scene, canvas, "GamePanel", "中国象棋");
         panel.SetActive(false);
@@ -108,12 +133,17 @@ public static class Menus
         tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);
         tip.Shadow = null;
         plate.AddComponent<TurnIndicator>().label = tip;
-        MenuButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 1, ui, nameof(UIManager.UnDo)).AddComponent<UndoButtonGate>();
-        MenuButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui, nameof(UIManager.OnClickReplayAndUnDo), "Replay");
-        SoundButton(scene, panel, ui, 3);
-        FigureButton(scene, panel, figures, 4);
-        MenuButton(scene, panel, "BtnReturn", "返回主菜单", 5, ui, nameof(UIManager.ReturnToMain));
-        ClickSounds(panel, ui);
+        GameButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 0, ui, nameof(UIManager.UnDo)).AddComponent<UndoButtonGate>();
+        var hintButton = GameButton(scene, panel, "BtnHint", HintButton.PaidText, 1, hint, nameof(MoveHint.Hint));
+        var hintState = hintButton.AddComponent<HintButton>();
+        hintState.hint = hint;
+        hintState.label = hintButton.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
+        GameButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui, nameof(UIManager.OnClickReplayAndUnDo), "Replay");
+        SoundButton(scene, panel, ui, GameRow(3));
+        FigureButton(scene, panel, figures, GameRow(4));
+        GameButton(scene, panel, "BtnReturn", "返回主菜单", 5, ui, nameof(UIManager.ReturnToMain));
+        // A hint bought with a video plays its click when pressed, as an undo does.
+        ClickSounds(panel, ui, hint);
         return panel;
     }
 
@@ -130,16 +160,20 @@ public static class Menus
         return tip;
     }
 
-    private static void SoundButton(Scene scene, SceneObject parent, UIManager ui, int row)
+    private static void SoundButton(Scene scene, SceneObject parent, UIManager ui, int row) => SoundButton(scene, parent, ui, Row(row));
+
+    private static void SoundButton(Scene scene, SceneObject parent, UIManager ui, Vector2 position)
     {
-        var button = MenuButton(scene, parent, "BtnSound", "声音：开", row, ui, nameof(UIManager.OnAndOffSound));
+        var button = UiFactory.Button(scene, parent, "BtnSound", "声音：开", new Vector2(0.5f, 0), position, ButtonSize, ui, nameof(UIManager.OnAndOffSound));
         button.AddComponent<SoundSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
     }
 
     /// <summary>棋子：立体 / 平面: figures on the piece discs, or plain discs.</summary>
-    private static void FigureButton(Scene scene, SceneObject parent, FigureSwitch figures, int row)
+    private static void FigureButton(Scene scene, SceneObject parent, FigureSwitch figures, int row) => FigureButton(scene, parent, figures, Row(row));
+
+    private static void FigureButton(Scene scene, SceneObject parent, FigureSwitch figures, Vector2 position)
     {
-        var button = MenuButton(scene, parent, "BtnFigures", "棋子：立体", row, figures, nameof(FigureSwitch.Toggle));
+        var button = UiFactory.Button(scene, parent, "BtnFigures", "棋子：立体", new Vector2(0.5f, 0), position, ButtonSize, figures, nameof(FigureSwitch.Toggle));
         button.AddComponent<FigureSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
     }
 
@@ -150,12 +184,27 @@ public static class Menus
         button.AddComponent<RuleSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
     }
 
-    /// <summary>Every button of a panel also plays the click sound.</summary>
-    private static void ClickSounds(SceneObject panel, UIManager ui)
+    /// <summary>打开棋谱: the newest game record, with a line under the buttons when there is none to open.</summary>
+    private static void RecordButton(Scene scene, SceneObject parent, int row)
+    {
+        var opening = scene.Create("RecordOpening").AddComponent<RecordOpening>();
+        MenuButton(scene, parent, "BtnOpenRecord", "打开棋谱", row, opening, nameof(RecordOpening.OpenNewest));
+        opening.message = UiFactory.Label(scene, parent, "RecordMessage", "", new Vector2(0.5f, 0), Row(row + 2) + new Vector2(0, -10), new Vector2(280, 40), 22, UiFactory.TitleColour);
+    }
+
+    /// <summary>
+    /// Every button of a panel also plays the click sound, but for those whose action plays it itself:
+    /// the level's start, the choice of level and of side, a hint bought with a video.
+    /// </summary>
+    private static void ClickSounds(SceneObject panel, UIManager ui, Component? soundsItself = null)
     {
         foreach (var button in panel.GetComponentsInChildren<UIButton>())
         {
-            if (!button.OnClick.IsBoundTo(ui, nameof(UIManager.OnClickBtnAll)) && !button.OnClick.IsBoundTo(ui, nameof(UIManager.LevelOption)))
+            var own = soundsItself is not null && (button.OnClick.IsBoundTo(soundsItself, nameof(ColourChoice.ChooseLevel))
+                || button.OnClick.IsBoundTo(soundsItself, nameof(ColourChoice.PlayRed))
+                || button.OnClick.IsBoundTo(soundsItself, nameof(ColourChoice.PlayBlack))
+                || button.OnClick.IsBoundTo(soundsItself, nameof(MoveHint.Hint)));
+            if (!own && !button.OnClick.IsBoundTo(ui, nameof(UIManager.OnClickBtnAll)) && !button.OnClick.IsBoundTo(ui, nameof(UIManager.LevelOption)))
             {
                 button.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
             }

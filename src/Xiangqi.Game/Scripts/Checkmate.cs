@@ -29,16 +29,17 @@ public sealed class Checkmate
     public void JudgeIfCheckmate()
     {
         GetKingPosition();
+        // The end screen speaks for the player: against the computer the side chosen, with two players red.
         var status = gameManager.Record.Status;
         if (status.IsOver)
         {
             if (status.Reason == StatusReason.GeneralCaptured)
             {
-                uiManager?.ShowWinnerUI(true, status.Result == GameResult.RedWon ? "胜" : "败");
+                uiManager?.ShowWinnerUI(true, GameEndText.SealOf(status.Result, gameManager.PlayerIsRed));
             }
             else
             {
-                uiManager?.ShowGameEnd(status);
+                uiManager?.ShowGameEnd(status, gameManager.PlayerIsRed);
             }
 
             if (status.Result == GameResult.BlackWon)

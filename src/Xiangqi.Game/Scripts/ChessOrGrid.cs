@@ -34,7 +34,8 @@ public sealed class ChessOrGrid : Component
         gridGo = SceneObject;
         if (Transform.ChildCount > 0)
         {
-            Transform.GetChild(0).LocalRotation = System.Numerics.Quaternion.Identity;
+            // A cell's icon reads upright from the player's side; an icon's figure stands square on it.
+            Transform.GetChild(0).LocalRotation = isGrid && gameManager is { } game ? game.PieceTurn : System.Numerics.Quaternion.Identity;
         }
     }
 
@@ -42,8 +43,8 @@ public sealed class ChessOrGrid : Component
     public void ClickCheck()
     {
         var game = Game;
-        // While the computer's reply is on its way the board is not the player's.
-        if (game.gameOver || (game.chessPeople == 1 && game.IsComputerReplyPending))
+        // While the computer's reply is on its way the board is not the player's, nor while it shows a past position.
+        if (game.gameOver || (game.chessPeople == 1 && game.IsComputerReplyPending) || game.IsReviewing)
         {
             return;
         }
@@ -97,7 +98,7 @@ public sealed class ChessOrGrid : Component
     }
 
     /// <summary>
-    /// The waiting computer turn: announces the thinking, waits 1.3 s, then searches black's move off the
+    /// The waiting computer turn: announces the thinking, waits 1.3 s, then searches the computer's move off the
     /// frame on a copy of the record's position and plays it. Should the position change meanwhile (an undo), the search
     /// is dropped and run again on the board as it is now. A failed search is logged and tried once more;
     /// failing again, the computer gives up the game as if it had no move.
@@ -164,8 +165,15 @@ public sealed class ChessOrGrid : Component
             return;
         }
 
-        game.chessMove = true;
-        UIManager.Instance?.ShowTip("红方走");
+        if (!game.PlayerIsRed && move.Value.chessTwo is not null)
+        {
+            // A red capture's figure and sound come from the turn flow for the player; the computer gives its own.
+            move.Value.chessOne?.GetComponentInChildren<Character>()?.OnClickPlayAnim("attack");
+            AudioManager.instance?.PlayAttackAudio();
+        }
+
+        game.chessMove = game.PlayerIsRed;
+        UIManager.Instance?.ShowTip(ChessReseting.TurnTip(game.PlayerIsRed));
         game.checkmate.JudgeIfCheckmate();
     }
 
@@ -314,6 +322,7 @@ public sealed class ChessOrGrid : Component
             ui?.ShowTip("红方走");
             game.checkmate.JudgeIfCheckmate();
             game.HideClickUI();
+            StartComputerTurnIfDue(game);
         }
         else
         {
@@ -322,6 +331,7 @@ public sealed class ChessOrGrid : Component
             game.lastChessOrGrid = this;
             game.chessMove = true;
             game.HideClickUI();
+            StartComputerTurnIfDue(game);
         }
     }
 
@@ -330,9 +340,10 @@ public sealed class ChessOrGrid : Component
         record.Rules.AllowsLeavingGeneralAttacked
         || record.LegalMoves().Any(m => m.FromX == fromX && m.FromY == fromY && m.ToX == toX && m.ToY == toY);
 
+    /// <summary>Against the computer, after the player's move that did not end the game: the computer's turn.</summary>
     private void StartComputerTurnIfDue(GameManager game)
     {
-        if (game.gameOver || game.chessPeople == 2 || game.chessMove)
+        if (game.gameOver || game.chessPeople == 2 || game.chessMove == game.PlayerIsRed)
         {
             return;
         }

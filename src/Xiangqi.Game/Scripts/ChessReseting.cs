@@ -65,7 +65,10 @@ public sealed class ChessReseting
         gameManager.Highlights.ShowLastRecordedMove();
     }
 
-    /// <summary>Takes back red's last move whose computer reply was dropped; red is to move again.</summary>
+    /// <summary>
+    /// Takes back a last move that has no answer: the player's move whose computer reply was dropped, or
+    /// the computer's opening move when the player took black. The turn goes to the side the record has to move.
+    /// </summary>
     public void TakeBackUnansweredMove()
     {
         if (gameManager.Record.Undo() is null)
@@ -73,9 +76,12 @@ public sealed class ChessReseting
             return;
         }
 
-        gameManager.chessMove = true;
-        UIManager.Instance?.ShowTip("红方走");
+        gameManager.chessMove = gameManager.Record.RedToMove;
+        UIManager.Instance?.ShowTip(TurnTip(gameManager.chessMove));
     }
+
+    /// <summary>The tip that names the side to move.</summary>
+    public static string TurnTip(bool redToMove) => redToMove ? "红方走" : "黑方走";
 
     /// <summary>
     /// Puts the pieces of a move the record took back on their cells: the mover from the destination
@@ -124,15 +130,17 @@ public sealed class ChessReseting
     private void UndoMoveAndReply()
     {
         var record = gameManager.Record;
-        if (!record.RedToMove && record.CanUndo && !gameManager.IsComputerReplyPending)
+        var playerRed = gameManager.PlayerIsRed;
+        if (record.RedToMove != playerRed && record.CanUndo && !gameManager.IsComputerReplyPending)
         {
-            // The game ended on red's move, or the computer gave up: there is no reply to take back,
-            // and red's move alone goes, so that red is to move in the record as on the board.
+            // The game ended on the player's move, or the computer gave up: there is no reply to take
+            // back, and the player's move alone goes, so that the player is to move in the record as on the board.
             record.Undo();
         }
         else if (resetCount >= 2)
         {
-            // The computer's reply first, then red's move: both may touch the same cell.
+            // The computer's reply first, then the player's move: both may touch the same cell. The
+            // computer's opening move, when the player took black, stays.
             record.Undo();
             record.Undo();
         }
@@ -141,9 +149,9 @@ public sealed class ChessReseting
             return;
         }
 
-        gameManager.chessMove = true;
+        gameManager.chessMove = playerRed;
         gameManager.gameOver = false;
-        UIManager.Instance?.ShowTip("红方走");
+        UIManager.Instance?.ShowTip(TurnTip(playerRed));
         gameManager.checkmate.JudgeIfCheckmate();
     }
 

@@ -1,3 +1,5 @@
+// Over 400 lines: the game manager's fixed fields and marker operations sit beside the record it
+// holds and the computer's turn it starts; each part is short and they share the board scene.
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
@@ -38,6 +40,9 @@ public sealed class GameManager : Component
     public int chessPeople;
 
     public int currentLevel;
+
+    /// <summary>Against the computer, the side the player takes: red (the default) or, when false, black.</summary>
+    public bool playerRed = true;
 
     /// <summary>The position: the record's, renewed after each of its changes; the scene only reads it.</summary>
     public int[,] chessBoard => onBoard.Codes;
@@ -221,6 +226,64 @@ public sealed class GameManager : Component
         FollowRecord(record);
     }
 
+    /// <summary>
+    /// Plays on with <paramref name="record"/>, a record read from a file, on the board scene: its
+    /// position is laid out, its rules hold. Throws, changing nothing, when one of its positions holds
+    /// more pieces of a kind than the board scene has (captures only take pieces, so its start says).
+    /// </summary>
+    public void LoadRecord(GameRecord record)
+    {
+        if (hasLoad)
+        {
+            onBoard.CheckIconsFor(record.StartPosition());
+        }
+
+        FollowRecord(record);
+    }
+
+    /// <summary>Whether the pieces show a past position of the record (see <see cref="ShowRecordedPosition"/>): the board takes no clicks then.</summary>
+    public bool IsReviewing => onBoard.IsReviewing;
+
+    /// <summary>How many of the record's moves the pieces on the board have made.</summary>
+    public int ShownMoves => onBoard.ShownMoves;
+
+    /// <summary>
+    /// Shows the position after the record's first <paramref name="moves"/> moves without changing the
+    /// record, the selection dropped; all of them show the record's own position again, where play goes on.
+    /// </summary>
+    public void ShowRecordedPosition(int moves)
+    {
+        if (moves == onBoard.ShownMoves)
+        {
+            return;
+        }
+
+        HideClickUI();
+        HideCanEatUI();
+        ClearCurrentCanMoveUIStack();
+        lastChessOrGrid = null;
+        onBoard.Show(moves);
+    }
+
+    /// <summary>
+    /// Goes on with <paramref name="record"/>, a game kept from before: the board scene (built when
+    /// needed) takes its position and side to move, and its moves can be taken back as if played here.
+    /// Throws, before anything changes, when the position has more pieces of a kind than the scene has icons.
+    /// </summary>
+    public void ContinueRecord(GameRecord record)
+    {
+        if (hasLoad)
+        {
+            onBoard.CheckIconsFor(record.Position());
+        }
+
+        ResetGame();
+        FollowRecord(record);
+        chessMove = record.RedToMove;
+        gameOver = record.IsOver;
+        Highlights.ShowLastRecordedMove();
+    }
+
     private void FollowRecord(GameRecord record)
     {
         Record = record;
@@ -231,8 +294,36 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>Whether the computer's reply to red's move is still to come.</summary>
+    /// <summary>The turn of every piece icon on its cell: none from red's side, half round from black's.</summary>
+    public Quaternion PieceTurn { get; private set; } = Quaternion.Identity;
+
+    /// <summary>Turns the piece icons and their figures to the player's side (see <see cref="RecordOnBoard.TurnFaces"/>).</summary>
+    public void FacePieces(bool red)
+    {
+        PieceTurn = RecordOnBoard.TurnToward(red);
+        onBoard.TurnFaces(PieceTurn);
+    }
+
+    /// <summary>Whether the computer's reply to the player's move (or its opening move) is still to come.</summary>
     public bool IsComputerReplyPending => pendingReply is { IsRunning: true };
+
+    /// <summary>The player's side: against the computer the one chosen; with two players red, nearest the camera.</summary>
+    public bool PlayerIsRed => chessPeople != 1 || playerRed;
+
+    /// <summary>
+    /// Against the computer, starts its turn when the record has its side to move and no reply is on its
+    /// way: the opening move of a game in which the player took black, and again after that game was taken back.
+    /// </summary>
+    public void BeginComputerTurnIfDue()
+    {
+        if (chessPeople != 1 || gameOver || !hasLoad || IsComputerReplyPending || Record.RedToMove == playerRed)
+        {
+            return;
+        }
+
+        chessMove = Record.RedToMove;
+        BeginComputerReply(boardGrid[0, 0].GetComponent<ChessOrGrid>()!);
+    }
 
     /// <summary>Starts the computer's turn (the routine "Robot") on <paramref name="owner"/>.</summary>
     public void BeginComputerReply(ChessOrGrid owner) => pendingReply = owner.StartRoutine(owner.Robot());
@@ -251,7 +342,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// Starts the search for black's reply on a copy of <paramref name="board"/>, off the frame where the
+    /// Starts the search for the computer's move on a copy of <paramref name="board"/>, off the frame where the
     /// host runs its work; a search started before and still running is cancelled and its result dropped.
     /// </summary>
     public BackgroundWork<SearchOutcome> StartComputerSearch(int[,] board, int level)
@@ -260,7 +351,8 @@ public sealed class GameManager : Component
         var copy = (int[,])board.Clone();
         var engine = searchEngine;
         var rules = Record.Rules;
-        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove: false, level, rules, token));
+        var redToMove = !PlayerIsRed;
+        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove, level, rules, token));
         pendingSearch = search;
         return search;
     }
@@ -373,8 +465,9 @@ public sealed class GameManager : Component
             chessReseting.ResetChess();
         }
 
-        // Red's move left without a reply (dropped just now, or the computer gave up) goes as well.
-        if (chessPeople == 1 && chessReseting.resetCount == 1 && (replyDropped || !Record.RedToMove))
+        // The player's move left without a reply (dropped just now, or the computer gave up) goes as
+        // well, and so does the computer's opening move when the player took black.
+        if (chessPeople == 1 && chessReseting.resetCount == 1 && (!playerRed || replyDropped || Record.RedToMove != playerRed))
         {
             chessReseting.TakeBackUnansweredMove();
         }

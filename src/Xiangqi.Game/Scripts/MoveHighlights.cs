@@ -28,8 +28,12 @@ public sealed class MoveHighlights(GameManager game)
             return;
         }
 
-        ShowLastMove(game.boardGrid[last.FromX, last.FromY].Transform.Position, game.boardGrid[last.ToX, last.ToY].Transform.Position);
+        ShowMove(last);
     }
+
+    /// <summary>Marks <paramref name="move"/>'s cells, for a move of the record shown on the board.</summary>
+    public void ShowMove(Core.Move move) =>
+        ShowLastMove(game.boardGrid[move.FromX, move.FromY].Transform.Position, game.boardGrid[move.ToX, move.ToY].Transform.Position);
 
     public void HideLastMove()
     {

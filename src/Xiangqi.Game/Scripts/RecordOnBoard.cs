@@ -11,6 +11,12 @@ namespace Xiangqi.Game;
 /// (<see cref="MovingOfChess.IsMove"/> or <see cref="MovingOfChess.IsEat"/>), a move taken back puts
 /// them back (<see cref="ChessReseting.TakeBack"/>). The icons are always found from the cells, and a
 /// captured one from the eaten-piece pool by its piece code.
+/// <para>
+/// A past position can be shown instead (<see cref="Show"/>): the icons stand as after the record's
+/// first moves, while the board codes, and so the turn flow and the computer, stay on the record's
+/// own position. The record is never changed for it; any change of the record ends the review first,
+/// and the board then follows the record as always.
+/// </para>
 /// </summary>
 public sealed class RecordOnBoard(GameManager game)
 {
@@ -18,12 +24,48 @@ public sealed class RecordOnBoard(GameManager game)
 
     private GameRecord? record;
 
+    /// <summary>How many of the record's moves the shown past position has; none while the board shows the record's own.</summary>
+    private int? shown;
+
     /// <summary>The record's position as the scene reads it; only this class writes it, from the record.</summary>
     public int[,] Codes => board;
+
+    /// <summary>How many of the record's moves the pieces on the board have made: all of them unless a past position is shown.</summary>
+    public int ShownMoves => shown ?? record?.Moves.Count ?? 0;
+
+    /// <summary>Whether the board shows a past position of the record rather than its own.</summary>
+    public bool IsReviewing => shown is not null;
+
+    /// <summary>
+    /// Shows the position after the record's first <paramref name="moves"/> moves (kept between none and
+    /// all of them), with that last move marked; all of them return the board to the record's own
+    /// position. Nothing happens before the board scene is built.
+    /// </summary>
+    public void Show(int moves)
+    {
+        if (record is null || !game.HasBoard)
+        {
+            return;
+        }
+
+        var all = record.Moves.Count;
+        moves = Math.Clamp(moves, 0, all);
+        shown = moves == all ? null : moves;
+        LayOut(shown is null ? board : PositionAfter(moves));
+        if (moves == 0)
+        {
+            game.Highlights.HideLastMove();
+        }
+        else
+        {
+            game.Highlights.ShowMove(record.Moves[moves - 1]);
+        }
+    }
 
     /// <summary>Follows <paramref name="next"/> from now on instead of the record followed before.</summary>
     public void Follow(GameRecord next)
     {
+        shown = null;
         if (record is not null)
         {
             record.MoveMade -= OnMoveMade;
@@ -48,6 +90,27 @@ public sealed class RecordOnBoard(GameManager game)
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The turn of a piece icon on its cell that makes it read upright from a side: none seen from red's
+    /// side, half round about the board's normal seen from black's.
+    /// </summary>
+    public static Quaternion TurnToward(bool red) =>
+        red ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+
+    /// <summary>Gives every piece icon, with its figure, on the cells and in the eaten-piece pool the turn <paramref name="turn"/>.</summary>
+    public void TurnFaces(Quaternion turn)
+    {
+        var cells = game.boardGrid.Cast<SceneObject?>().OfType<SceneObject>().Select(c => c.Transform);
+        var holders = game.eatChessPool is { } pool ? cells.Append(pool.Transform) : cells;
+        foreach (var child in holders.SelectMany(h => h.Children))
+        {
+            if (child.SceneObject.GetComponent<ChessOrGrid>() is { isGrid: false })
+            {
+                child.LocalRotation = turn;
+            }
+        }
     }
 
     /// <summary>
@@ -76,12 +139,14 @@ public sealed class RecordOnBoard(GameManager game)
     /// its piece stays. Throws when the position holds more pieces of a kind than the board scene has
     /// icons for.
     /// </summary>
-    public void LayOutPieces()
+    public void LayOutPieces() => LayOut(board);
+
+    private void LayOut(int[,] codes)
     {
         foreach (var cell in game.boardGrid)
         {
             var index = cell.GetComponent<ChessOrGrid>()!;
-            var code = board[index.xIndex, index.yIndex];
+            var code = codes[index.xIndex, index.yIndex];
             while (PieceOn(cell) is { } icon && (code == Pieces.Empty || icon.Name != PieceInfo.IconName(code) || HasSecondPiece(cell)))
             {
                 game.BeEat(icon);
@@ -91,7 +156,7 @@ public sealed class RecordOnBoard(GameManager game)
         foreach (var cell in game.boardGrid)
         {
             var index = cell.GetComponent<ChessOrGrid>()!;
-            var code = board[index.xIndex, index.yIndex];
+            var code = codes[index.xIndex, index.yIndex];
             if (code != Pieces.Empty && PieceOn(cell) is null)
             {
                 var icon = PooledPiece(game.eatChessPool, code)
@@ -128,12 +193,32 @@ public sealed class RecordOnBoard(GameManager game)
         icon.Transform.LocalPosition = Vector3.Zero;
     }
 
+    /// <summary>The position after the record's first <paramref name="moves"/> moves.</summary>
+    private int[,] PositionAfter(int moves)
+    {
+        var position = record!.StartPosition();
+        for (var i = 0; i < moves; i++)
+        {
+            record.Moves[i].PlayOn(position);
+        }
+
+        return position;
+    }
+
     private void OnMoveMade(Move move)
     {
         Mirror();
         if (!game.HasBoard)
         {
             return;
+        }
+
+        if (shown is not null)
+        {
+            // A move made while a past position is shown: the board goes back to the record's
+            // position before it, and the move is then made there as always.
+            shown = null;
+            LayOut(PositionAfter(record!.Moves.Count - 1));
         }
 
         var from = game.boardGrid[move.FromX, move.FromY];
@@ -152,10 +237,20 @@ public sealed class RecordOnBoard(GameManager game)
     private void OnMoveTakenBack(Move move)
     {
         Mirror();
-        if (game.HasBoard)
+        if (!game.HasBoard)
         {
-            game.chessReseting.TakeBack(move);
+            return;
         }
+
+        if (shown is not null)
+        {
+            // Taken back while a past position is shown: the board shows the record's position at once.
+            shown = null;
+            LayOut(board);
+            return;
+        }
+
+        game.chessReseting.TakeBack(move);
     }
 
     /// <summary>Copies the record's position into the board codes.</summary>

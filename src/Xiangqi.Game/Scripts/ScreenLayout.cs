@@ -12,6 +12,8 @@ namespace Xiangqi.Game;
 /// keeps every text at least three quarters of its size at 1280×800. The camera's view is framed in
 /// the free part (<see cref="Camera.ViewArea"/>) so that the board at the start view fills it, and
 /// <see cref="Fits"/> tells the orbit camera how near it may come before the board reaches a panel.
+/// The move list, when shown, stands under the left column where the window is tall enough for it,
+/// else in a column on the right under the top right corner, with the camera controls under it.
 /// </summary>
 public sealed class ScreenLayout : Component
 {
@@ -21,6 +23,9 @@ public sealed class ScreenLayout : Component
 
     /// <summary>Space kept between the board and the panels and window edges, in reference units.</summary>
     public const float Gap = 12f;
+
+    /// <summary>Space between the panels and the window's edges, in reference units.</summary>
+    private const float Edge = 24f;
 
     /// <summary>Share of the free part's size left around the board at the start view.</summary>
     private const float StartMargin = 0.04f;
@@ -39,6 +44,12 @@ public sealed class ScreenLayout : Component
 
     /// <summary>The camera controls: placed here, on the right or at the bottom right.</summary>
     public UIRect? cameraControls;
+
+    /// <summary>The move list: placed here, under the left column or in the right column.</summary>
+    public UIRect? moveList;
+
+    /// <summary>The least height the move list is given: its title, four rows and its buttons.</summary>
+    public const float MoveListMinHeight = MoveListPanel.RowsTop + MoveListPanel.FootHeight + (4 * MoveListPanel.RowHeight);
 
     /// <summary>The start view the board is framed for: the camera's start position and the point it looks at.</summary>
     public Vector3 startEye = new(799, 2044, -1020);
@@ -90,6 +101,12 @@ public sealed class ScreenLayout : Component
         var topRightLeft = topRight.Length == 0 ? width : topRight.Min(r => r.ScreenRect(screen).X / scale) - Gap;
         var topRightBottom = topRight.Length == 0 ? 0 : topRight.Max(r => Bottom(r, screen, scale)) + Gap;
         var controls = cameraControls is { } c && c.SceneObject.ActiveInHierarchy ? c.Size : (Vector2?)null;
+        var listInColumn = PlaceMoveList(screen, scale, width, height, topRightBottom, controls);
+        if (listInColumn is { } listWidth)
+        {
+            ArrangeBesideMoveList(scale, box, left, topRightLeft, topRightBottom, width, height, listWidth, controls);
+            return;
+        }
 
         // Two ways to leave the board room: a full-height column between the left column and whatever
         // stands on the right, or the whole width below the top right corner (and above the controls).
@@ -112,6 +129,55 @@ public sealed class ScreenLayout : Component
             {
                 cameraControls.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), size, new Vector2(1, 0.5f));
             }
+        }
+
+        FreeArea = new RectangleF(free.X * scale, free.Y * scale, free.Width * scale, free.Height * scale);
+        Frame(FreeArea, box);
+    }
+
+    /// <summary>
+    /// Places the move list when it is shown: under the left column when the window leaves room for it
+    /// there (nothing else changes then), else in the right column from under the top right corner down
+    /// to the camera controls or the window's foot. Returns the column's width in the second case.
+    /// </summary>
+    private float? PlaceMoveList(ScreenInfo screen, float scale, float width, float height, float top, Vector2? controls)
+    {
+        if (moveList is null || !moveList.SceneObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var listWidth = moveList.Size.X;
+        if (sidebar is not null)
+        {
+            var column = sidebar.ScreenRect(screen);
+            var below = Bottom(sidebar, screen, scale) + Gap;
+            if (height - Edge - below >= MoveListMinHeight)
+            {
+                moveList.Place(Vector2.Zero, new Vector2(column.X / scale, below), new Vector2(column.Width / scale, height - Edge - below), Vector2.Zero);
+                return null;
+            }
+        }
+
+        var bottom = height - Edge - (controls is { } size ? size.Y + Gap : 0);
+        moveList.Place(Vector2.Zero, new Vector2(width - Edge - listWidth, top), new Vector2(listWidth, MathF.Max(bottom - top, MoveListMinHeight)), Vector2.Zero);
+        return listWidth;
+    }
+
+    /// <summary>
+    /// With the move list in the right column the camera controls stand under it, and the board has the
+    /// part left of the column: the full height left of the top right corner, or the height under it.
+    /// </summary>
+    private void ArrangeBesideMoveList(float scale, RectangleF box, float left, float topRightLeft, float topRightBottom, float width, float height, float listWidth, Vector2? controls)
+    {
+        var right = width - Edge - MathF.Max(listWidth, controls?.X ?? 0) - Gap;
+        var column = Rect(left, Gap, MathF.Min(right, topRightLeft), height - Gap);
+        var below = Rect(left, topRightBottom, right, height - Gap);
+        var free = Room(below, box) > Room(column, box) ? below : column;
+        ControlsAtBottom = controls is not null;
+        if (cameraControls is not null && controls is { } size)
+        {
+            cameraControls.Place(new Vector2(1, 1), new Vector2(-Edge, -Edge), size, new Vector2(1, 1));
         }
 
         FreeArea = new RectangleF(free.X * scale, free.Y * scale, free.Width * scale, free.Height * scale);

@@ -1,4 +1,5 @@
 using Xiangqi.Core;
+using Xiangqi.Core.Files;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
@@ -57,7 +58,7 @@ public sealed class UIManager : Component
         private set => CurrentInstance.Value = value;
     }
 
-    /// <summary>The pending reward type: "UnDo", "Replay", "AddGold" or empty.</summary>
+    /// <summary>The pending reward type: "UnDo", "Replay", "AddGold", "Hint" or empty.</summary>
     public static string adsTypeStr
     {
         get => PendingAdsType.Value ?? "";
@@ -170,9 +171,65 @@ public sealed class UIManager : Component
 
     public void PVPMode()
     {
+        BeginTwoPlayerBoard();
+        GameKeeper.Instance?.Keep();
+    }
+
+    /// <summary>
+    /// The board of a new game between two players, not kept between runs: the ground of a record opened
+    /// to step through, which leaves the game kept before to be continued.
+    /// </summary>
+    public void BeginTwoPlayerBoard()
+    {
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
         Game.chessPeople = 2;
         LoadGame();
+        // Two players sit on red's side, whichever side the last game against the computer was seen from.
+        FacePlayerSide(red: true);
+    }
+
+    /// <summary>Starts a game between two players from <paramref name="record"/>'s position, as <see cref="PVPMode"/> does from the start.</summary>
+    public void StartTwoPlayerGameFrom(GameRecord record)
+    {
+        tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
+        Game.chessPeople = 2;
+        LoadGame(record);
+        FacePlayerSide(red: true);
+        GameKeeper.Instance?.Keep();
+        // A position may be decided before its first move (mate under the standard rules), or start in check.
+        Game.checkmate.JudgeIfCheckmate();
+    }
+
+    /// <summary>
+    /// Goes on with a saved game: its mode, level, side and record, the board and the view as a game
+    /// started from the menus has them. A game against the computer was paid for when it began: it
+    /// costs nothing now. When the computer was to move, it moves.
+    /// </summary>
+    public void ContinueGame(SavedGame saved)
+    {
+        if (saved.Mode == GameMode.TwoPlayers)
+        {
+            tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
+            Game.chessPeople = 2;
+            LoadGame(saved.Record);
+            FacePlayerSide(red: true);
+            return;
+        }
+
+        Game.chessPeople = 1;
+        Game.currentLevel = saved.Level;
+        Game.playerRed = saved.PlayerIsRed;
+        BeginComputerGame(saved.Record);
+    }
+
+    /// <summary>
+    /// The start view and the pieces' faces turned to the player's side: red's near the camera, or
+    /// black's (the camera half round the board, every piece turned to read upright from there).
+    /// </summary>
+    public void FacePlayerSide(bool red)
+    {
+        cameraRotateAroundTarget?.FaceSide(red);
+        Game.FacePieces(red);
     }
 
     /// <summary>Starts a game against the computer at level <paramref name="Level"/>, for one point.</summary>
@@ -188,8 +245,16 @@ public sealed class UIManager : Component
 
         FindObjectOfType<MyGameUI>()!.SubScore();
         Game.currentLevel = Level;
+        BeginComputerGame(null);
+        // Kept from the point on: a game paid for is the one continued, and only it.
+        GameKeeper.Instance?.Keep();
+    }
+
+    /// <summary>A game against the computer at the level set, new or <paramref name="continued"/>: the board, the view and the start sound.</summary>
+    private void BeginComputerGame(GameRecord? continued)
+    {
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
-        LoadGame();
+        LoadGame(continued);
         SetMyCameraPosition();
         AudioManager.instance?.PlayStartAudio();
         foreach (var o in Game.scenemainobj)
@@ -203,7 +268,11 @@ public sealed class UIManager : Component
             cameraRotateAroundTarget.Enabled = true;
         }
 
+        FacePlayerSide(Game.playerRed);
+
         CameraControlUIObj?.SetActive(true);
+        // Playing black, the computer opens.
+        Game.BeginComputerTurnIfDue();
     }
 
     /// <summary>Hides the points tip without watching a video.</summary>
@@ -267,6 +336,10 @@ public sealed class UIManager : Component
                 break;
             case "Replay":
                 Game.Replay();
+                Game.BeginComputerTurnIfDue();
+                break;
+            case "Hint":
+                FindObjectOfType<MoveHint>()?.Begin();
                 break;
             case "AddGold":
                 FindObjectOfType<MyGameUI>()?.AddScore();
@@ -310,6 +383,8 @@ public sealed class UIManager : Component
     /// <summary>Leaves the game panel for the start menu and takes the game's moves back.</summary>
     public void ReturnToMain()
     {
+        // The game stays saved as it is: its moves taken back here are not the player's undo.
+        GameKeeper.Instance?.Leave();
         SetPanel(GamePanel, false);
         Game.Replay();
         // The board lies under the menus: it takes no clicks until the next game starts.
@@ -364,7 +439,7 @@ public sealed class UIManager : Component
     /// them, or 和 for a draw (the gong, and only the close button after the animation), with the
     /// reason under the seal.
     /// </summary>
-    public void ShowGameEnd(GameStatus status)
+    public void ShowGameEnd(GameStatus status, bool playerRed = true)
     {
         if (status.Result == GameResult.Draw)
         {
@@ -378,7 +453,7 @@ public sealed class UIManager : Component
         }
         else
         {
-            ShowWinnerUI(true, GameEndText.SealOf(status.Result));
+            ShowWinnerUI(true, GameEndText.SealOf(status.Result, playerRed));
         }
 
         ShowEndReason(GameEndText.ReasonOf(status));
@@ -428,12 +503,21 @@ public sealed class UIManager : Component
         }
     }
 
-    private void LoadGame()
+    /// <summary>A new game, or the <paramref name="continued"/> one with its side to move.</summary>
+    private void LoadGame(GameRecord? continued = null)
     {
-        Game.ResetGame();
+        if (continued is null)
+        {
+            Game.ResetGame();
+        }
+        else
+        {
+            Game.ContinueRecord(continued);
+        }
+
         SetUI();
         SetPanel(GamePanel, true);
-        ShowTip("红方走");
+        ShowTip(Game.Record.RedToMove ? "红方走" : "黑方走");
     }
 
     private void SetUI()

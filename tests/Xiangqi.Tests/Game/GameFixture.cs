@@ -14,6 +14,7 @@ internal sealed class GameFixture : IDisposable
     public const float FrameTime = 1f / 60f;
 
     private readonly string folder;
+    private readonly bool ownsFolder;
 
     /// <summary>The rewarded videos of the tests: a one-second load, a fifteen-second video.</summary>
     public static readonly AdsAccount TestAds = new()
@@ -28,9 +29,13 @@ internal sealed class GameFixture : IDisposable
     };
 
     /// <param name="work">Where the computer's search runs; by default at once, inside the frame that starts it.</param>
-    public GameFixture(Action<SettingsStore>? presetSettings = null, AdsAccount? ads = null, IWorkScheduler? work = null)
+    /// <param name="settingsFolder">A settings folder to share with another run of the game (kept when this fixture ends); by default one of its own.</param>
+    /// <param name="beforeScene">Called with the host before the game scene is loaded.</param>
+    public GameFixture(Action<SettingsStore>? presetSettings = null, AdsAccount? ads = null, IWorkScheduler? work = null,
+        string? settingsFolder = null, Action<Host>? beforeScene = null)
     {
-        folder = Directory.CreateTempSubdirectory("xiangqi-game-").FullName;
+        ownsFolder = settingsFolder is null;
+        folder = settingsFolder ?? Directory.CreateTempSubdirectory("xiangqi-game-").FullName;
         Log = new Log(toStandardError: false);
         Settings = SettingsStore.Open(Path.Combine(folder, "settings.json"), Log);
         presetSettings?.Invoke(Settings);
@@ -45,6 +50,7 @@ internal sealed class GameFixture : IDisposable
             Ads = GameAds.Service(ads ?? TestAds),
             Work = work ?? InlineWorkScheduler.Instance,
         });
+        beforeScene?.Invoke(Host);
         Host.LoadScene("sc02");
         Host.Step(FrameTime);
     }
@@ -75,7 +81,10 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Close();
-        Directory.Delete(folder, recursive: true);
+        if (ownsFolder)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     /// <summary>Clicks the active button of this name through the pointer.</summary>
@@ -126,12 +135,21 @@ internal sealed class GameFixture : IDisposable
         Host.Step(FrameTime);
     }
 
-    public void StartComputerGame(int level)
+    /// <summary>Starts a game against the computer at <paramref name="level"/> with the side chosen; without a point only the points tip shows.</summary>
+    public void StartComputerGame(int level, bool red = true)
     {
         Press("BtnStandalone");
         Press("BtnPVE");
         Press($"BtnLevel{level}");
+        if (IsActive(red ? "BtnPlayRed" : "BtnPlayBlack"))
+        {
+            Press(red ? "BtnPlayRed" : "BtnPlayBlack");
+        }
     }
+
+    /// <summary>Whether an active button of this name is in the scene.</summary>
+    public bool IsActive(string buttonName) =>
+        Host.CurrentScene.AllObjects().Any(o => o.Name == buttonName && o.ActiveInHierarchy && o.GetComponent<UIButton>() is not null);
 
     public void StartTwoPlayerGame()
     {

@@ -1,4 +1,5 @@
 using Xiangqi.Core;
+using Xiangqi.Core.Files;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 
@@ -39,18 +40,38 @@ public sealed class RuleSwitchTests
         Assert.Same(RuleSet.Standard, restarted.InHost(() => RuleSwitch.Chosen));
     }
 
-    [Fact]
-    public void Every_button_of_the_start_menu_stands_in_the_side_bar_clear_of_the_others()
+    [Theory]
+    [InlineData(false, 6)]
+    [InlineData(true, 7)]
+    public void Every_button_of_the_start_menu_stands_in_the_side_bar_clear_of_the_others(bool savedGame, int count)
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(s =>
+        {
+            if (savedGame)
+            {
+                // A game to continue brings 继续上局 in at the head of the menu.
+                File.WriteAllText(Path.Combine(Path.GetDirectoryName(s.FilePath)!, SavedGameFile.FileName),
+                    new SavedGame(GameMode.TwoPlayers, 1, true, new GameRecord()).ToJson());
+            }
+        });
         f.Host.Step(GameFixture.FrameTime);
         var menu = f.Ui.panels[UIManager.StartMenu];
         var bar = menu.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen);
-        var buttons = menu.GetComponentsInChildren<UIButton>().Select(b => b.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen)).ToArray();
-        Assert.Equal(6, buttons.Length);
+        var buttons = menu.GetComponentsInChildren<UIButton>().Where(b => b.SceneObject.ActiveInHierarchy)
+            .Select(b => b.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen)).OrderBy(r => r.Y).ToArray();
+        Assert.Equal(count, buttons.Length);
         Assert.All(buttons, b => Assert.True(b.X >= bar.X && b.Y + b.Height <= bar.Y + bar.Height, $"{b} outside {bar}"));
-        Assert.All(buttons.Zip(buttons.Skip(1)), p => Assert.True(p.First.Y + p.First.Height <= p.Second.Y, $"{p.First} over {p.Second}"));
+        Assert.All(buttons.Zip(buttons.Skip(1)), p => Assert.True(p.First.Y + p.First.Height + MinimumGap <= p.Second.Y, $"{p.First} over {p.Second}"));
+        Assert.Equal(savedGame, menu.Transform.Find("BtnContinue")!.SceneObject.ActiveSelf);
+        if (savedGame)
+        {
+            // At the head of the menu, where the player looks first.
+            Assert.Equal(buttons[0], menu.Transform.Find("BtnContinue")!.SceneObject.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen));
+        }
     }
+
+    /// <summary>Room between two buttons one above the other, in pixels of the 1280 × 800 window.</summary>
+    private const float MinimumGap = 8;
 
     [Fact]
     public void A_check_shows_the_banner_beside_the_check_sound_until_it_fades()

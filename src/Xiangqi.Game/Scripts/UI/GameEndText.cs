@@ -3,9 +3,9 @@ using Xiangqi.Core;
 namespace Xiangqi.Game;
 
 /// <summary>
-/// What the end-of-game screen says of a finished game: the seal, from red's side as the game has
-/// always shown it (胜 red won, 败 black won, 和 drawn), and the reason the rules give, naming the side
-/// it concerns. A taken general, the game's own ending, has no reason line: the seal says it all.
+/// What the end-of-game screen says of a finished game: the seal, from the player's side (胜 the
+/// player's side won, 败 it lost, 和 drawn; red's side with two players, as the game has always shown
+/// it), and the reason the rules give, naming the side it concerns. A taken general, the game's own ending, has no reason line: the seal says it all.
 /// </summary>
 public static class GameEndText
 {
@@ -13,10 +13,10 @@ public static class GameEndText
     public const string Lost = "败";
     public const string Drawn = "和";
 
-    public static string SealOf(GameResult result) => result switch
+    public static string SealOf(GameResult result, bool playerRed = true) => result switch
     {
-        GameResult.RedWon => Won,
-        GameResult.BlackWon => Lost,
+        GameResult.RedWon => playerRed ? Won : Lost,
+        GameResult.BlackWon => playerRed ? Lost : Won,
         GameResult.Draw => Drawn,
         _ => "",
     };

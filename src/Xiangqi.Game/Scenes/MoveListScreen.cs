@@ -1,0 +1,88 @@
+using System.Numerics;
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game.Scenes;
+
+/// <summary>
+/// The move list panel (see <see cref="MoveListPanel"/>) in the menus' look: a lacquered panel with the
+/// title 棋谱 and ▲ ▼ at its top, rows of a move number and two moves, and ◀ ▶ 最新 at its foot. It stands
+/// on a canvas of its own over the menus and under the check banner; <see cref="ScreenLayout"/> places it
+/// beside the board. Pressing on it never turns the camera.
+/// </summary>
+public static class MoveListScreen
+{
+    public const float Width = 268f;
+
+    private const float NumberWidth = 46f;
+    private const float EntryWidth = 100f;
+
+    /// <returns>The panel, for the layout to place.</returns>
+    public static SceneObject Build(Scene scene, UIManager ui)
+    {
+        var canvas = UiFactory.ScreenCanvas(scene, "MoveListCanvas", 3);
+        var panel = scene.Create("MoveListPanel", canvas);
+        panel.Layer = Layers.Slider;
+        panel.AddComponent<UIRect>().Place(new Vector2(1, 0), new Vector2(-24, 130), new Vector2(Width, 520), new Vector2(1, 0));
+        var image = panel.AddComponent<UIImage>();
+        image.Color = UiFactory.PanelColour;
+        image.CornerRadius = 18;
+        image.Outline = UiFactory.PanelEdge;
+
+        var list = scene.Create("MoveList").AddComponent<MoveListPanel>();
+        list.panel = panel;
+        list.gamePanel = ui.panels.Length > UIManager.GamePanel ? ui.panels[UIManager.GamePanel] : null;
+        list.title = UiFactory.Label(scene, panel, "Title", MoveListPanel.Title, new Vector2(0, 0), new Vector2(100, 30), new Vector2(180, 36), 26, UiFactory.TitleColour, bold: true);
+        list.upButton = SmallButton(scene, panel, "BtnListUp", "▲", new Vector2(-72, 30), new Vector2(40, 32), list, nameof(MoveListPanel.ScrollUp));
+        list.downButton = SmallButton(scene, panel, "BtnListDown", "▼", new Vector2(-26, 30), new Vector2(40, 32), list, nameof(MoveListPanel.ScrollDown));
+        Rows(scene, panel, list);
+
+        list.backButton = FootButton(scene, panel, "BtnStepBack", "◀", new Vector2(-86, -34), new Vector2(72, 46), list, nameof(MoveListPanel.StepBack));
+        list.forwardButton = FootButton(scene, panel, "BtnStepForward", "▶", new Vector2(-8, -34), new Vector2(72, 46), list, nameof(MoveListPanel.StepForward));
+        list.latestButton = FootButton(scene, panel, "BtnShowLatest", "最新", new Vector2(82, -34), new Vector2(92, 46), list, nameof(MoveListPanel.ShowLatest));
+        foreach (var button in panel.GetComponentsInChildren<UIButton>())
+        {
+            button.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+        }
+
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void Rows(Scene scene, SceneObject panel, MoveListPanel list)
+    {
+        var numbers = new List<UIText>();
+        var entries = new List<UIButton>();
+        var texts = new List<UIText>();
+        var results = new List<UIText>();
+        for (var row = 0; row < MoveListPanel.MaxRows; row++)
+        {
+            var y = MoveListPanel.RowsTop + ((row + 0.5f) * MoveListPanel.RowHeight);
+            var number = UiFactory.Label(scene, panel, $"MoveNumber{row}", "", new Vector2(0, 0), new Vector2(8 + (NumberWidth / 2), y), new Vector2(NumberWidth, MoveListPanel.RowHeight), 20);
+            number.Alignment = TextAlignment.Right;
+            numbers.Add(number);
+            for (var side = 0; side < 2; side++)
+            {
+                var slot = (2 * row) + side;
+                var x = 8 + NumberWidth + 6 + (side * (EntryWidth + 4)) + (EntryWidth / 2);
+                var entry = UiFactory.Button(scene, panel, $"MoveEntry{slot}", "", new Vector2(0, 0), new Vector2(x, y), new Vector2(EntryWidth, MoveListPanel.RowHeight - 2),
+                    list, nameof(MoveListPanel.ClickEntry), slot, fontSize: 22);
+                entries.Add(entry.GetComponent<UIButton>()!);
+                texts.Add(entry.Transform.Find("Text")!.SceneObject.GetComponent<UIText>()!);
+            }
+
+            var result = UiFactory.Label(scene, panel, $"MoveResult{row}", "", new Vector2(0, 0), new Vector2(Width / 2, y), new Vector2(Width - 24, MoveListPanel.RowHeight), 22, UiFactory.TitleColour, bold: true);
+            results.Add(result);
+        }
+
+        list.numbers = [.. numbers];
+        list.entries = [.. entries];
+        list.entryTexts = [.. texts];
+        list.resultTexts = [.. results];
+    }
+
+    private static UIButton SmallButton(Scene scene, SceneObject panel, string name, string text, Vector2 position, Vector2 size, Component target, string method) =>
+        UiFactory.Button(scene, panel, name, text, new Vector2(1, 0), position, size, target, method, fontSize: 20).GetComponent<UIButton>()!;
+
+    private static UIButton FootButton(Scene scene, SceneObject panel, string name, string text, Vector2 position, Vector2 size, Component target, string method) =>
+        UiFactory.Button(scene, panel, name, text, new Vector2(0.5f, 1), position, size, target, method, fontSize: 24).GetComponent<UIButton>()!;
+}

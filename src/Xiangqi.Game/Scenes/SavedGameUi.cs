@@ -1,0 +1,95 @@
+using System.Numerics;
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game.Scenes;
+
+/// <summary>
+/// The game kept between runs and the records kept for good, in the menus: 继续上局 at the head of the
+/// start menu while there is a game to continue, 保存棋谱 in the game panel above 返回主菜单, and a
+/// notice at the top of the screen that tells what became of a record or of a saved game. The buttons
+/// of both panels stand in a <see cref="MenuColumn"/>, so the start menu closes up without 继续上局.
+/// </summary>
+public static class SavedGameUi
+{
+    private static readonly Vector2 ButtonSize = new(232, 62);
+
+    /// <summary>Where the row centres of the two panels may go, measured from the top of the side bar.</summary>
+    private const float StartMenuTop = 230;
+    private const float LowestRow = 670;
+    private const float RowStep = 84;
+
+    /// <summary>
+    /// The game panel's seven buttons (with 提示 and 保存棋谱) stand between the turn plate and the
+    /// line under them a little lower and flatter than the menus' buttons, so that they keep a gap.
+    /// </summary>
+    private const float GamePanelTop = 292;
+    private const float GamePanelLowestRow = 676;
+    private const float GameButtonHeight = 56;
+
+    public static void Build(Scene scene, SceneObject canvas, SceneObject startMenu, SceneObject gamePanel, UIManager ui)
+    {
+        var notice = Notice(scene, canvas);
+        var keeper = scene.Create("GameKeeper").AddComponent<GameKeeper>();
+        keeper.notice = notice;
+        var saver = scene.Create("RecordSaver").AddComponent<RecordSaver>();
+        saver.notice = notice;
+
+        var menuButtons = Buttons(startMenu);
+        var resume = Button(scene, startMenu, "BtnContinue", "继续上局", keeper, nameof(GameKeeper.Resume), ui);
+        resume.SetActive(false);
+        keeper.resumeButton = resume;
+        Column(startMenu, StartMenuTop, LowestRow, [resume, .. menuButtons]);
+
+        var gameButtons = Buttons(gamePanel);
+        var save = Button(scene, gamePanel, "BtnSaveRecord", "保存棋谱", saver, nameof(RecordSaver.SaveRecord), ui);
+        var back = gameButtons.FindIndex(b => b.Name == "BtnReturn");
+        gameButtons.Insert(back < 0 ? gameButtons.Count : back, save);
+        foreach (var button in gameButtons)
+        {
+            Flatten(button, GameButtonHeight);
+        }
+
+        Column(gamePanel, GamePanelTop, GamePanelLowestRow, gameButtons);
+    }
+
+    /// <summary>One line at the top of the screen, between the side bar and the score plate.</summary>
+    private static NoticeLine Notice(Scene scene, SceneObject canvas)
+    {
+        var plate = UiFactory.Panel(scene, canvas, "Notice", new Vector2(0.5f, 0), new Vector2(10, 70), new Vector2(560, 56));
+        plate.GetComponent<UIImage>()!.RaycastTarget = false;
+        var line = plate.AddComponent<NoticeLine>();
+        line.label = UiFactory.Label(scene, plate, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 50), 24);
+        plate.SetActive(false);
+        return line;
+    }
+
+    private static SceneObject Button(Scene scene, SceneObject panel, string name, string text, Component target, string method, UIManager ui)
+    {
+        var button = UiFactory.Button(scene, panel, name, text, new Vector2(0.5f, 0), Vector2.Zero, ButtonSize, target, method);
+        button.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+        return button;
+    }
+
+    /// <summary>The buttons standing directly in a panel, in their order.</summary>
+    private static List<SceneObject> Buttons(SceneObject panel) =>
+        [.. panel.Transform.Children.Select(c => c.SceneObject).Where(o => o.GetComponent<UIButton>() is not null)];
+
+    private static void Column(SceneObject panel, float top, float bottom, IEnumerable<SceneObject> buttons)
+    {
+        var column = panel.AddComponent<MenuColumn>();
+        column.rows = [.. buttons.Select(b => b.GetComponent<UIRect>()!)];
+        column.top = top;
+        column.bottom = bottom;
+        column.step = RowStep;
+    }
+
+    /// <summary>A button made <paramref name="height"/> tall about its centre, its corners rounded to match.</summary>
+    private static void Flatten(SceneObject button, float height)
+    {
+        var rect = button.GetComponent<UIRect>()!;
+        var centre = (rect.OffsetMin.Y + rect.OffsetMax.Y) / 2;
+        rect.OffsetMin = new Vector2(rect.OffsetMin.X, centre - (height / 2));
+        rect.OffsetMax = new Vector2(rect.OffsetMax.X, centre + (height / 2));
+        button.GetComponent<UIImage>()!.CornerRadius = height / 2.6f;
+    }
+}

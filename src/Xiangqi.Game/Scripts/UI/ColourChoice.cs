@@ -1,0 +1,60 @@
+using Xiangqi.Engine;
+
+namespace Xiangqi.Game;
+
+/// <summary>
+/// After the level of a game against the computer, the side the player takes: 执红 (red, moving first,
+/// as before) or 执黑 (black: the computer opens). The level's point is checked when the level is
+/// chosen and spent once, when the side is, by <see cref="UIManager.LevelOption"/>.
+/// </summary>
+public sealed class ColourChoice : Component
+{
+    /// <summary>The level panel and the panel of the two sides (scene data).</summary>
+    public SceneObject? levelPanel;
+
+    public SceneObject? colourPanel;
+
+    private int level;
+
+    /// <summary>The level chosen, waiting for the side.</summary>
+    public int ChosenLevel => level;
+
+    /// <summary>A level button: without a point the points tip shows; with one the choice of side follows.</summary>
+    public void ChooseLevel(int Level)
+    {
+        var ui = UIManager.Instance;
+        ui?.OnClickBtnAll();
+        if (FindObjectOfType<MyGameUI>() is not { } points || !points.CheckScore())
+        {
+            ui?.PointsTip?.SetActive(true);
+            return;
+        }
+
+        level = Level;
+        levelPanel?.SetActive(false);
+        colourPanel?.SetActive(true);
+    }
+
+    public void PlayRed() => Play(red: true);
+
+    public void PlayBlack() => Play(red: false);
+
+    /// <summary>From the choice of side back to the levels.</summary>
+    public void BackToLevels()
+    {
+        colourPanel?.SetActive(false);
+        levelPanel?.SetActive(true);
+    }
+
+    private void Play(bool red)
+    {
+        // The level panel comes back under the menus; starting the game hides the whole menu.
+        BackToLevels();
+        if (GameManager.Instance is { } game)
+        {
+            game.playerRed = red;
+        }
+
+        UIManager.Instance?.LevelOption(level);
+    }
+}
