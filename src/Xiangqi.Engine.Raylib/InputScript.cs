@@ -24,12 +24,19 @@ public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Li
 /// <summary>Writes the game's position, as the game describes it (FEN), to a file.</summary>
 public sealed record PositionCommand(int Line, string Path) : ScriptCommand(Line);
 
+/// <summary>Types the text into the game (one frame), as the keyboard would.</summary>
+public sealed record TypeCommand(int Line, string Text) : ScriptCommand(Line);
+
+/// <summary>Presses an editing key (one frame): enter, backspace, delete, escape.</summary>
+public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
+
 /// <summary>Ends the run.</summary>
 public sealed record QuitCommand(int Line) : ScriptCommand(Line);
 
 /// <summary>
 /// A small script that drives the pointer for automated checks: one command per line, '#' starts a
-/// comment. Commands: wait N, move X Y, click X Y, clickobj NAME, screenshot PATH, fen PATH, quit.
+/// comment. Commands: wait N, move X Y, click X Y, clickobj NAME, type TEXT, key NAME, screenshot PATH,
+/// fen PATH, quit.
 /// </summary>
 public sealed class InputScript
 {
@@ -109,6 +116,12 @@ public sealed class InputScript
                 return rest.Length > 0 ? (new ScreenshotCommand(line, rest), null) : (null, "screenshot needs a file path");
             case "fen":
                 return rest.Length > 0 ? (new PositionCommand(line, rest), null) : (null, "fen needs a file path");
+            case "type":
+                return rest.Length > 0 ? (new TypeCommand(line, rest), null) : (null, "type needs the text to type");
+            case "key":
+                return words.Length == 1 && Enum.TryParse<Key>(words[0], ignoreCase: true, out var key) && Enum.IsDefined(key)
+                    ? (new KeyCommand(line, key), null)
+                    : (null, $"key needs one of {string.Join(", ", Enum.GetNames<Key>().Select(n => n.ToLowerInvariant()))}");
             case "quit":
                 return words.Length == 0 ? (new QuitCommand(line), null) : (null, "quit takes nothing after it");
             default:

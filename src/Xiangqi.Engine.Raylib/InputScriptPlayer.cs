@@ -80,6 +80,14 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
             case ClickObjectCommand clickObject:
                 ClickObject(clickObject, host);
                 break;
+            case TypeCommand type:
+                host.Keyboard.Type(type.Text);
+                pending.Enqueue(new PointerState(position, false));
+                break;
+            case KeyCommand key:
+                host.Keyboard.Press(key.Key);
+                pending.Enqueue(new PointerState(position, false));
+                break;
             case ScreenshotCommand shot:
                 if (saveScreenshot(shot.Path) is { } why)
                 {

@@ -40,6 +40,11 @@ public sealed class CameraRotateAroundTarget : Component
 
     private Vector3 initialPosition = new(799, 2044, -1020);
 
+    /// <summary>The start pose seen from red's side; black's is the same pose turned half round the target.</summary>
+    private Vector3 redSidePosition = new(799, 2044, -1020);
+
+    private bool started;
+
     private Vector3 offset = Vector3.Zero;
 
     private int noRotateLayer;
@@ -59,6 +64,31 @@ public sealed class CameraRotateAroundTarget : Component
         slider?.OnValueChanged.AddListener(OnSliderValueChanged);
         Transform.LookAt(TargetPosition);
         noRotateLayer = Layers.NameToLayer("slider");
+        started = true;
+    }
+
+    /// <summary>The camera's start position: red's side, or turned half round the board's centre to black's.</summary>
+    public Vector3 StartPosition => initialPosition;
+
+    /// <summary>
+    /// Puts the start pose on the player's side: <paramref name="red"/> near the camera, or black's,
+    /// the pose turned 180° about the vertical through the target. When the side changes on a camera
+    /// already orbiting, the view goes to the new start; otherwise the orbit stays as the player left it.
+    /// </summary>
+    public void FaceSide(bool red)
+    {
+        var target = TargetPosition;
+        var wanted = red ? redSidePosition : target + Vector3.Transform(redSidePosition - target, Rotations.AngleAxis(180f, Vector3.UnitY));
+        if (Vector3.Distance(wanted, initialPosition) < 0.01f)
+        {
+            return;
+        }
+
+        initialPosition = wanted;
+        if (started)
+        {
+            ResetView();
+        }
     }
 
     protected override void OnDestroy() => slider?.OnValueChanged.RemoveListener(OnSliderValueChanged);

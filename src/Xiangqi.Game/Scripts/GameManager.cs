@@ -221,6 +221,21 @@ public sealed class GameManager : Component
         FollowRecord(record);
     }
 
+    /// <summary>
+    /// Starts a game on a record held elsewhere (a network game's, which the session makes its moves on):
+    /// the board scene is built when it is not yet, and the board follows that record from now on.
+    /// </summary>
+    public void PlayOnRecord(GameRecord record)
+    {
+        ResetGame();
+        FollowRecord(record);
+        chessMove = record.RedToMove;
+        Highlights.ShowLastRecordedMove();
+    }
+
+    /// <summary>Turns the piece icons and their figures to the player's side (see <see cref="RecordOnBoard.TurnFaces"/>).</summary>
+    public void FacePieces(bool red) => onBoard.TurnFaces(red);
+
     private void FollowRecord(GameRecord record)
     {
         Record = record;

@@ -51,6 +51,24 @@ public sealed class RecordOnBoard(GameManager game)
     }
 
     /// <summary>
+    /// Turns every piece icon, with its figure, to the player's side: upright seen from red's side, or
+    /// half round about the board's normal, so that the characters read upright from black's.
+    /// </summary>
+    public void TurnFaces(bool towardRed)
+    {
+        var turn = towardRed ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var cells = game.boardGrid.Cast<SceneObject?>().OfType<SceneObject>().Select(c => c.Transform);
+        var holders = game.eatChessPool is { } pool ? cells.Append(pool.Transform) : cells;
+        foreach (var child in holders.SelectMany(h => h.Children))
+        {
+            if (child.SceneObject.GetComponent<ChessOrGrid>() is { isGrid: false })
+            {
+                child.LocalRotation = turn;
+            }
+        }
+    }
+
+    /// <summary>
     /// The captured icon of piece <paramref name="code"/> that was parked last, so that taking moves
     /// back in turn brings back the very icons they took.
     /// </summary>
