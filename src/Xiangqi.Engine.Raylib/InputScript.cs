@@ -119,7 +119,7 @@ public sealed class InputScript
             case "type":
                 return rest.Length > 0 ? (new TypeCommand(line, rest), null) : (null, "type needs the text to type");
             case "key":
-                return words.Length == 1 && Enum.TryParse<Key>(words[0], ignoreCase: true, out var key) && Enum.IsDefined(key)
+                return words.Length == 1 && words[0].All(char.IsAsciiLetter) && Enum.TryParse<Key>(words[0], ignoreCase: true, out var key)
                     ? (new KeyCommand(line, key), null)
                     : (null, $"key needs one of {string.Join(", ", Enum.GetNames<Key>().Select(n => n.ToLowerInvariant()))}");
             case "quit":

@@ -13,7 +13,8 @@ public enum Key
 
 /// <summary>
 /// The keyboard as the platform reports it for the current frame: the characters typed (with the
-/// platform's layout and repeat already applied) and the editing keys pressed.
+/// platform's layout and repeat already applied) and the editing keys pressed. Within one frame the
+/// order between the two is not kept: a text field takes the characters first, then the keys.
 /// </summary>
 public sealed class KeyboardInput
 {

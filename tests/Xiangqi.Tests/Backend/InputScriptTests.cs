@@ -15,6 +15,9 @@ public sealed class InputScriptTests
         { "clickobj 开始 游戏", new ClickObjectCommand(1, "开始 游戏") },
         { "screenshot /tmp/a b.png", new ScreenshotCommand(1, "/tmp/a b.png") },
         { "fen /tmp/a b.fen", new PositionCommand(1, "/tmp/a b.fen") },
+        { "type 127.0.0.1:27720", new TypeCommand(1, "127.0.0.1:27720") },
+        { "key Enter", new KeyCommand(1, Key.Enter) },
+        { "key backspace", new KeyCommand(1, Key.Backspace) },
         { "quit", new QuitCommand(1) },
     };
 
@@ -41,6 +44,10 @@ public sealed class InputScriptTests
     [InlineData("screenshot", "screenshot needs")]
     [InlineData("fen", "fen needs")]
     [InlineData("quit now", "quit takes")]
+    [InlineData("type", "type needs")]
+    [InlineData("key", "key needs one of backspace, delete, enter, escape")]
+    [InlineData("key space", "key needs")]
+    [InlineData("key 2", "key needs")]
     public void A_bad_line_is_an_error_naming_its_line_and_the_rest_still_reads(string bad, string reason)
     {
         var script = InputScript.Parse($"# a comment\n\nwait 1\n{bad}\nquit\n");
