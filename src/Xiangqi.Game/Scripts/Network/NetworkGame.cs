@@ -37,6 +37,7 @@ public sealed class NetworkGame : Component
     private Action<string>? failed;
     private bool onBoard;
     private bool orbitWasEnabled;
+    private bool facePending;
 
     public static NetworkGame? Current
     {
@@ -60,10 +61,22 @@ public sealed class NetworkGame : Component
 
     protected override void Awake() => Current = this;
 
+    protected override void Update()
+    {
+        // A board built with the game takes its icons' rotation from its cells on its first frame: the faces are turned once more after it.
+        if (facePending && session is not null)
+        {
+            facePending = false;
+            Game.FacePieces(session.PlaysRed);
+        }
+    }
+
     protected override void OnDestroy()
     {
-        session?.Leave();
+        // The scene goes (another scene loads, the game quits): the other side is told; nothing here shows it.
+        var old = session;
         session = null;
+        old?.Leave();
         if (Current == this)
         {
             Current = null;
@@ -211,6 +224,7 @@ public sealed class NetworkGame : Component
 
             ui.CameraControls?.SetActive(true);
             FaceSide(ui, game, next.PlaysRed);
+            facePending = true;
         }
 
         panel?.SetActive(true);

@@ -169,6 +169,8 @@ public sealed class NetworkLobby : Component
             return;
         }
 
+        // A search still under way no longer changes the view.
+        searchGeneration++;
         var guest = new GuestSession(address, port, Options, Host.MainThread.Post);
         game.Attach(guest, why => SetText(joinMessage, why));
         guest.Connected += ShowMenu;
