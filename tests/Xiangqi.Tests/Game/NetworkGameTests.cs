@@ -5,7 +5,7 @@ using Xiangqi.Core.Network;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Game;
-using Xiangqi.Tests.Network;
+using Xiangqi.Tests.Core.Network;
 
 namespace Xiangqi.Tests.Game;
 
