@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Text;
 using Xiangqi.Core;
 using Xiangqi.Core.Network;
 using Xiangqi.Core.Notation;
@@ -42,8 +43,12 @@ public sealed class NetworkGameTests
         var points = pair.Red.Points.Score + pair.Black.Points.Score;
         var moveSounds = pair.Black.CountSounds("move");
 
-        // Red's centre cannon takes black's general once black's elephant gives it a screen.
-        pair.Play("h2e2", "a6a5", "e2e6", "c9e7", "e6e9");
+        // Red's centre cannon takes black's general once black's elephant gives it a screen: the check is told on both sides first.
+        pair.Play("h2e2", "a6a5", "e2e6");
+        var checks = (pair.Red.CountSounds("clip8"), pair.Black.CountSounds("clip8"));
+        pair.Play("c9e7");
+        Assert.True(pair.Red.CountSounds("clip8") > checks.Item1 && pair.Black.CountSounds("clip8") > checks.Item2);
+        pair.Play("e6e9");
 
         Assert.True(pair.Black.CountSounds("move") >= moveSounds + 5);
         foreach (var (side, seal) in new[] { (pair.Red, "胜"), (pair.Black, "败") })
@@ -175,6 +180,51 @@ public sealed class NetworkGameTests
         Assert.True(pair.Red.IsActive("BtnStandalone"));
     }
 
+    /// <summary>What a hand-written guest sends the game that hosts, in turn, with the error it gets back: black's move before red's, then after red's h2e2.</summary>
+    private static readonly (string Line, string Code)[] HostileLines =
+    [
+        ("{\"type\":\"move\",\"move\":\"h9g7\",\"ply\":0,\"hash\":\"0000000000000000\"}", ErrorCodes.NotYourTurn),
+        ("{\"type\":\"move\",", ErrorCodes.Malformed),
+        ("{\"type\":\"move\",\"move\":\"" + new string('x', 1 << 20) + "\"}", ErrorCodes.LineTooLong),
+        ("{\"type\":\"move\",\"move\":\"h9h5\",\"ply\":1,\"hash\":\"0000000000000000\"}", ErrorCodes.IllegalMove),
+    ];
+
+    [Fact]
+    public void Hostile_lines_are_refused_with_the_board_kept_and_a_flood_ends_the_connection_with_a_message()
+    {
+        // The clock stands still, so the flood's rate cap refills nothing while the lines arrive.
+        using var pair = new NetworkPair(new ManualClock());
+        pair.HostCreates();
+        using var raw = new RawPeer(pair.Red.Lobby().HostedPort!.Value);
+        raw.Send(new WireMessage { Type = MessageTypes.Hello, Version = Protocol.Version, Name = "手写的对手" });
+        pair.RunUntil(() => pair.Red.IsActive("NetworkGamePanel"), "the hand-written guest to be seated");
+        Assert.Equal(MessageTypes.Welcome, pair.Next(raw)?.Type);
+
+        foreach (var (line, code) in HostileLines)
+        {
+            var board = (int[,])pair.Red.Board.Clone();
+            raw.SendLine(line);
+
+            Assert.Equal(code, pair.Next(raw)?.Code);
+            Assert.Equal(board, pair.Red.Board);
+            pair.Red.AssertBoardIsTheRecords();
+            pair.RunUntil(() => pair.Red.Log.Lines.Any(l => l.Contains($"refused from the other side: {code}", StringComparison.Ordinal)), $"the refusal ({code}) to be logged");
+            if (pair.Red.Game.Record.Moves.Count == 0)
+            {
+                Assert.True(Iccs.TryParse("h2e2", out var m));
+                pair.Red.Move(m.FromX, m.FromY, m.ToX, m.ToY);
+                Assert.Equal(MessageTypes.Move, pair.Next(raw)?.Type);
+            }
+        }
+
+        raw.SendBytes(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"type\":\"ping\"}\n", 200))));
+        pair.RunUntil(() => pair.Status(pair.Red) == NetworkTexts.Closed(DropReason.Misbehaved, hadGame: true, ""), "the flood to close the connection");
+        Assert.Single(pair.Red.Game.Record.Moves);
+        Assert.True(pair.Red.Game.gameOver);
+        pair.Red.Press("BtnLeave");
+        Assert.True(pair.Red.IsActive("BtnNetworking"));
+    }
+
     private static int UnusedPort()
     {
         var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
@@ -245,6 +295,14 @@ internal sealed class NetworkPair : IDisposable
             Assert.Equal(count + 1, mover.Game.Record.Moves.Count);
             RunUntil(() => other.Game.Record.Moves.Count == count + 1, $"{iccs} to reach the other side");
         }
+    }
+
+    /// <summary>The next message a hand-written peer reads that is not a heartbeat, both frame loops stepping meanwhile.</summary>
+    public WireMessage? Next(RawPeer peer)
+    {
+        var next = peer.NextAsync();
+        RunUntil(() => next.IsCompleted, "a message to the hand-written peer");
+        return next.Result;
     }
 
     public string Status(GameFixture side) => Text(side, "NetworkGamePanel/Status");

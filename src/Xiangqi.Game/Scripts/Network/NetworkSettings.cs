@@ -8,17 +8,25 @@ public static class NetworkSettings
 {
     public const string PortKey = "networkport";
 
-    /// <summary>The stored port, or the default when none is stored or the stored one is no port (a line in the log says so).</summary>
+    /// <summary>
+    /// The stored port. When none is stored the default is written, so that the settings file shows
+    /// the port a player may change; a stored value that is no port is logged, left for the player to
+    /// mend, and the default is used.
+    /// </summary>
     public static int Port(SettingsStore settings)
     {
-        var port = settings.GetInt(PortKey, Protocol.DefaultPort);
-        if (port is > 0 and <= 65535)
+        var stored = settings.ReadWholeNumber(PortKey);
+        switch (stored.Kind)
         {
-            return port;
+            case StoredNumberKind.Missing:
+                settings.SetInt(PortKey, Protocol.DefaultPort);
+                return Protocol.DefaultPort;
+            case StoredNumberKind.Exact or StoredNumberKind.Recovered when stored.Value is > 0 and <= 65535:
+                return stored.Value;
+            default:
+                settings.Log.Write($"设置中的端口 {EchoedText.Cut(stored.Raw)} 不是 1 到 65535 之间的整数，改用 {Protocol.DefaultPort}");
+                return Protocol.DefaultPort;
         }
-
-        settings.Log.Write($"设置中的端口 {port} 不是 1 到 65535 之间的数，改用 {Protocol.DefaultPort}");
-        return Protocol.DefaultPort;
     }
 
     /// <summary>The name this player shows the other: the account's name, or 玩家.</summary>
