@@ -49,6 +49,8 @@ public static class GameScene
         var rules = scene.Create("RuleSwitch").AddComponent<RuleSwitch>();
         Menus.Build(scene, ui, figures, rules);
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
+        // A network game offers no videos: their status line is hidden while one is on the board.
+        scene.FindObjectOfType<NetworkGame>()!.adStatus = scene.FindObjectOfType<RewardVideoAdComponent>()?.statusLabel?.SceneObject;
         Layout(scene, ui, [scorePlate, seal]);
     }
 

@@ -67,11 +67,11 @@ public static class NetworkPanels
             row.SetActive(false);
         }
 
-        UiFactory.Button(scene, group, "BtnSearch", "刷新", Top, new Vector2(0, 370), new Vector2(160, 48), lobby, nameof(NetworkLobby.Search), fontSize: 24);
-        UiFactory.Label(scene, group, "AddressHint", "或输入对方的地址", Top, new Vector2(0, 418), WideLabel, 22);
+        UiFactory.Button(scene, group, "BtnSearch", "刷新", Top, new Vector2(0, 364), new Vector2(160, 48), lobby, nameof(NetworkLobby.Search), fontSize: 24);
+        UiFactory.Label(scene, group, "AddressHint", "或输入对方的地址", Top, new Vector2(0, 410), WideLabel, 22);
         lobby.addressField = AddressField(scene, group);
-        Button(scene, group, "BtnConnect", "连接", 528, lobby, nameof(NetworkLobby.JoinTyped));
-        lobby.joinMessage = UiFactory.Label(scene, group, "Message", "", Top, new Vector2(0, 590), new Vector2(280, 60), 22);
+        Button(scene, group, "BtnConnect", "连接", 532, lobby, nameof(NetworkLobby.JoinTyped));
+        lobby.joinMessage = UiFactory.Label(scene, group, "Message", "", Top, new Vector2(0, 596), new Vector2(280, 60), 22);
         Button(scene, group, "BtnBack", "返回", 670, lobby, nameof(NetworkLobby.Back));
         group.SetActive(false);
         lobby.joinGroup = group;
@@ -80,7 +80,7 @@ public static class NetworkPanels
     /// <summary>The field for address:port: light paper with dark ink, taking the characters an address has.</summary>
     private static UITextField AddressField(Scene scene, SceneObject parent)
     {
-        var box = UiFactory.Panel(scene, parent, "AddressField", Top, new Vector2(0, 466), new Vector2(264, 54));
+        var box = UiFactory.Panel(scene, parent, "AddressField", Top, new Vector2(0, 456), new Vector2(264, 54));
         var image = box.GetComponent<UIImage>()!;
         image.Color = new Color(250, 240, 220);
         image.CornerRadius = 10;

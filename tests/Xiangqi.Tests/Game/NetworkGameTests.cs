@@ -60,8 +60,9 @@ public sealed class NetworkGameTests
             Assert.True(side.Game.gameOver);
         }
 
-        // Network games cost no points.
+        // Network games cost no points and offer no videos.
         Assert.Equal(points, pair.Red.Points.Score + pair.Black.Points.Score);
+        Assert.False(pair.Red.IsActive("AdStatus") || pair.Black.IsActive("AdStatus"));
     }
 
     [Theory]
@@ -174,6 +175,7 @@ public sealed class NetworkGameTests
         pair.RunUntil(() => pair.Status(pair.Red) == NetworkTexts.PeerLeft, "red to see black leave");
         Assert.True(pair.Black.IsActive("BtnNetworking"));
         Assert.False(pair.Black.IsActive("NetworkGamePanel"));
+        Assert.True(pair.Black.IsActive("AdStatus"));
         pair.Red.Press("BtnLeave");
         pair.Red.Press("BtnNetworking");
         pair.Red.Press("BtnBack");

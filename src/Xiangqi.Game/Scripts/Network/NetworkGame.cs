@@ -33,6 +33,9 @@ public sealed class NetworkGame : Component
     /// <summary>The question of the other side's undo offer with its two answers (scene data).</summary>
     public SceneObject? undoPrompt;
 
+    /// <summary>The rewarded videos' status line, hidden during a network game (scene data).</summary>
+    public SceneObject? adStatus;
+
     private NetworkSession? session;
     private Action<string>? failed;
     private bool onBoard;
@@ -172,6 +175,7 @@ public sealed class NetworkGame : Component
         var ui = UIManager.Instance;
         undoPrompt?.SetActive(false);
         panel?.SetActive(false);
+        adStatus?.SetActive(true);
         ui?.BtnClosePane();
         if (ui is not null)
         {
@@ -228,6 +232,7 @@ public sealed class NetworkGame : Component
         }
 
         panel?.SetActive(true);
+        adStatus?.SetActive(false);
         undoPrompt?.SetActive(false);
         if (sideLabel is not null)
         {

@@ -8,7 +8,7 @@ namespace Xiangqi.Game;
 public static class NetworkTexts
 {
     public const string Waiting = "等待对手加入……";
-    public const string JoinHint = "对方可在“加入对局”中\n找到本局，或输入下面的地址";
+    public const string JoinHint = "对方可在“加入对局”中\n找到本局，或输入上面的地址";
     public const string NoAddress = "本机没有连上网络\n同一台电脑上可输入 127.0.0.1";
     public const string Searching = "正在查找局域网中的对局……";
     public const string NoneFound = "没有找到对局\n可输入对方的地址与端口";
