@@ -182,6 +182,20 @@ public sealed class NetworkGameTests
         Assert.True(pair.Red.IsActive("BtnStandalone"));
     }
 
+    [Fact]
+    public void A_game_that_ends_with_its_window_says_goodbye_and_the_other_side_is_told_at_once()
+    {
+        using var pair = NetworkPair.Playing();
+        pair.Play("h2e2");
+
+        // The window closes: the scene is left and the program ends.
+        pair.Black.Host.Close();
+        pair.RunUntil(() => pair.Status(pair.Red) == NetworkTexts.PeerLeft, "red to be told that black left");
+
+        Assert.True(pair.Red.Game.gameOver);
+        Assert.Single(pair.Red.Game.Record.Moves);
+    }
+
     /// <summary>What a hand-written guest sends the game that hosts, in turn, with the error it gets back: black's move before red's, then after red's h2e2.</summary>
     private static readonly (string Line, string Code)[] HostileLines =
     [

@@ -36,6 +36,9 @@ public sealed class NetworkGame : Component
     /// <summary>The rewarded videos' status line, hidden during a network game (scene data).</summary>
     public SceneObject? adStatus;
 
+    /// <summary>How long a game that ends waits for its goodbye to go out.</summary>
+    private static readonly TimeSpan GoodbyeWait = TimeSpan.FromSeconds(1);
+
     private NetworkSession? session;
     private Action<string>? failed;
     private bool onBoard;
@@ -76,10 +79,12 @@ public sealed class NetworkGame : Component
 
     protected override void OnDestroy()
     {
-        // The scene goes (another scene loads, the game quits): the other side is told; nothing here shows it.
+        // The scene goes (the game quits): the other side is told, and the goodbye is let out before the
+        // program ends, so that it is not taken for a failing network there.
         var old = session;
         session = null;
         old?.Leave();
+        old?.WaitUntilLeft(GoodbyeWait);
         if (Current == this)
         {
             Current = null;
