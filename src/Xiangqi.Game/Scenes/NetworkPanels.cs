@@ -108,8 +108,11 @@ public static class NetworkPanels
         plate.AddComponent<TurnIndicator>().label = tip;
         network.tipLabel = tip;
         network.statusLabel = UiFactory.Label(scene, panel, "Status", "", Top, new Vector2(0, 296), new Vector2(280, 64), 22);
-        Button(scene, panel, "BtnOfferUndo", "请求悔棋", 376, network, nameof(NetworkGame.OfferUndo));
-        Button(scene, panel, "BtnGiveUp", "认输", 456, ui, nameof(UIManager.GiveUp));
+        network.playButtons =
+        [
+            Button(scene, panel, "BtnOfferUndo", "请求悔棋", 376, network, nameof(NetworkGame.OfferUndo)),
+            Button(scene, panel, "BtnGiveUp", "认输", 456, ui, nameof(UIManager.GiveUp)),
+        ];
         var sound = Button(scene, panel, "BtnSound", "声音：开", 536, ui, nameof(UIManager.OnAndOffSound));
         sound.AddComponent<SoundSwitchLabel>().label = sound.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
         Button(scene, panel, "BtnLeave", "离开对局", 650, network, nameof(NetworkGame.Leave));

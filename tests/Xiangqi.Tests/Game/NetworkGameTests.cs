@@ -87,6 +87,7 @@ public sealed class NetworkGameTests
         {
             Assert.True(side.Game.gameOver);
             Assert.Single(side.Game.Record.Moves);
+            Assert.False(side.IsActive("BtnGiveUp") || side.IsActive("BtnOfferUndo"));
         }
     }
 
@@ -194,6 +195,9 @@ public sealed class NetworkGameTests
 
         Assert.True(pair.Red.Game.gameOver);
         Assert.Single(pair.Red.Game.Record.Moves);
+        // The game cannot go on: it says so over the board, and its buttons for play are gone.
+        Assert.Equal(NetworkTexts.GameOver, pair.Text(pair.Red, "TipText"));
+        Assert.False(pair.Red.IsActive("BtnGiveUp") || pair.Red.IsActive("BtnOfferUndo"));
     }
 
     /// <summary>What a hand-written guest sends the game that hosts, in turn, with the error it gets back: black's move before red's, then after red's h2e2.</summary>

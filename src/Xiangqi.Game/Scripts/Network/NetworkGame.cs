@@ -33,6 +33,9 @@ public sealed class NetworkGame : Component
     /// <summary>The question of the other side's undo offer with its two answers (scene data).</summary>
     public SceneObject? undoPrompt;
 
+    /// <summary>请求悔棋 and 认输, shown while the game can go on (scene data).</summary>
+    public SceneObject[] playButtons = [];
+
     /// <summary>The rewarded videos' status line, hidden during a network game (scene data).</summary>
     public SceneObject? adStatus;
 
@@ -238,6 +241,7 @@ public sealed class NetworkGame : Component
 
         panel?.SetActive(true);
         adStatus?.SetActive(false);
+        ShowPlayButtons(true);
         undoPrompt?.SetActive(false);
         if (sideLabel is not null)
         {
@@ -316,6 +320,7 @@ public sealed class NetworkGame : Component
         var game = Game;
         game.gameOver = true;
         undoPrompt?.SetActive(false);
+        ShowPlayButtons(false);
         var status = game.Record.Status;
         var reason = outcome.Kind == OutcomeKind.ByRules
             ? (status.Reason == StatusReason.GeneralCaptured ? "" : GameEndText.ReasonOf(status))
@@ -346,9 +351,11 @@ public sealed class NetworkGame : Component
         }
 
         undoPrompt?.SetActive(false);
+        ShowPlayButtons(false);
         Game.gameOver = true;
         if (!ended.Outcome.IsOver)
         {
+            UIManager.Instance?.ShowTip(NetworkTexts.GameOver);
             SetStatus(NetworkTexts.Closed(reason, hadGame: true, ""));
         }
     }
@@ -383,6 +390,14 @@ public sealed class NetworkGame : Component
     {
         ui.OrbitCamera?.FaceSide(red);
         game.FacePieces(red);
+    }
+
+    private void ShowPlayButtons(bool shown)
+    {
+        foreach (var button in playButtons)
+        {
+            button.SetActive(shown);
+        }
     }
 
     private void SetStatus(string text)
