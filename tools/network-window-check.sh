@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Two real game windows on one machine play a network game: under one Xvfb display, the first hosts
 # on a port of this check's own settings, the second joins by typing 127.0.0.1:PORT into the network
-# panel, and the two play four moves by scripted clicks (tools/network-check/*.script). Each saves
-# screenshots and the position it ends with; the check passes when both positions are the one the four
-# moves reach. Screenshots stay in the output folder (first argument, default a new temporary folder).
+# panel, and the two play four moves by scripted clicks (tools/network-check/*.script); each script
+# waits for the other program by the texts its moves bring (waittext). Each saves screenshots and the
+# position it ends with; the check passes when both positions are the one the four moves reach and the
+# host has told that the guest left. Screenshots stay in the output folder (first argument, default a
+# new temporary folder).
 #
 #   bash tools/network-window-check.sh [OUT_DIR]
 set -euo pipefail
@@ -37,6 +39,7 @@ timeout 300 xvfb-run -a -s "-screen 0 1280x800x24" bash -c '
   exit "$status"
 ' _ "$out" "$game"
 
+python3 tools/check-screenshot.py "$out/host-left.png"
 for side in host guest; do
   python3 tools/check-screenshot.py "$out/$side.png"
   board=$(cut -d" " -f1 "$out/$side.fen")
