@@ -50,7 +50,9 @@ public static class GameScene
         Menus.Build(scene, ui, figures, rules);
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
         // A network game offers no videos: their status line is hidden while one is on the board.
-        scene.FindObjectOfType<NetworkGame>()!.adStatus = scene.FindObjectOfType<RewardVideoAdComponent>()?.statusLabel?.SceneObject;
+        var network = scene.FindObjectOfType<NetworkGame>()!;
+        network.adStatus = scene.FindObjectOfType<RewardVideoAdComponent>()?.statusLabel?.SceneObject;
+        network.boardImage = scene.Find("BoardImage")?.GetComponent<UIImage>();
         Layout(scene, ui, [scorePlate, seal]);
     }
 

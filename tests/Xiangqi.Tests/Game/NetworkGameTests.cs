@@ -40,6 +40,8 @@ public sealed class NetworkGameTests
         Assert.True(pair.Red.InHost(() => pair.Red.Host.MainCamera!.Transform.Position.Z) < 0);
         Assert.True(pair.Black.InHost(() => pair.Black.Host.MainCamera!.Transform.Position.Z) > 0);
         Assert.NotEqual(System.Numerics.Quaternion.Identity, pair.Black.PieceOn(0, 4)!.Transform.LocalRotation);
+        // The board's words read from each player's side.
+        Assert.Equal(["board", "board_black"], new[] { pair.Red, pair.Black }.Select(side => side.InHost(() => BoardSprite(side).Name)));
         var points = pair.Red.Points.Score + pair.Black.Points.Score;
         var moveSounds = pair.Black.CountSounds("move");
 
@@ -177,6 +179,7 @@ public sealed class NetworkGameTests
         Assert.True(pair.Black.IsActive("BtnNetworking"));
         Assert.False(pair.Black.IsActive("NetworkGamePanel"));
         Assert.True(pair.Black.IsActive("AdStatus"));
+        Assert.Equal("board", pair.Black.InHost(() => BoardSprite(pair.Black).Name));
         pair.Red.Press("BtnLeave");
         pair.Red.Press("BtnNetworking");
         pair.Red.Press("BtnBack");
@@ -244,6 +247,9 @@ public sealed class NetworkGameTests
         pair.Red.Press("BtnLeave");
         Assert.True(pair.Red.IsActive("BtnNetworking"));
     }
+
+    private static Sprite BoardSprite(GameFixture side) =>
+        side.Host.CurrentScene.AllObjects().Single(o => o.Name == "BoardImage").GetComponent<UIImage>()!.Sprite!;
 
     private static int UnusedPort()
     {

@@ -36,6 +36,9 @@ public sealed class NetworkGame : Component
     /// <summary>请求悔棋 and 认输, shown while the game can go on (scene data).</summary>
     public SceneObject[] playButtons = [];
 
+    /// <summary>The board's picture, turned to read from black's side for black's player (scene data).</summary>
+    public UIImage? boardImage;
+
     /// <summary>The rewarded videos' status line, hidden during a network game (scene data).</summary>
     public SceneObject? adStatus;
 
@@ -385,11 +388,15 @@ public sealed class NetworkGame : Component
         game.lastChessOrGrid = null;
     }
 
-    /// <summary>The start view and the pieces' faces turned to the player's side.</summary>
-    private static void FaceSide(UIManager ui, GameManager game, bool red)
+    /// <summary>The start view, the board's words and the pieces' faces turned to the player's side.</summary>
+    private void FaceSide(UIManager ui, GameManager game, bool red)
     {
         ui.OrbitCamera?.FaceSide(red);
         game.FacePieces(red);
+        if (boardImage is not null)
+        {
+            boardImage.Sprite = BoardPicture.For(blackPlayer: !red);
+        }
     }
 
     private void ShowPlayButtons(bool shown)
