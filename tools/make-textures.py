@@ -158,7 +158,9 @@ def point_px(i, j, scale):
     return board_px(COL_STEP * j, -ROW_STEP * i, scale)
 
 
-def make_board():
+def make_board(name="board.png", black_player=False):
+    """The board's picture. For the black player's view (black_player) the wood and the lines are the
+    same, and the river words and file numbers are turned to read upright from black's side."""
     rng = np.random.default_rng(1001)
     w, h = BOARD_W, BOARD_H
     rgb = wood(w, h, rng, light=(236, 196, 136), dark=(190, 134, 76),
@@ -236,6 +238,9 @@ def make_board():
         x, y = board_px(COL_STEP * col, river_y, s)
         left, top, right, bottom = td.textbbox((0, 0), ch, font=font)
         td.text((x - (left + right) / 2, y - (top + bottom) / 2), ch, font=font, fill=255)
+    if black_player:
+        # The river band is centred on the board: turned about the centre it reads from the other side.
+        text = text.rotate(180)
     text = text.resize((w, h), Image.LANCZOS)
     board = ink(board, text.filter(ImageFilter.GaussianBlur(2.0)), (150, 95, 45), 0.30)
     board = ink(board, text, (74, 38, 16), 0.80)
@@ -246,13 +251,17 @@ def make_board():
     nfont = cjk_font(round(15 * PPU * s), serif=True, bold=True)
     red_digits = "九八七六五四三二一"
     for j in range(9):
-        for label, y in ((str(j + 1), 46.0), (red_digits[j], -ROW_STEP * 9 - 46.0)):
-            x, yy = board_px(COL_STEP * j, y, s)
+        # For black's view the numbers are set where the turn below brings them to their files.
+        black_y, red_y, column = (-ROW_STEP * 9 - 46.0, 46.0, 8 - j) if black_player else (46.0, -ROW_STEP * 9 - 46.0, j)
+        for label, y in ((str(j + 1), black_y), (red_digits[j], red_y)):
+            x, yy = board_px(COL_STEP * column, y, s)
             left, top, right, bottom = nd.textbbox((0, 0), label, font=nfont)
             nd.text((x - (left + right) / 2, yy - (top + bottom) / 2), label, font=nfont, fill=255)
+    if black_player:
+        nums = nums.rotate(180)
     nums = nums.resize((w, h), Image.LANCZOS)
     board = ink(board, nums, (74, 38, 16), 0.70)
-    save(board, "board.png")
+    save(board, name)
 
 
 # ----------------------------------------------------------------------------
@@ -481,6 +490,7 @@ def main():
     os.makedirs(OUT, exist_ok=True)
     print(f"board: {BOARD_W}x{BOARD_H} px, {PPU:.5f} px per unit")
     make_board()
+    make_board("board_black.png", black_player=True)
     for k, (name, ch, colour) in enumerate(PIECES):
         make_piece(name, ch, colour, 500 + k)
     make_piece_side()

@@ -24,17 +24,34 @@ public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Li
 /// <summary>Writes the game's position, as the game describes it (FEN), to a file.</summary>
 public sealed record PositionCommand(int Line, string Path) : ScriptCommand(Line);
 
+/// <summary>Types the text into the game (one frame), as the keyboard would.</summary>
+public sealed record TypeCommand(int Line, string Text) : ScriptCommand(Line);
+
+/// <summary>Presses an editing key (one frame): enter, backspace, delete, escape.</summary>
+public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
+
+/// <summary>
+/// Lets frames pass until an active label shows exactly this text, at most
+/// <see cref="InputScript.MaxTextWaitFrames"/>: what another program does (a network peer's move)
+/// comes after no fixed number of frames.
+/// </summary>
+public sealed record WaitTextCommand(int Line, string Text) : ScriptCommand(Line);
+
 /// <summary>Ends the run.</summary>
 public sealed record QuitCommand(int Line) : ScriptCommand(Line);
 
 /// <summary>
 /// A small script that drives the pointer for automated checks: one command per line, '#' starts a
-/// comment. Commands: wait N, move X Y, click X Y, clickobj NAME, screenshot PATH, fen PATH, quit.
+/// comment. Commands: wait N, waittext TEXT, move X Y, click X Y, clickobj NAME, type TEXT, key NAME,
+/// screenshot PATH, fen PATH, quit.
 /// </summary>
 public sealed class InputScript
 {
     /// <summary>The longest wait of one line: an hour of frames at 60 a second.</summary>
     public const int MaxWaitFrames = 60 * 60 * 60;
+
+    /// <summary>The longest waittext: two minutes of frames at 60 a second; then the line fails and the script goes on.</summary>
+    public const int MaxTextWaitFrames = 60 * 120;
 
     /// <summary>A script of clicks is a few kilobytes; anything past this is not one.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -99,6 +116,8 @@ public sealed class InputScript
                 return words.Length == 1 && int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames <= MaxWaitFrames
                     ? (new WaitCommand(line, frames), null)
                     : (null, $"wait needs a whole number of frames from 0 to {MaxWaitFrames}");
+            case "waittext":
+                return rest.Length > 0 ? (new WaitTextCommand(line, rest), null) : (null, "waittext needs the text to wait for");
             case "move":
                 return ParsePoint(words) is { } to ? (new MoveCommand(line, to), null) : (null, "move needs two numbers X Y");
             case "click":
@@ -109,6 +128,12 @@ public sealed class InputScript
                 return rest.Length > 0 ? (new ScreenshotCommand(line, rest), null) : (null, "screenshot needs a file path");
             case "fen":
                 return rest.Length > 0 ? (new PositionCommand(line, rest), null) : (null, "fen needs a file path");
+            case "type":
+                return rest.Length > 0 ? (new TypeCommand(line, rest), null) : (null, "type needs the text to type");
+            case "key":
+                return words.Length == 1 && words[0].All(char.IsAsciiLetter) && Enum.TryParse<Key>(words[0], ignoreCase: true, out var key)
+                    ? (new KeyCommand(line, key), null)
+                    : (null, $"key needs one of {string.Join(", ", Enum.GetNames<Key>().Select(n => n.ToLowerInvariant()))}");
             case "quit":
                 return words.Length == 0 ? (new QuitCommand(line), null) : (null, "quit takes nothing after it");
             default:

@@ -20,6 +20,10 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
     private int waitingFrames;
     private Vector2 position;
 
+    /// <summary>The waittext under way, with the frames it may still take.</summary>
+    private WaitTextCommand? waitingText;
+    private int textFramesLeft;
+
     /// <summary>Set once the script has run out or reached "quit".</summary>
     public bool Finished { get; private set; }
 
@@ -37,6 +41,25 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
             {
                 waitingFrames--;
                 return new PointerState(position, false);
+            }
+
+            if (waitingText is { } waitText)
+            {
+                if (Shows(host, waitText.Text))
+                {
+                    waitingText = null;
+                }
+                else if (textFramesLeft-- > 0)
+                {
+                    return new PointerState(position, false);
+                }
+                else
+                {
+                    waitingText = null;
+                    Fail(waitText, $"no label showed '{waitText.Text}' within {InputScript.MaxTextWaitFrames} frames");
+                }
+
+                continue;
             }
 
             if (Finished || next >= script.Commands.Count)
@@ -70,6 +93,10 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
             case WaitCommand wait:
                 waitingFrames = wait.Frames;
                 break;
+            case WaitTextCommand waitText:
+                waitingText = waitText;
+                textFramesLeft = InputScript.MaxTextWaitFrames;
+                break;
             case MoveCommand move:
                 position = move.Position;
                 pending.Enqueue(new PointerState(position, false));
@@ -79,6 +106,14 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
                 break;
             case ClickObjectCommand clickObject:
                 ClickObject(clickObject, host);
+                break;
+            case TypeCommand type:
+                host.Keyboard.Type(type.Text);
+                pending.Enqueue(new PointerState(position, false));
+                break;
+            case KeyCommand key:
+                host.Keyboard.Press(key.Key);
+                pending.Enqueue(new PointerState(position, false));
                 break;
             case ScreenshotCommand shot:
                 if (saveScreenshot(shot.Path) is { } why)
@@ -99,6 +134,9 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
                 break;
         }
     }
+
+    private static bool Shows(Host host, string text) =>
+        host.CurrentScene.AllObjects().Any(o => o.ActiveInHierarchy && o.GetComponent<UIText>() is { } label && label.Text == text);
 
     private void WritePosition(PositionCommand command)
     {

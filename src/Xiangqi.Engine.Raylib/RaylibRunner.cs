@@ -86,6 +86,7 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
                 host.Input.AddWheel(Rl.GetMouseWheelMove());
             }
 
+            ReadKeyboard(host.Keyboard);
             // The time since the last frame began: its work, its showing and its wait.
             var lastFrame = (float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             frameStart = Stopwatch.GetTimestamp();
@@ -109,6 +110,35 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
         var scriptFailures = (script?.Errors.Count ?? 0) + (player?.FailedCommands ?? 0);
         return scriptFailures > 0 ? ExitScriptError : ExitDone;
     }
+
+    /// <summary>The characters typed since the last frame and the editing keys pressed (held ones as the platform repeats them).</summary>
+    private static void ReadKeyboard(KeyboardInput keyboard)
+    {
+        for (var code = Rl.GetCharPressed(); code != 0; code = Rl.GetCharPressed())
+        {
+            if (code is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                keyboard.Type(char.ConvertFromUtf32(code));
+            }
+        }
+
+        foreach (var (raylibKey, key) in EditingKeys)
+        {
+            if (Rl.IsKeyPressed(raylibKey) || Rl.IsKeyPressedRepeat(raylibKey))
+            {
+                keyboard.Press(key);
+            }
+        }
+    }
+
+    private static readonly (KeyboardKey RaylibKey, Key Key)[] EditingKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape),
+    ];
 
     private bool LimitReached(int frames) => settings.FrameLimit is { } limit && frames >= limit;
 }

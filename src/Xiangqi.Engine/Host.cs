@@ -64,6 +64,9 @@ public sealed class Host
 
     public PointerInput Input { get; } = new();
 
+    /// <summary>The characters typed and editing keys pressed for the current frame.</summary>
+    public KeyboardInput Keyboard { get; } = new();
+
     public UiEvents Ui { get; }
 
     /// <summary>Work handed to the main thread; the frame loop runs it at the start of each frame.</summary>
@@ -196,6 +199,7 @@ public sealed class Host
         Renderer?.Render(this);
         EndOfFrame();
         Input.EndFrame();
+        Keyboard.EndFrame();
         inFrame = false;
     }
 

@@ -141,7 +141,15 @@ public static class GameApp
             FrameCap = !options.Uncapped,
             PositionText = () => GameManager.Instance?.PositionAsFen(),
         };
-        return new RaylibRunner(host, renderer, run).Run();
+        try
+        {
+            return new RaylibRunner(host, renderer, run).Run();
+        }
+        finally
+        {
+            // The scene is left as any scene is: its components end their work (a network game says goodbye).
+            host.Close();
+        }
     }
 
     /// <summary>The log file beside the settings, or none (standard error only) when the folder cannot be made.</summary>

@@ -16,6 +16,7 @@ public abstract partial class NetworkSession : IDisposable
 {
     private readonly Action<Action> post;
     private PeerConnection? current;
+    private Task? goodbye;
     private bool closed;
 
     private protected NetworkSession(NetworkOptions options, Action<Action> post, bool playsRed)
@@ -104,8 +105,15 @@ public abstract partial class NetworkSession : IDisposable
         var connection = current;
         current = null;
         connection?.SendThenClose(new WireMessage { Type = MessageTypes.Bye }, DropReason.Closed);
+        goodbye = connection?.Ended;
         CloseSession(DropReason.Closed);
     }
+
+    /// <summary>
+    /// Waits at most <paramref name="timeout"/> until the goodbye of <see cref="Leave"/> is written out,
+    /// for a program that ends right after leaving; true when it is out or none was to be sent.
+    /// </summary>
+    public bool WaitUntilLeft(TimeSpan timeout) => goodbye is null || goodbye.Wait(timeout);
 
     /// <summary>Cuts the connection as a failing network would, without a goodbye (the reconnect rules then apply).</summary>
     internal void BreakConnection() => current?.Drop(DropReason.Lost);

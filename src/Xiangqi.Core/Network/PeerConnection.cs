@@ -42,6 +42,7 @@ internal sealed class PeerConnection
     private readonly Action<PeerConnection, WireMessage> onMessage;
     private readonly Action<PeerConnection, DropReason> onDropped;
     private readonly Action<string> log;
+    private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int faults;
     private int dropped;
     private volatile DropReason pendingReason = DropReason.Closed;
@@ -69,6 +70,9 @@ internal sealed class PeerConnection
 
     /// <summary>Whether the connection has ended.</summary>
     public bool IsDropped => Volatile.Read(ref dropped) != 0;
+
+    /// <summary>Done once the connection has ended: after a last message, once it is written out.</summary>
+    public Task Ended => ended.Task;
 
     /// <summary>Starts reading, writing and the heartbeat.</summary>
     public void Start()
@@ -141,6 +145,7 @@ internal sealed class PeerConnection
         outgoing.Writer.TryComplete();
         stop.Cancel();
         client.Dispose();
+        ended.TrySetResult();
         onDropped(this, reason);
     }
 

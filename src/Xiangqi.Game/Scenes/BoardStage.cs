@@ -31,7 +31,7 @@ internal static class BoardStage
         image.Transform.LocalPosition = new Vector3(4 * GameManager.gridWidth, -4.5f * GameManager.gridHeight, 0);
         image.AddComponent<UIRect>().Size = new Vector2(679.2f, 766.2f);
         var boardImage = image.AddComponent<UIImage>();
-        boardImage.Sprite = new Sprite("board", "Textures/board");
+        boardImage.Sprite = BoardPicture.For(blackPlayer: false);
         boardImage.RaycastTarget = false;
         return canvasObject;
     }

@@ -38,6 +38,7 @@ public static class GameScene
         game.boardGos = [board.Cells, board.Cells];
         game.lastPosUIGo = board.LastPositionMarker;
         BoardTemplates.Fill(game);
+        game.boardImage = scene.Find("BoardImage")?.GetComponent<UIImage>();
         game.FigureTemplates = FigureLibrary.CreateTemplates(scene.Host.Resources);
         BuildEffects(scene, game);
 
@@ -50,6 +51,9 @@ public static class GameScene
         Menus.Build(scene, ui, figures, rules, BuildHint(scene));
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
         var moveList = MoveListScreen.Build(scene, ui);
+        // A network game offers no videos: their status line is hidden while one is on the board.
+        var network = scene.FindObjectOfType<NetworkGame>()!;
+        network.adStatus = scene.FindObjectOfType<RewardVideoAdComponent>()?.statusLabel?.SceneObject;
         Layout(scene, ui, [scorePlate, seal], moveList);
     }
 

@@ -106,15 +106,9 @@ public static class Menus
         return colours;
     }
 
-    private static SceneObject NetworkPanel(Scene scene, SceneObject canvas, UIManager ui)
-    {
-        var panel = Sidebar(scene, canvas, "NetworkPanel", "网络对战");
-        panel.SetActive(false);
-        UiFactory.Label(scene, panel, "Message", "网络对战暂未开放\n敬请期待", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(280, 100), 28);
-        MenuButton(scene, panel, "BtnBack", "返回主菜单", 3, ui, nameof(UIManager.CloseNetworkPanel));
-        ClickSounds(panel, ui);
-        return panel;
-    }
+    /// <summary>The network panel and the network game panel (see <see cref="NetworkPanels"/>).</summary>
+    private static SceneObject NetworkPanel(Scene scene, SceneObject canvas, UIManager ui) =>
+        NetworkPanels.Build(scene, canvas, ui, (parent, name, title) => Sidebar(scene, parent, name, title));
 
     /// <summary>The game panel's buttons, closer together than the menus' rows: six under the turn plate.</summary>
     private static Vector2 GameRow(int index) => new(0, 300 + (index * 72));

@@ -49,6 +49,12 @@ public sealed class ChessOrGrid : Component
             return;
         }
 
+        // In a network game the board is the player's only on the own turn while connected.
+        if (NetworkGame.Current is { IsOnBoard: true, MayMove: false })
+        {
+            return;
+        }
+
         if (isGrid && PieceOnThisCell() is { } piece)
         {
             // The rim of an occupied cell, beside its disc, belongs to the piece on it.
@@ -278,6 +284,13 @@ public sealed class ChessOrGrid : Component
         var fromY = last.yIndex;
         if (!game.rules.IsValidMove(game.chessBoard, fromX, fromY, x, y) || !IsAllowedByTheRules(game.Record, fromX, fromY, x, y))
         {
+            return;
+        }
+
+        if (NetworkGame.Current is { IsOnBoard: true } network)
+        {
+            // The session makes the move on the record and sends it; the network game follows up for both sides alike.
+            network.TryLocalMove(fromX, fromY, x, y);
             return;
         }
 

@@ -284,6 +284,18 @@ public sealed class GameManager : Component
         Highlights.ShowLastRecordedMove();
     }
 
+    /// <summary>
+    /// Starts a game on a record held elsewhere (a network game's, which the session makes its moves on):
+    /// the board scene is built when it is not yet, and the board follows that record from now on.
+    /// </summary>
+    public void PlayOnRecord(GameRecord record)
+    {
+        ResetGame();
+        FollowRecord(record);
+        chessMove = record.RedToMove;
+        Highlights.ShowLastRecordedMove();
+    }
+
     private void FollowRecord(GameRecord record)
     {
         Record = record;
@@ -297,11 +309,21 @@ public sealed class GameManager : Component
     /// <summary>The turn of every piece icon on its cell: none from red's side, half round from black's.</summary>
     public Quaternion PieceTurn { get; private set; } = Quaternion.Identity;
 
-    /// <summary>Turns the piece icons and their figures to the player's side (see <see cref="RecordOnBoard.TurnFaces"/>).</summary>
+    /// <summary>The board's picture, whose words and numbers turn with the pieces to the player's side.</summary>
+    public UIImage? boardImage;
+
+    /// <summary>
+    /// Turns the piece icons and their figures (see <see cref="RecordOnBoard.TurnFaces"/>) and the board's
+    /// words and file numbers to the player's side.
+    /// </summary>
     public void FacePieces(bool red)
     {
         PieceTurn = RecordOnBoard.TurnToward(red);
         onBoard.TurnFaces(PieceTurn);
+        if (boardImage is not null)
+        {
+            boardImage.Sprite = BoardPicture.For(blackPlayer: !red);
+        }
     }
 
     /// <summary>Whether the computer's reply to the player's move (or its opening move) is still to come.</summary>

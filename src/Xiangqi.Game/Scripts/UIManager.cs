@@ -401,9 +401,10 @@ public sealed class UIManager : Component
         SetPanel(OpponentPanel, true);
     }
 
-    /// <summary>From the network panel back to the start menu.</summary>
+    /// <summary>From the network panel back to the start menu; a game waiting there for the other side is given up.</summary>
     public void CloseNetworkPanel()
     {
+        NetworkGame.Current?.Abandon();
         SetPanel(NetworkPanel, false);
         SetPanel(StartMenu, true);
     }
@@ -427,9 +428,8 @@ public sealed class UIManager : Component
     {
     }
 
-    public void GiveUp()
-    {
-    }
+    /// <summary>认输: in a network game the player gives the game up, on both machines.</summary>
+    public void GiveUp() => NetworkGame.Current?.GiveUp();
 
     /// <summary>Shows the 将军！ banner over the board.</summary>
     public void ShowCheck() => CheckBanner?.Show();
@@ -443,13 +443,7 @@ public sealed class UIManager : Component
     {
         if (status.Result == GameResult.Draw)
         {
-            ShowWinnerObj?.SetActive(true);
-            var tip = ShowWinnerObj?.Transform.Find("tip")?.SceneObject;
-            tip?.SetActive(true);
-            SetText(tip?.Transform.Find("str")?.SceneObject.GetComponent<UIText>(), GameEndText.Drawn);
-            isWinner = false;
-            AudioManager.instance?.PlayStartAudio();
-            AudioManager.instance?.Transform.Find("bg")?.SceneObject.GetComponent<AudioPlayer>()?.Stop();
+            ShowDrawn();
         }
         else
         {
@@ -457,6 +451,36 @@ public sealed class UIManager : Component
         }
 
         ShowEndReason(GameEndText.ReasonOf(status));
+    }
+
+    /// <summary>
+    /// The end-of-game screen seen from one side (a network game, where each player sits on a side):
+    /// 胜 when <paramref name="playerRed"/>'s side won, 败 when it lost, 和 for a draw, with the reason.
+    /// </summary>
+    public void ShowGameEndFor(bool playerRed, GameResult result, string reason)
+    {
+        if (result == GameResult.Draw)
+        {
+            ShowDrawn();
+        }
+        else
+        {
+            ShowWinnerUI(true, (result == GameResult.RedWon) == playerRed ? GameEndText.Won : GameEndText.Lost);
+        }
+
+        ShowEndReason(reason);
+    }
+
+    /// <summary>和 under the seal: the gong, and only the close button after the animation.</summary>
+    private void ShowDrawn()
+    {
+        ShowWinnerObj?.SetActive(true);
+        var tip = ShowWinnerObj?.Transform.Find("tip")?.SceneObject;
+        tip?.SetActive(true);
+        SetText(tip?.Transform.Find("str")?.SceneObject.GetComponent<UIText>(), GameEndText.Drawn);
+        isWinner = false;
+        AudioManager.instance?.PlayStartAudio();
+        AudioManager.instance?.Transform.Find("bg")?.SceneObject.GetComponent<AudioPlayer>()?.Stop();
     }
 
     /// <summary>Shows the end-of-game screen with "胜" or "败" and plays the victory or defeat sound.</summary>

@@ -15,6 +15,10 @@ public sealed class InputScriptTests
         { "clickobj 开始 游戏", new ClickObjectCommand(1, "开始 游戏") },
         { "screenshot /tmp/a b.png", new ScreenshotCommand(1, "/tmp/a b.png") },
         { "fen /tmp/a b.fen", new PositionCommand(1, "/tmp/a b.fen") },
+        { "type 127.0.0.1:27720", new TypeCommand(1, "127.0.0.1:27720") },
+        { "key Enter", new KeyCommand(1, Key.Enter) },
+        { "key backspace", new KeyCommand(1, Key.Backspace) },
+        { "waittext 你执黑 · 经典规则", new WaitTextCommand(1, "你执黑 · 经典规则") },
         { "quit", new QuitCommand(1) },
     };
 
@@ -41,6 +45,11 @@ public sealed class InputScriptTests
     [InlineData("screenshot", "screenshot needs")]
     [InlineData("fen", "fen needs")]
     [InlineData("quit now", "quit takes")]
+    [InlineData("type", "type needs")]
+    [InlineData("waittext", "waittext needs")]
+    [InlineData("key", "key needs one of backspace, delete, enter, escape")]
+    [InlineData("key space", "key needs")]
+    [InlineData("key 2", "key needs")]
     public void A_bad_line_is_an_error_naming_its_line_and_the_rest_still_reads(string bad, string reason)
     {
         var script = InputScript.Parse($"# a comment\n\nwait 1\n{bad}\nquit\n");
@@ -134,6 +143,35 @@ public sealed class InputScriptTests
         }
 
         return frames;
+    }
+
+    [Fact]
+    public void Waittext_lets_frames_pass_until_a_shown_label_has_the_text_and_fails_after_its_bound()
+    {
+        var host = new Host(new HostOptions());
+        var canvas = host.CurrentScene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var tip = host.CurrentScene.Create("Tip", canvas);
+        tip.AddComponent<UIRect>();
+        var label = tip.AddComponent<UIText>();
+        label.Text = "黑方走";
+        var player = new InputScriptPlayer(InputScript.Parse("waittext 红方走\nclick 5 6\nwaittext 红方走\nwaittext 无此字\nclick 7 8"), host.Log);
+
+        // The label has the text from the fourth frame but shows it only from the tenth: a hidden label does not count.
+        var frames = new List<PointerState>();
+        while (player.NextFrame(host, _ => null) is { } pointer)
+        {
+            frames.Add(pointer);
+            label.Text = frames.Count >= 4 ? "红方走" : "黑方走";
+            tip.SetActive(frames.Count >= 10);
+            host.Step(1f / 60f);
+        }
+
+        Assert.Equal(new PointerState(new Vector2(5, 6), true), frames[10]);
+        Assert.Equal(new PointerState(new Vector2(7, 8), true), frames[^2]);
+        Assert.Equal(10 + 2 + InputScript.MaxTextWaitFrames + 2, frames.Count);
+        Assert.Equal(1, player.FailedCommands);
+        Assert.Contains($"input script line 4: no label showed '无此字' within {InputScript.MaxTextWaitFrames} frames", host.Log.Lines);
     }
 
     [Fact]

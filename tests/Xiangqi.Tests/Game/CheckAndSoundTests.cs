@@ -203,13 +203,14 @@ public sealed class MoveSoundTests
 public sealed class MenuTests
 {
     [Fact]
-    public void The_network_panel_says_it_is_not_available_and_leads_back_to_the_start_menu()
+    public void The_network_panel_offers_to_host_or_join_and_leads_back_to_the_start_menu()
     {
         using var f = new GameFixture();
         f.Press("BtnNetworking");
         var network = f.Ui.panels[UIManager.NetworkPanel];
         Assert.True(network.ActiveSelf);
-        Assert.Contains(UiTexts(network), t => t.Contains("暂未开放"));
+        Assert.Contains("创建对局", UiTexts(network));
+        Assert.Contains("加入对局", UiTexts(network));
         f.Press("BtnBack");
         Assert.False(network.ActiveSelf);
         Assert.True(f.Ui.panels[UIManager.StartMenu].ActiveSelf);

@@ -34,9 +34,10 @@ public sealed class PlayingBlackTests
         f.AssertBoardIsTheRecords();
         var afterOpening = (int[,])f.Board.Clone();
 
-        // Black's side is near the player, and the pieces read upright from there.
+        // Black's side is near the player, and the pieces and the board's words read upright from there.
         Assert.True(ScreenY(f, 0, 4) > ScreenY(f, 9, 4));
         Assert.Equal(RecordOnBoard.TurnToward(red: false), f.PieceOn(0, 4)!.Transform.LocalRotation);
+        Assert.Equal("board_black", BoardPictureName(f));
 
         // The player's move, then the computer's reply after 1.3 s.
         Assert.Contains(f.Game.Record.LegalMoves(), m => (m.FromX, m.FromY, m.ToX, m.ToY) == (3, 0, 4, 0));
@@ -142,7 +143,11 @@ public sealed class PlayingBlackTests
         Assert.True(ScreenY(f, 9, 4) > ScreenY(f, 0, 4));
         Assert.Equal(Quaternion.Identity, f.PieceOn(0, 4)!.Transform.LocalRotation);
         Assert.Equal(Quaternion.Identity, f.PieceOn(9, 4)!.Transform.LocalRotation);
+        Assert.Equal("board", BoardPictureName(f));
     }
+
+    private static string BoardPictureName(GameFixture f) =>
+        f.Host.CurrentScene.AllObjects().Single(o => o.Name == "BoardImage").GetComponent<UIImage>()!.Sprite!.Name;
 
     /// <summary>How far down the window the cell (row, column) is seen: the larger, the nearer the player.</summary>
     internal static float ScreenY(GameFixture f, int row, int column) =>

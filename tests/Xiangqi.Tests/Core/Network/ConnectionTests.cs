@@ -27,9 +27,12 @@ public sealed class ConnectionTests
     [Fact]
     public void A_connection_that_stays_silent_counts_as_dropped()
     {
-        var options = LoopbackGame.Options() with { SilenceTimeout = TimeSpan.FromMilliseconds(200) };
+        // The raw guest sends nothing, not even a heartbeat; the clock moves only when the test moves it.
+        var clock = new ManualClock();
+        var options = LoopbackGame.Options() with { Time = clock };
         using var game = new HostWithRawGuest(RuleSet.Classic, options);
 
+        clock.Advance(options.SilenceTimeout);
         game.Queue.RunUntil(() => !game.Host.IsConnected, "the silence to be noticed");
 
         Assert.Equal("disconnected Silent", game.Seen.Events[^1]);

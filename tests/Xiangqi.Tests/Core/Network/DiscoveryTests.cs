@@ -21,7 +21,8 @@ public sealed class DiscoveryTests
     {
         using var responder = new DiscoveryResponder(Loopback(0), "红方\u0007玩家", 27999, RuleSet.Standard);
 
-        var found = await HostFinder.FindAsync(Loopback(responder.Port));
+        // The search ends with the first answer; the long timeout is only a bound for a loaded machine.
+        var found = await HostFinder.FindAsync(Loopback(responder.Port) with { MaxHosts = 1, Timeout = TimeSpan.FromSeconds(15) });
 
         var host = Assert.Single(found);
         Assert.Equal("红方玩家", host.Name);

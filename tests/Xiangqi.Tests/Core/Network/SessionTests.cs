@@ -216,6 +216,7 @@ public sealed class SessionTests
         using var game = new LoopbackGame();
 
         game.Guest.Leave();
+        Assert.True(game.Guest.WaitUntilLeft(TimeSpan.FromSeconds(15)), "the goodbye to be written out");
         game.Queue.RunUntil(() => game.Host.IsClosed, "the host to see the guest leave");
 
         Assert.Equal("closed PeerLeft", game.HostSeen.Events[^1]);
