@@ -30,7 +30,7 @@ public static class MoveListScreen
 
         var list = scene.Create("MoveList").AddComponent<MoveListPanel>();
         list.panel = panel;
-        list.gamePanel = ui.panels.Length > UIManager.GamePanel ? ui.panels[UIManager.GamePanel] : null;
+        list.gamePanels = [.. new[] { ui.panels.ElementAtOrDefault(UIManager.GamePanel), scene.AllObjects().FirstOrDefault(o => o.Name == "NetworkGamePanel") }.OfType<SceneObject>()];
         list.title = UiFactory.Label(scene, panel, "Title", MoveListPanel.Title, new Vector2(0, 0), new Vector2(100, 30), new Vector2(180, 36), 26, UiFactory.TitleColour, bold: true);
         list.upButton = SmallButton(scene, panel, "BtnListUp", "▲", new Vector2(-72, 30), new Vector2(40, 32), list, nameof(MoveListPanel.ScrollUp));
         list.downButton = SmallButton(scene, panel, "BtnListDown", "▼", new Vector2(-26, 30), new Vector2(40, 32), list, nameof(MoveListPanel.ScrollDown));

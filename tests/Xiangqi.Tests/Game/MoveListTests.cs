@@ -31,7 +31,7 @@ public sealed class MoveListTests
     }
 
     /// <summary>The rows in view as the panel shows them: "number red black", the marked move in brackets.</summary>
-    private static List<string> ShownRows(GameFixture f)
+    internal static List<string> ShownRows(GameFixture f)
     {
         var panel = Panel(f);
         var rows = new List<string>();

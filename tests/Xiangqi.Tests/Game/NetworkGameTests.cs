@@ -47,6 +47,10 @@ public sealed class NetworkGameTests
 
         // Red's centre cannon takes black's general once black's elephant gives it a screen: the check is told on both sides first.
         pair.Play("h2e2", "a6a5", "e2e6");
+        // Both sides write the moves down in the move list, as a game on one machine does.
+        var rows = new[] { pair.Red, pair.Black }.Select(side => side.InHost(() => MoveListTests.ShownRows(side))).ToArray();
+        Assert.Equal(["1. 炮二平五 卒１进１", "2. [炮五进四] -"], rows[0]);
+        Assert.Equal(rows[0], rows[1]);
         var checks = (pair.Red.CountSounds("clip8"), pair.Black.CountSounds("clip8"));
         pair.Play("c9e7");
         Assert.True(pair.Red.CountSounds("clip8") > checks.Item1 && pair.Black.CountSounds("clip8") > checks.Item2);

@@ -30,11 +30,11 @@ public sealed class MoveListPanel : Component
     private static readonly Color MarkedEdge = new(232, 190, 100);
     private static readonly Color PlainColour = new(0, 0, 0, 0);
 
-    /// <summary>The panel itself, shown with the game panel.</summary>
+    /// <summary>The panel itself, shown with a game's panel.</summary>
     public SceneObject? panel;
 
-    /// <summary>The game panel the list goes with.</summary>
-    public SceneObject? gamePanel;
+    /// <summary>The panels of a game the list goes with: the game panel and the network game's.</summary>
+    public SceneObject[] gamePanels = [];
 
     public UIText? title;
 
@@ -76,7 +76,7 @@ public sealed class MoveListPanel : Component
     protected override void Update()
     {
         var game = GameManager.Instance;
-        var shown = game is { HasBoard: true } && gamePanel is { ActiveInHierarchy: true };
+        var shown = game is { HasBoard: true } && gamePanels.Any(p => p.ActiveInHierarchy);
         if (panel is not null && panel.ActiveSelf != shown)
         {
             panel.SetActive(shown);
