@@ -1,8 +1,6 @@
-using System.Diagnostics;
-
 namespace Xiangqi.Tests.App;
 
-/// <summary>--open FILE.pgn: refused in one line without a path, beside another game, or when the file is malformed.</summary>
+/// <summary>--open FILE.pgn and --fen FEN: refused in one line without a path, beside another game, or when the file or the position is malformed.</summary>
 public sealed class OpenRecordOptionTests
 {
     [Theory]
@@ -24,25 +22,10 @@ public sealed class OpenRecordOptionTests
         try
         {
             await File.WriteAllTextAsync(path, "[Game \"Chinese Chess\"]\n\n1. h2e2 h2e3\n");
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "xiangqi.dll"));
-            start.ArgumentList.Add("--open");
-            start.ArgumentList.Add(path);
-            // No display: were a window tried, the run would end with code 1 instead.
-            start.Environment["DISPLAY"] = "";
-            start.Environment["WAYLAND_DISPLAY"] = "";
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = await process.StandardError.ReadToEndAsync();
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var (code, output, errors) = await WindowlessRun.Of("--open", path);
 
-            Assert.Equal(2, process.ExitCode);
-            Assert.Equal("", await output);
+            Assert.Equal(2, code);
+            Assert.Equal("", output);
             var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith($"xiangqi: cannot open the record {path}: line 3: move 2", line);
         }
@@ -50,5 +33,17 @@ public sealed class OpenRecordOptionTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public async Task The_executable_refuses_a_malformed_position_with_one_line_and_code_2_before_any_window()
+    {
+        var (code, output, errors) = await WindowlessRun.Of("--fen", "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNQ w");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("xiangqi: --fen: ", line);
+        Assert.Contains("'Q'", line);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 using Xiangqi.Game;
@@ -132,32 +131,5 @@ public sealed class GameRecordFileTests
 
         Assert.Null(error);
         Assert.Equal(new WindowOptions { StartFen = Endgame, Frames = 10 }, options);
-    }
-
-    [Fact]
-    public async Task The_executable_refuses_a_malformed_position_with_one_line_and_code_2_before_any_window()
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "xiangqi.dll"));
-        start.ArgumentList.Add("--fen");
-        start.ArgumentList.Add("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNQ w");
-        // No display: were a window tried, the run would end with code 1 instead.
-        start.Environment["DISPLAY"] = "";
-        start.Environment["WAYLAND_DISPLAY"] = "";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = await process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-
-        Assert.Equal(2, process.ExitCode);
-        Assert.Equal("", await output);
-        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("xiangqi: --fen: ", line);
-        Assert.Contains("'Q'", line);
     }
 }
