@@ -121,15 +121,23 @@ internal static class CommandLineVerbs
             HelpName = "N",
             Arity = ArgumentArity.ZeroOrOne,
         };
-        var command = new Command("search", "Runs the game's search for the side to move and prints bestmove, score, nodes and time in ms."
-            + $" Positions the game's search does not take (more than {SearchCommands.MaxPiecesASide} pieces or two generals of a side) are refused.")
+        var strong = StrongSearchOptions.Create();
+        var command = new Command("search", "Runs the game's search (--level) or the strong search (--movetime, --depth) for the side to move and prints"
+            + " bestmove, score (or mate N), nodes and time in ms."
+            + $" Positions the search does not take (more than {SearchCommands.MaxPiecesASide} pieces or two generals of a side) are refused.")
         {
             fen,
             level,
         };
+        strong.AddTo(command);
         command.SetAction(result =>
         {
             FenWords.RejectOptions(result.GetValue(fen), SearchUsage);
+            if (strong.IsAsked(result))
+            {
+                return strong.Run(result, level, FenWords.WholeLine(result.GetValue(fen), "search needs a FEN; " + SearchUsage, SearchUsage), stdout);
+            }
+
             if (result.GetResult(level) is null)
             {
                 throw new UsageException($"search needs --level N, N from {SearchCommands.MinLevel} to {SearchCommands.MaxLevel}; {SearchUsage}");

@@ -1,0 +1,322 @@
+using Xiangqi.Core.Search;
+using static Xiangqi.Core.Search.BoardGeometry;
+
+namespace Xiangqi.Core.Strong;
+
+/// <summary>
+/// The strong computer opponent (大师): a deep search under the standard rules, beside the game's
+/// seven fixed levels. It always plays the standard rules, whatever rules the game record holds: only
+/// legal moves, a side without one loses, repetitions drawn or lost by perpetual check, with the
+/// game's earlier moves taken into account. <see cref="Threads"/> threads search together over one
+/// table of <see cref="HashMegabytes"/> MB. One search runs at a time on an instance; the tables it
+/// learned are kept for the next search until <see cref="Clear"/>.
+/// </summary>
+public sealed class StrongSearch
+{
+    public const int MaxThreads = 64;
+    public const int MaxHashMegabytes = 4096;
+
+    /// <summary>The deepest iteration; the selective part goes further, up to the path's room.</summary>
+    public const int MaxDepth = StrongSearchConstants.MaxPly - 28;
+
+    private readonly object gate = new();
+    private readonly StrongEvaluation evaluation;
+    private SharedTable table;
+    private StrongWorker[] workers = [];
+
+    public StrongSearch(int threads = 1, int hashMegabytes = 64, StrongWeights? weights = null)
+    {
+        evaluation = new StrongEvaluation(weights ?? StrongWeights.Default);
+        table = new SharedTable(Math.Clamp(hashMegabytes, 1, MaxHashMegabytes));
+        Threads = threads;
+    }
+
+    /// <summary>The threads of a search (1 to <see cref="MaxThreads"/>); takes effect at the next search.</summary>
+    public int Threads
+    {
+        get;
+        set => field = Math.Clamp(value, 1, MaxThreads);
+    }
+
+    /// <summary>The size of the shared table in MB; a new size clears it.</summary>
+    public int HashMegabytes
+    {
+        get => table.Megabytes;
+        set
+        {
+            lock (gate)
+            {
+                var size = Math.Clamp(value, 1, MaxHashMegabytes);
+                if (size != table.Megabytes)
+                {
+                    table = new SharedTable(size);
+                    workers = [];
+                }
+            }
+        }
+    }
+
+    /// <summary>The clock the time limits are read from; a test may step it by hand.</summary>
+    internal Func<TimeSpan>? Clock { get; set; }
+
+    /// <summary>Forgets every position and move order learned, as for a new game.</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            table.Clear();
+            workers = [];
+        }
+    }
+
+    /// <summary>Searches the position of <paramref name="record"/>, its moves so far counting for repetitions.</summary>
+    public StrongResult Search(GameRecord record, StrongLimits limits, Action<StrongInfo>? info = null, CancellationToken token = default)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return Search(record.StartPosition(), record.StartRedToMove, [.. record.Moves], limits, info, token);
+    }
+
+    /// <summary>Searches <paramref name="position"/> with no earlier moves.</summary>
+    public StrongResult Search(int[,] position, bool redToMove, StrongLimits limits, Action<StrongInfo>? info = null, CancellationToken token = default) =>
+        Search(position, redToMove, [], limits, info, token);
+
+    /// <summary>
+    /// Searches the position reached by <paramref name="moves"/> from <paramref name="start"/>, calling
+    /// <paramref name="info"/> after each finished iteration (on the searching thread). Stops at the
+    /// limits or soon after <paramref name="token"/> is cancelled, with the best move of the last
+    /// finished iteration (the first iteration always finishes). Throws <see cref="ArgumentException"/>
+    /// for a position the search's board does not take (more than 16 pieces or not one general a side
+    /// in its palace).
+    /// </summary>
+    public StrongResult Search(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, StrongLimits limits, Action<StrongInfo>? info = null, CancellationToken token = default)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(moves);
+        ArgumentNullException.ThrowIfNull(limits);
+        var position = (int[,])start.Clone();
+        foreach (var move in moves)
+        {
+            move.PlayOn(position);
+        }
+
+        var redToMove = moves.Count % 2 == 0 ? startRedToMove : !startRedToMove;
+        // The start must fit the board too: the pieces a start holds are the most its moves can leave.
+        var refusal = FastSearch.Accepts(start) ? Refusal(position, redToMove) : Refusal(start, startRedToMove);
+        if (refusal is not null)
+        {
+            throw new ArgumentException(refusal, nameof(start));
+        }
+
+        lock (gate)
+        {
+            return Run(start, startRedToMove, moves, position, limits, info, token);
+        }
+    }
+
+    /// <summary>
+    /// Starts a search of <paramref name="record"/>'s position on a thread of its own and returns at once.
+    /// The record is read before this returns, so the caller may go on changing it. <paramref name="done"/>
+    /// is called on the search's thread with the result, unless the search was cancelled first.
+    /// </summary>
+    public StrongSearchHandle Start(GameRecord record, StrongLimits limits, Action<StrongResult>? done = null, Action<StrongInfo>? info = null)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var (start, red, moves) = (record.StartPosition(), record.StartRedToMove, record.Moves.ToArray());
+        var cancel = new CancellationTokenSource();
+        var task = Task.Factory.StartNew(
+            () =>
+            {
+                var result = Search(start, red, moves, limits, info, cancel.Token);
+                if (!cancel.IsCancellationRequested)
+                {
+                    done?.Invoke(result);
+                }
+
+                return result;
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+        return new StrongSearchHandle(task, cancel);
+    }
+
+    private StrongResult Run(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, int[,] position, StrongLimits limits, Action<StrongInfo>? info, CancellationToken token)
+    {
+        var control = new SearchControl(limits, Clock, token);
+        if (workers.Length != Threads)
+        {
+            workers = [.. Enumerable.Range(0, Threads).Select(_ => new StrongWorker(evaluation, table, control))];
+        }
+
+        table.NextSearch();
+        var verdicts = RootVerdicts(start, startRedToMove, moves, position);
+        foreach (var worker in workers)
+        {
+            worker.Begin(control, verdicts);
+            worker.Path.Load(start, startRedToMove, moves);
+        }
+
+        var main = workers[0];
+        var redToMove = main.Path.RedToMove;
+        if (!HasLegalMove(main.Path.Board, redToMove))
+        {
+            return new StrongResult(null, new StrongScore(-StrongScore.Mate), 0, 0, control.Elapsed, []);
+        }
+
+        var maxDepth = Math.Clamp(limits.Depth ?? MaxDepth, 1, MaxDepth);
+        var helpers = workers.Skip(1).Select((worker, i) =>
+        {
+            var thread = new Thread(() => worker.Run(1 + (i % 2), MaxDepth, null), 16 << 20) { IsBackground = true, Name = "strong search helper" };
+            thread.Start();
+            return thread;
+        }).ToArray();
+
+        main.Run(1, maxDepth, worker => IterationDone(worker, control, position, info));
+        control.Stop();
+        foreach (var thread in helpers)
+        {
+            thread.Join();
+        }
+
+        var line = Moves(position, main.BestLine);
+        var nodes = workers.Sum(w => w.Nodes);
+        return new StrongResult(line.Count > 0 ? line[0] : null, new StrongScore(main.BestScore), main.CompletedDepth, nodes, control.Elapsed, line);
+    }
+
+    /// <summary>Reports the iteration and tells whether to go on: not past the soft time, nor once a mate is proven.</summary>
+    private bool IterationDone(StrongWorker main, SearchControl control, int[,] position, Action<StrongInfo>? info)
+    {
+        var elapsed = control.Elapsed;
+        var score = new StrongScore(main.BestScore);
+        info?.Invoke(new StrongInfo(
+            main.CompletedDepth,
+            main.SelectiveDepth,
+            score,
+            workers.Sum(w => w.Nodes),
+            elapsed,
+            table.Hashfull(),
+            Moves(position, main.BestLine)));
+        var mateFound = score.IsMate && main.CompletedDepth >= (StrongScore.Mate - Math.Abs(score.Value)) + 4;
+        return !mateFound && !(control.SoftTime is { } soft && elapsed >= soft) && !control.Stopped;
+    }
+
+    /// <summary>
+    /// The root moves the rules decide at once: those that make the position stand for the third time
+    /// and so end the game by the full judgement of the standard rules (perpetual check or chase lost by
+    /// one side, or a draw). The search scores them so instead of searching them; the chase, which the
+    /// search does not follow inside the tree, is judged here.
+    /// </summary>
+    private static Dictionary<int, int> RootVerdicts(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, int[,] position)
+    {
+        var verdicts = new Dictionary<int, int>();
+        var keys = new List<ulong> { PositionKey.Of(start, startRedToMove) };
+        foreach (var move in moves)
+        {
+            keys.Add(PositionKey.After(keys[^1], move));
+        }
+
+        var red = moves.Count % 2 == 0 ? startRedToMove : !startRedToMove;
+        var played = new List<Move>(moves);
+        foreach (var move in RuleSet.Standard.LegalMoves(position, red))
+        {
+            keys.Add(PositionKey.After(keys[^1], move));
+            played.Add(move);
+            move.PlayOn(position);
+            if (Repetition.CycleStart(keys) is not null)
+            {
+                var status = RuleSet.Standard.Judge(position, !red, played, keys);
+                var won = status.Result == (red ? GameResult.RedWon : GameResult.BlackWon);
+                var lost = status.Result == (red ? GameResult.BlackWon : GameResult.RedWon);
+                var score = won ? StrongScore.Perpetual - 1 : lost ? -(StrongScore.Perpetual - 1) : 0;
+                verdicts[MoveGenerator.Encode(Cell(move.FromX, move.FromY), Cell(move.ToX, move.ToY))] = score;
+            }
+
+            move.TakeBackOn(position);
+            keys.RemoveAt(keys.Count - 1);
+            played.RemoveAt(played.Count - 1);
+        }
+
+        return verdicts;
+    }
+
+    /// <summary>The moves of a line from the root position, with their pieces and captures.</summary>
+    private static List<Move> Moves(int[,] position, int[] line)
+    {
+        var board = (int[,])position.Clone();
+        var result = new List<Move>(line.Length);
+        foreach (var encoded in line)
+        {
+            var (from, to) = (MoveGenerator.From(encoded), MoveGenerator.To(encoded));
+            var move = Move.On(board, RowOf[from], ColumnOf[from], RowOf[to], ColumnOf[to]);
+            move.PlayOn(board);
+            result.Add(move);
+        }
+
+        return result;
+    }
+
+    private static bool HasLegalMove(SearchBoard board, bool red) =>
+        GeneralSafety.GenerateLegal(board, red, stackalloc int[MoveGenerator.MaxMoves]) > 0;
+
+    /// <summary>
+    /// Why the search does not take <paramref name="position"/>, in words, or null when it does: it needs
+    /// piece codes only, at most 16 pieces and one general a side in its palace, and the side not to
+    /// move not in check (the side to move could take its general: no legal game gets there).
+    /// </summary>
+    public static string? Refusal(int[,] position, bool redToMove)
+    {
+        ArgumentNullException.ThrowIfNull(position);
+        if (position.GetLength(0) != Board.Rows || position.GetLength(1) != Board.Columns || !FastSearch.Accepts(position) || !HasGenerals(position))
+        {
+            return "the strong search takes positions with one general a side in its palace and at most 16 pieces a side";
+        }
+
+        return RuleSet.Standard.IsInCheck(position, !redToMove)
+            ? $"the {(redToMove ? "black" : "red")} general is attacked with {(redToMove ? "red" : "black")} to move; the position cannot arise under the standard rules"
+            : null;
+    }
+
+    private static bool HasGenerals(int[,] position)
+    {
+        bool black = false, red = false;
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 3; y <= 5; y++)
+            {
+                black |= position[x, y] == Pieces.BlackGeneral;
+                red |= position[x + 7, y] == Pieces.RedGeneral;
+            }
+        }
+
+        return black && red;
+    }
+}
+
+/// <summary>A strong search running on its own thread: cancel it at once, or wait for its result.</summary>
+public sealed class StrongSearchHandle : IDisposable
+{
+    private readonly CancellationTokenSource cancel;
+
+    internal StrongSearchHandle(Task<StrongResult> completion, CancellationTokenSource cancel)
+    {
+        Completion = completion;
+        this.cancel = cancel;
+    }
+
+    /// <summary>The result; after <see cref="Cancel"/> it still completes (within a millisecond or so) with the best move found so far.</summary>
+    public Task<StrongResult> Completion { get; }
+
+    public bool IsCompleted => Completion.IsCompleted;
+
+    /// <summary>Stops the search; its done callback is not called. Returns without waiting.</summary>
+    public void Cancel() => cancel.Cancel();
+
+    public void Dispose()
+    {
+        cancel.Cancel();
+        if (Completion.IsCompleted)
+        {
+            cancel.Dispose();
+        }
+    }
+}
