@@ -12,7 +12,7 @@ namespace Xiangqi.Core.Strong;
 /// is a draw unless one side gave check with every move of the cycle, which loses.
 /// Many workers share one table (Lazy SMP); each keeps its own board and ordering tables.
 /// </summary>
-internal sealed class StrongWorker
+internal sealed partial class StrongWorker
 {
     public const int Infinity = 32000;
 
@@ -215,7 +215,7 @@ internal sealed class StrongWorker
         var count = MoveGenerator.Generate(Path.Board, red, moves[ply]);
         var list = moves[ply].AsSpan(0, count);
         order.Score(Path, list, tableMove, ply);
-        var general = red ? Path.Board.redGeneral : Path.Board.blackGeneral;
+        var guard = new GeneralSafety.Guard(Path.Board, red, inCheck);
         var (best, bestMove, legal, quiets) = (-Infinity, 0, 0, 0);
         var originalAlpha = alpha;
         for (var i = 0; i < count; i++)
@@ -237,7 +237,7 @@ internal sealed class StrongWorker
             }
 
             var captured = Path.Make(move);
-            if (MayExpose(general, inCheck, from, to) && GeneralSafety.IsInCheck(Path.Board, red))
+            if (guard.MayExpose(from, to) && GeneralSafety.IsInCheck(Path.Board, red))
             {
                 Path.Unmake(move, captured);
                 continue;
@@ -315,139 +315,6 @@ internal sealed class StrongWorker
         var bound = best >= beta ? SharedTable.Lower : best > originalAlpha ? SharedTable.Exact : SharedTable.Upper;
         table.Store(key, bestMove, ToTable(best, ply), inCheck ? 0 : staticEval, depth, bound);
         return best;
-    }
-
-    /// <summary>The null-move test: a pass that still holds beta proves the node would fail high.</summary>
-    private int? NullMoveCuts(int beta, int depth, int ply, bool cutNode, int staticEval)
-    {
-        var reduction = 3 + (depth / 5) + Math.Min(2, (staticEval - beta) / 200);
-        Path.MakeNull();
-        var score = -Search(-beta, -beta + 1, depth - 1 - reduction, ply + 1, !cutNode, nullAllowed: false);
-        Path.UnmakeNull();
-        if (Stopped || score < beta)
-        {
-            return null;
-        }
-
-        score = score >= DecisiveBound ? beta : score;
-        if (depth < 10)
-        {
-            return score;
-        }
-
-        // Deep down, verify with a reduced search of our own moves, so that a zugzwang is not cut away.
-        var verified = Search(beta - 1, beta, depth - reduction, ply, cutNode: false, nullAllowed: false);
-        return verified >= beta ? score : null;
-    }
-
-    /// <summary>Null moves only for a side with two attacking pieces: with fewer, zugzwang is common.</summary>
-    private bool MayPass(bool red)
-    {
-        var offset = red ? Pieces.RedOffset : 0;
-        var board = Path.Board;
-        var attackers = 0;
-        foreach (var code in (ReadOnlySpan<int>)[Pieces.BlackChariot + offset, Pieces.BlackHorse + offset, Pieces.BlackCannon + offset])
-        {
-            attackers += System.Numerics.BitOperations.PopCount(board.codeLow[code]) + System.Numerics.BitOperations.PopCount(board.codeHigh[code]);
-        }
-
-        return attackers >= 2;
-    }
-
-    private int Quiesce(int alpha, int beta, int ply)
-    {
-        pvLength[ply] = ply;
-        if (Stopped)
-        {
-            return 0;
-        }
-
-        CountNode(ply);
-        if (ply >= MaxPly - 1)
-        {
-            return Path.Evaluate();
-        }
-
-        var inCheck = Path.InCheck;
-        var red = Path.RedToMove;
-        int best, count;
-        var stand = 0;
-        if (inCheck)
-        {
-            best = -Mate + ply;
-            count = MoveGenerator.Generate(Path.Board, red, moves[ply]);
-        }
-        else
-        {
-            stand = Path.Evaluate();
-            if (stand >= beta)
-            {
-                return stand;
-            }
-
-            alpha = Math.Max(alpha, stand);
-            best = stand;
-            count = MoveGenerator.GenerateCaptures(Path.Board, red, moves[ply]);
-        }
-
-        var list = moves[ply].AsSpan(0, count);
-        order.Score(Path, list, 0, ply);
-        var general = red ? Path.Board.redGeneral : Path.Board.blackGeneral;
-        var legal = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var move = order.Pick(list, i, ply);
-            var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
-            if (!inCheck && stand + MoveOrder.Gain(Path.Board.cells[to]) + 150 <= alpha)
-            {
-                continue;
-            }
-
-            var captured = Path.Make(move);
-            if (MayExpose(general, inCheck, from, to) && GeneralSafety.IsInCheck(Path.Board, red))
-            {
-                Path.Unmake(move, captured);
-                continue;
-            }
-
-            legal++;
-            Path.InCheck = GeneralSafety.IsInCheck(Path.Board, !red);
-            var score = -Quiesce(-beta, -alpha, ply + 1);
-            Path.Unmake(move, captured);
-            if (Stopped)
-            {
-                return 0;
-            }
-
-            if (score > best)
-            {
-                best = score;
-                if (score > alpha)
-                {
-                    alpha = score;
-                    if (score >= beta)
-                    {
-                        break;
-                    }
-                }
-            }
-        }
-
-        return inCheck && legal == 0 ? -Mate + ply : best;
-    }
-
-    /// <summary>
-    /// Whether the move could leave the mover's own general attacked: only when in check, when the
-    /// general moves, or when the move leaves or enters the general's row or column or leaves a cell
-    /// diagonally next to it (a horse's leg). Any other move is legal without a test.
-    /// </summary>
-    private static bool MayExpose(int general, bool inCheck, int from, int to)
-    {
-        var (row, column) = (RowOf[general], ColumnOf[general]);
-        return inCheck || from == general
-            || RowOf[from] == row || ColumnOf[from] == column
-            || RowOf[to] == row || ColumnOf[to] == column
-            || (Math.Abs(RowOf[from] - row) == 1 && Math.Abs(ColumnOf[from] - column) == 1);
     }
 
     private void UpdateLine(int ply, int move)
