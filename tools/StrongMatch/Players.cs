@@ -48,9 +48,19 @@ internal sealed class LevelPlayer(int level) : IPlayer
 
 internal static class Players
 {
-    /// <summary>"strong:MS[:THREADS]", "nodes:N" (the strong search by nodes) or "level:N".</summary>
+    /// <summary>
+    /// "strong:MS[:THREADS]", "nodes:N" (the strong search by nodes) or "level:N"; a strong player may end
+    /// in "@FILE", a file of "Name = value" lines (as the tuner prints them) that change its weights.
+    /// </summary>
     public static IPlayer Parse(string text, StrongWeights? weights = null)
     {
+        var at = text.IndexOf('@', StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            weights = Tuner.Read(File.ReadAllLines(text[(at + 1)..]));
+            text = text[..at];
+        }
+
         var parts = text.Split(':');
         int Number(int i) => int.Parse(parts[i], CultureInfo.InvariantCulture);
         return parts[0] switch

@@ -63,6 +63,20 @@ internal static class Tuner
         return 0;
     }
 
+    /// <summary>The default weights changed by "Name = value" lines; anything after the value is ignored.</summary>
+    public static StrongWeights Read(IEnumerable<string> lines)
+    {
+        var weights = new StrongWeights();
+        foreach (var line in lines.Where(l => l.Contains('=', StringComparison.Ordinal)))
+        {
+            var (name, value) = (line.Split('=')[0].Trim(), line.Split('=')[1].Trim().Split(' ')[0]);
+            var property = Weights.FirstOrDefault(p => p.Name == name) ?? throw new ArgumentException($"no weight named '{name}'");
+            property.SetValue(weights, int.Parse(value, CultureInfo.InvariantCulture));
+        }
+
+        return weights;
+    }
+
     private static double Shift(double value) => Math.Max(2, Math.Abs(value) / 10);
 
     private static StrongWeights Make(double[] theta, double[] signs, int direction)

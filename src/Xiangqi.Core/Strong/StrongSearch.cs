@@ -201,42 +201,42 @@ public sealed class StrongSearch
     }
 
     /// <summary>
-    /// The root moves the rules decide at once: those that make the position stand for the third time
-    /// and so end the game by the full judgement of the standard rules (perpetual check or chase lost by
-    /// one side, or a draw). The search scores them so instead of searching them; the chase, which the
-    /// search does not follow inside the tree, is judged here.
+    /// The root moves the rules decide at once, by the full judgement of the standard rules (perpetual
+    /// check or chase lost by one side, or a draw): a move that makes the position stand for the third
+    /// time is scored by that judgement, and a move after which the opponent has a reply that does so
+    /// and wins is scored as lost. The search scores these moves so instead of searching them; the
+    /// chase, which the search does not follow inside the tree, is judged here.
     /// </summary>
     private static Dictionary<int, int> RootVerdicts(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, int[,] position)
     {
         var verdicts = new Dictionary<int, int>();
-        var keys = new List<ulong> { PositionKey.Of(start, startRedToMove) };
-        foreach (var move in moves)
-        {
-            keys.Add(PositionKey.After(keys[^1], move));
-        }
-
+        var game = new JudgedLine(start, startRedToMove, moves);
         var red = moves.Count % 2 == 0 ? startRedToMove : !startRedToMove;
-        var played = new List<Move>(moves);
         foreach (var move in RuleSet.Standard.LegalMoves(position, red))
         {
-            keys.Add(PositionKey.After(keys[^1], move));
-            played.Add(move);
-            move.PlayOn(position);
-            if (Repetition.CycleStart(keys) is not null)
+            var encoded = MoveGenerator.Encode(Cell(move.FromX, move.FromY), Cell(move.ToX, move.ToY));
+            game.Play(move, position);
+            if (game.Ending(position, red) is { } result)
             {
-                var status = RuleSet.Standard.Judge(position, !red, played, keys);
-                var won = status.Result == (red ? GameResult.RedWon : GameResult.BlackWon);
-                var lost = status.Result == (red ? GameResult.BlackWon : GameResult.RedWon);
-                var score = won ? StrongScore.Perpetual - 1 : lost ? -(StrongScore.Perpetual - 1) : 0;
-                verdicts[MoveGenerator.Encode(Cell(move.FromX, move.FromY), Cell(move.ToX, move.ToY))] = score;
+                verdicts[encoded] = result == GameResult.Draw ? 0 : (result == GameResult.RedWon) == red ? StrongScore.Perpetual - 1 : -(StrongScore.Perpetual - 1);
+            }
+            else if (RuleSet.Standard.LegalMoves(position, !red).Any(reply => OpponentWinsBy(game, reply, position, red)))
+            {
+                verdicts[encoded] = -(StrongScore.Perpetual - 2);
             }
 
-            move.TakeBackOn(position);
-            keys.RemoveAt(keys.Count - 1);
-            played.RemoveAt(played.Count - 1);
+            game.TakeBack(move, position);
         }
 
         return verdicts;
+    }
+
+    private static bool OpponentWinsBy(JudgedLine game, Move reply, int[,] position, bool red)
+    {
+        game.Play(reply, position);
+        var result = game.Ending(position, !red);
+        game.TakeBack(reply, position);
+        return result == (red ? GameResult.BlackWon : GameResult.RedWon);
     }
 
     /// <summary>The moves of a line from the root position, with their pieces and captures.</summary>
@@ -319,4 +319,39 @@ public sealed class StrongSearchHandle : IDisposable
             cancel.Dispose();
         }
     }
+}
+
+/// <summary>The game's moves and position keys, for the rules' judgement of a repetition after a move or two more.</summary>
+internal sealed class JudgedLine
+{
+    private readonly List<Move> played;
+    private readonly List<ulong> keys;
+
+    public JudgedLine(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves)
+    {
+        played = [.. moves];
+        keys = [PositionKey.Of(start, startRedToMove)];
+        foreach (var move in moves)
+        {
+            keys.Add(PositionKey.After(keys[^1], move));
+        }
+    }
+
+    public void Play(Move move, int[,] position)
+    {
+        keys.Add(PositionKey.After(keys[^1], move));
+        played.Add(move);
+        move.PlayOn(position);
+    }
+
+    public void TakeBack(Move move, int[,] position)
+    {
+        move.TakeBackOn(position);
+        keys.RemoveAt(keys.Count - 1);
+        played.RemoveAt(played.Count - 1);
+    }
+
+    /// <summary>The result when the last move, by <paramref name="moverIsRed"/>, made the position stand for the third time; else null.</summary>
+    public GameResult? Ending(int[,] position, bool moverIsRed) =>
+        Repetition.CycleStart(keys) is null ? null : RuleSet.Standard.Judge(position, !moverIsRed, played, keys).Result;
 }
