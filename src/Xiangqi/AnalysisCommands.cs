@@ -7,8 +7,10 @@ namespace Xiangqi;
 /// <summary>
 /// The verbs of the command line, answered without a window (parsed by <see cref="CommandLineVerbs"/>):
 /// <c>moves FEN</c> lists the moves of the side to move in ICCS, in generation order;
-/// <c>perft FEN DEPTH</c> counts the leaves of the move tree, per root move and in all;
-/// <c>eval</c>, <c>search</c> and <c>bench</c> ask the computer opponent (<see cref="SearchCommands"/>).
+/// <c>perft FEN DEPTH</c> counts the leaves of the move tree, per root move and in all, both under a
+/// rule set (<c>--rules</c>, the game's own by default);
+/// <c>eval</c>, <c>search</c> and <c>bench</c> ask the computer opponent (<see cref="SearchCommands"/>);
+/// <c>status</c> tells how a game stands (<see cref="StatusCommand"/>).
 /// Bad input gets one line on standard error and exit code 2.
 /// </summary>
 internal static class AnalysisCommands
@@ -31,7 +33,7 @@ internal static class AnalysisCommands
         + " 40 times the one before. Deeper than 7 would not finish in a day and is refused.";
 
     private const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN"
-        + " | xiangqi search FEN --level N | xiangqi bench [--levels 1-4]";
+        + " | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi status FEN [MOVE ...] | xiangqi uci";
 
     /// <summary>
     /// Anything but an option names a verb, so that a mistyped verb gets an error message instead of
@@ -68,10 +70,10 @@ internal static class AnalysisCommands
         }
     }
 
-    public static int ListMoves(string fen, TextWriter stdout)
+    public static int ListMoves(string fen, RuleSet rules, TextWriter stdout)
     {
         var position = Fen.Parse(fen);
-        stdout.WriteLine(string.Join(' ', RootMoves(position).Select(m => Iccs.Format(m))));
+        stdout.WriteLine(string.Join(' ', RootMoves(position, rules).Select(m => Iccs.Format(m))));
         return 0;
     }
 
@@ -79,15 +81,15 @@ internal static class AnalysisCommands
     /// Each root move's leaves, printed in generation order as soon as it and the moves before it
     /// are counted, then the total. The root moves are counted in parallel, one processor each.
     /// </summary>
-    public static int CountLeaves(string fen, string depthText, TextWriter stdout)
+    public static int CountLeaves(string fen, string depthText, RuleSet rules, TextWriter stdout)
     {
         var depth = ParseDepth(depthText);
         var position = Fen.Parse(fen);
-        var moves = depth == 0 || IsGameOver(position.Board) ? [] : RootMoves(position);
+        var moves = depth == 0 || IsGameOver(position.Board) ? [] : RootMoves(position, rules);
         if (moves.Length == 0)
         {
             // Without root moves (depth 0, a finished game, a side that cannot move) the total comes from the position itself.
-            stdout.WriteLine(new Perft().Count(position.Board, position.RedToMove, depth));
+            stdout.WriteLine(new Perft(rules).Count(position.Board, position.RedToMove, depth));
             return 0;
         }
 
@@ -96,7 +98,7 @@ internal static class AnalysisCommands
             0,
             moves.Length,
             new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
-            () => new Perft(),
+            () => new Perft(rules),
             (i, _, perft) =>
             {
                 counts[i].SetResult(LeavesAfter(perft, position, moves[i], depth - 1));
@@ -117,8 +119,14 @@ internal static class AnalysisCommands
         return 0;
     }
 
-    private static Move[] RootMoves(FenPosition position)
+    /// <summary>The moves of the side to move: under the game's own rules every generated one, else the rule set's legal ones.</summary>
+    private static Move[] RootMoves(FenPosition position, RuleSet rules)
     {
+        if (!rules.AllowsLeavingGeneralAttacked)
+        {
+            return [.. rules.LegalMoves(position.Board, position.RedToMove)];
+        }
+
         var moving = new MoveGeneration();
         var count = moving.Generate(position.Board, 0, position.RedToMove);
         return Enumerable.Range(0, count).Select(i => moving.Moves[0, i]).ToArray();

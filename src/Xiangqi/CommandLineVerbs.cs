@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using Xiangqi.Core;
 using Xiangqi.Core.Notation;
+using Xiangqi.Core.Protocols.Uci;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 
 namespace Xiangqi;
@@ -18,6 +20,9 @@ internal static class CommandLineVerbs
     public const string EvalUsage = "usage: xiangqi eval FEN";
     public const string SearchUsage = "usage: xiangqi search FEN --level N";
     public const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]";
+    public const string BenchPerftUsage = "usage: xiangqi bench --perft [DEPTH]";
+    public const string StatusUsage = "usage: xiangqi status [--rules classic|standard] FEN [MOVE ...]";
+    public const string UciUsage = "usage: xiangqi uci";
 
     private const string FenHelp = "the position in xiangqi FEN, as one quoted argument (\"<board> w - - 0 1\"), or spread over"
         + " several arguments when nothing follows it";
@@ -35,6 +40,9 @@ internal static class CommandLineVerbs
         ["eval"] = EvalUsage,
         ["search"] = SearchUsage,
         ["bench"] = BenchUsage,
+        ["status"] = StatusUsage,
+        ["notation"] = NotationCommand.Usage,
+        ["uci"] = UciUsage,
     };
 
     public static bool IsKnown(string verb) => Usages.ContainsKey(verb);
@@ -68,14 +76,26 @@ internal static class CommandLineVerbs
         root.Add(Eval(stdout));
         root.Add(Search(stdout));
         root.Add(Bench(stdout));
+        root.Add(Status(stdout));
+        root.Add(NotationCommand.Build(stdout));
+        root.Add(Uci(stdout));
         return root;
     }
 
     private static Command Moves(TextWriter stdout)
     {
         var fen = FenArgument();
-        var command = new Command("moves", "Prints the generated moves of the side to move, in ICCS (b2e2), in generation order, on one line.") { fen };
-        command.SetAction(result => AnalysisCommands.ListMoves(FenWords.WholeLine(result.GetValue(fen), "moves needs a FEN; " + MovesUsage, MovesUsage), stdout));
+        var rules = RulesOption();
+        var command = new Command("moves", "Prints the generated moves of the side to move, in ICCS (b2e2), in generation order, on one line;"
+            + " under the standard rules only the legal ones.")
+        {
+            fen,
+            rules,
+        };
+        command.SetAction(result => AnalysisCommands.ListMoves(
+            FenWords.WholeLine(result.GetValue(fen), "moves needs a FEN; " + MovesUsage, MovesUsage),
+            RulesOf(result, rules, MovesUsage),
+            stdout));
         return command;
     }
 
@@ -88,18 +108,21 @@ internal static class CommandLineVerbs
             Arity = ArgumentArity.ZeroOrMore,
         };
         var depth = new Argument<string?>("DEPTH") { Description = $"the depth in plies, 0 to {AnalysisCommands.MaxPerftDepth}", Arity = ArgumentArity.ZeroOrOne };
+        var rules = RulesOption();
         var command = new Command("perft", "Counts the leaves of the move tree: each root move's count as soon as it is done, then the total."
-            + " The root moves are counted in parallel, on every processor. " + AnalysisCommands.PerftCost)
+            + " The root moves are counted in parallel, on every processor. Under the standard rules only legal moves are"
+            + " counted and a mated or stalemated side has no leaves below it. " + AnalysisCommands.PerftCost)
         {
             fen,
             depth,
+            rules,
         };
         command.SetAction(result =>
         {
             // The parser gives every word to FEN; where the FEN ends is for the verb to tell.
             string[] words = [.. result.GetValue(fen) ?? [], .. result.GetValue(depth) is { } last ? [last] : Array.Empty<string>()];
             var (position, depthText) = FenWords.BeforeOneMore(words, "perft needs a FEN and a depth; " + PerftUsage, PerftUsage);
-            return AnalysisCommands.CountLeaves(position, depthText, stdout);
+            return AnalysisCommands.CountLeaves(position, depthText, RulesOf(result, rules, PerftUsage), stdout);
         });
         return command;
     }
@@ -121,13 +144,17 @@ internal static class CommandLineVerbs
             HelpName = "N",
             Arity = ArgumentArity.ZeroOrOne,
         };
+        var rules = RulesOption();
         var strong = StrongSearchOptions.Create();
         var command = new Command("search", "Runs the game's search (--level) or the strong search (--movetime, --depth) for the side to move and prints"
             + " bestmove, score (or mate N), nodes and time in ms."
-            + $" Positions the search does not take (more than {SearchCommands.MaxPiecesASide} pieces or two generals of a side) are refused.")
+            + $" Positions the search does not take (more than {SearchCommands.MaxPiecesASide} pieces or two generals of a side) are refused."
+            + " Under the standard rules it plays only legal moves and a mated or stalemated side has no move (score -19990 at a level)."
+            + " The strong search always plays the standard rules.")
         {
             fen,
             level,
+            rules,
         };
         strong.AddTo(command);
         command.SetAction(result =>
@@ -135,7 +162,7 @@ internal static class CommandLineVerbs
             FenWords.RejectOptions(result.GetValue(fen), SearchUsage);
             if (strong.IsAsked(result))
             {
-                return strong.Run(result, level, FenWords.WholeLine(result.GetValue(fen), "search needs a FEN; " + SearchUsage, SearchUsage), stdout);
+                return strong.Run(result, level, result.GetResult(rules) is null ? null : RulesOf(result, rules, SearchUsage), FenWords.WholeLine(result.GetValue(fen), "search needs a FEN; " + SearchUsage, SearchUsage), stdout);
             }
 
             if (result.GetResult(level) is null)
@@ -146,7 +173,8 @@ internal static class CommandLineVerbs
             var text = result.GetValue(level) ?? throw new UsageException(
                 $"--level needs a number from {SearchCommands.MinLevel} to {SearchCommands.MaxLevel}; {SearchUsage}");
             var levelValue = SearchCommands.ParseLevel(text);
-            return SearchCommands.Search(FenWords.WholeLine(result.GetValue(fen), "search needs a FEN; " + SearchUsage, SearchUsage), levelValue, stdout);
+            var position = FenWords.WholeLine(result.GetValue(fen), "search needs a FEN; " + SearchUsage, SearchUsage);
+            return SearchCommands.Search(position, levelValue, RulesOf(result, rules, SearchUsage), stdout);
         });
         return command;
     }
@@ -161,21 +189,103 @@ internal static class CommandLineVerbs
         };
         var middleGames = new Option<bool>("--middle-games") { Description = "search eight middle games instead of the bench positions" };
         var fastOnly = new Option<bool>("--fast-only") { Description = "leave out the plain search (it is left out above level 5 anyway)" };
+        var rules = RulesOption();
+        var perft = new Option<string?>("--perft")
+        {
+            Description = $"instead of searching, count perft from the start position to DEPTH (default {SearchCommands.DefaultBenchPerftDepth},"
+                + " 1 to 6) under each rule set in turn, on one processor, and print leaves, time and leaves per second;"
+                + " takes no other option",
+            HelpName = "DEPTH",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var command = new Command("bench", "Searches fixed positions at each level with the plain search and the fast one and prints"
-            + " moves, scores, nodes and times; exits with 1 when the two differ.")
+            + " moves, scores, nodes and times; exits with 1 when the two differ. With --perft it times move generation instead.")
         {
             levels,
             middleGames,
             fastOnly,
+            rules,
+            perft,
         };
         command.SetAction(result =>
         {
+            if (result.GetResult(perft) is not null)
+            {
+                if (result.GetResult(levels) is not null || result.GetValue(middleGames) || result.GetValue(fastOnly) || result.GetResult(rules) is not null)
+                {
+                    throw new UsageException($"bench --perft counts under both rule sets and takes no other option; {BenchPerftUsage}");
+                }
+
+                var depthText = result.GetValue(perft);
+                return SearchCommands.BenchPerft(depthText is null ? SearchCommands.DefaultBenchPerftDepth : SearchCommands.ParseBenchPerftDepth(depthText), stdout);
+            }
+
             var chosen = result.GetResult(levels) is null
                 ? SearchCommands.DefaultBenchLevels
                 : result.GetValue(levels) ?? throw new UsageException($"--levels needs a range or a list of levels; {BenchUsage}");
-            return SearchCommands.Bench(SearchCommands.ParseLevels(chosen), result.GetValue(middleGames), result.GetValue(fastOnly), stdout);
+            return SearchCommands.Bench(
+                SearchCommands.ParseLevels(chosen), result.GetValue(middleGames), result.GetValue(fastOnly), RulesOf(result, rules, BenchUsage), stdout);
         });
         return command;
+    }
+
+    private static Command Status(TextWriter stdout)
+    {
+        var words = new Argument<string[]>("FEN")
+        {
+            Description = "the position (see moves --help) followed by the moves played from it, in ICCS (b2e2); a FEN spread"
+                + " over several arguments ends before the first word that is not one of its fields",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        var rules = RulesOption();
+        var command = new Command("status", "Plays the moves from the position and prints how the game stands, as a PGN result token and the"
+            + " reason: * ongoing, * check, 1-0 or 0-1 checkmate, stalemate, perpetual check or perpetual chase, 1/2-1/2 repetition"
+            + " or sixty moves, and under the classic rules 1-0 or 0-1 general captured. A malformed or illegal move is an error"
+            + " naming it.")
+        {
+            words,
+            rules,
+        };
+        command.SetAction(result =>
+        {
+            var (position, moves) = FenWords.BeforeMoves(result.GetValue(words), "status needs a FEN; " + StatusUsage, StatusUsage);
+            return StatusCommand.Run(position, moves, RulesOf(result, rules, StatusUsage), stdout);
+        });
+        return command;
+    }
+
+    private static Command Uci(TextWriter stdout)
+    {
+        var command = new Command("uci", "Runs the computer opponent as an engine for xiangqi GUIs and match runners: the UCI protocol"
+            + " (and the older UCCI's entry) on standard input and output, until quit or the end of the input."
+            + " Options: Level (0 = deepen within the go's limits, 1-7 = the game's levels), Rules (classic or standard), Threads, Hash (MB), UCI_Variant (xiangqi).");
+        command.SetAction(_ =>
+        {
+            new UciEngine(Console.In, stdout).Run();
+            return 0;
+        });
+        return command;
+    }
+
+    private static Option<string?> RulesOption() => new("--rules")
+    {
+        Description = "the rules: classic (the default, the game's own: a move may leave its general attacked and the game ends"
+            + " when a general is taken) or standard (legal moves only; checkmate, stalemate, repetition, perpetual check and"
+            + " chase, and sixty moves without a capture end the game)",
+        HelpName = "classic|standard",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    /// <summary>The rule set named by <paramref name="option"/>; the game's own when it is not given.</summary>
+    private static RuleSet RulesOf(ParseResult result, Option<string?> option, string usage)
+    {
+        if (result.GetResult(option) is null)
+        {
+            return RuleSet.Classic;
+        }
+
+        var name = result.GetValue(option) ?? throw new UsageException($"--rules needs classic or standard; {usage}");
+        return RuleSet.Named(name) ?? throw new UsageException($"rules '{EchoedText.Cut(name)}' are unknown, expected classic or standard");
     }
 
     private static Argument<string[]> FenArgument() => new("FEN") { Description = FenHelp, Arity = ArgumentArity.ZeroOrMore };
@@ -186,7 +296,7 @@ internal static class CommandLineVerbs
         var usage = Usages[verb];
         if (verb == "bench")
         {
-            return $"bench takes only --levels, --middle-games and --fast-only; {usage}";
+            return $"bench takes only --levels, --middle-games, --fast-only, --rules and --perft; {usage}";
         }
 
         if (parsed.UnmatchedTokens.Count > 0)

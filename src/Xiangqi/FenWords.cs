@@ -51,6 +51,37 @@ internal static class FenWords
     }
 
     /// <summary>
+    /// The FEN and the moves after it. A quoted FEN is the first word; a spread one is the board, then
+    /// the side (one letter) and the four counters ("-" or a number) as far as they are given: no move
+    /// looks like one of these, so the first word that does not is the first move.
+    /// </summary>
+    public static (string Fen, string[] Moves) BeforeMoves(string[]? words, string missing, string usage)
+    {
+        RejectOptions(words, usage);
+        if (words is not { Length: > 0 })
+        {
+            throw new UsageException(missing);
+        }
+
+        var fields = 1;
+        if (!words[0].Any(char.IsWhiteSpace))
+        {
+            if (fields < words.Length && words[fields].Length == 1 && char.IsLetter(words[fields][0]))
+            {
+                fields++;
+                while (fields < words.Length && fields < FullFenFields && IsCounter(words[fields]))
+                {
+                    fields++;
+                }
+            }
+        }
+
+        return (string.Join(' ', words[..fields]), words[fields..]);
+    }
+
+    private static bool IsCounter(string word) => word == "-" || (word.Length > 0 && word.All(char.IsAsciiDigit));
+
+    /// <summary>
     /// A word like "--depth" or "-x" is an option the verb does not know, not a part of the FEN:
     /// FEN fields are "-" at most, and a negative number is a value (a depth out of range).
     /// </summary>

@@ -18,7 +18,8 @@ namespace Xiangqi;
 /// search's move, score, nodes and time, the fast search's move, nodes and time, and how many times
 /// faster it was; then per level the fast search's median and longest time, and the totals. The plain
 /// search is left out with <c>--fast-only</c> and above level 5, where it takes minutes.
-/// Moves, scores and node counts are deterministic; only the times vary.
+/// Moves, scores and node counts are deterministic; only the times vary. <c>search</c> and <c>bench</c>
+/// search under a rule set (the game's own by default); <c>bench --perft</c> times perft under both.
 /// </summary>
 internal static class SearchCommands
 {
@@ -32,6 +33,10 @@ internal static class SearchCommands
 
     /// <summary>The deepest level at which the bench still runs the plain search.</summary>
     public const int PlainBenchMaxLevel = 5;
+
+    /// <summary>The depth of <c>bench --perft</c> when none is given, and the deepest it takes.</summary>
+    public const int DefaultBenchPerftDepth = 5;
+    public const int MaxBenchPerftDepth = 6;
 
     private const string BenchUsage = CommandLineVerbs.BenchUsage;
 
@@ -89,12 +94,12 @@ internal static class SearchCommands
     /// <c>search FEN --level N</c>: the game's search for the side to move. A position the fast search
     /// does not take is refused: the plain search would take it without any bound on its time.
     /// </summary>
-    public static int Search(string fen, int level, TextWriter stdout)
+    public static int Search(string fen, int level, RuleSet rules, TextWriter stdout)
     {
         var position = Fen.Parse(fen);
         RequireGenerals(position.Board);
         RequireSearchable(position.Board);
-        var result = RunFast(new GameSearch(), position, level);
+        var result = RunFast(new GameSearch(), position, level, rules);
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"bestmove {MoveText(result.Move)} score {result.Score} nodes {result.Nodes} time {result.Milliseconds}"));
@@ -102,10 +107,11 @@ internal static class SearchCommands
     }
 
     /// <summary><c>bench [--levels ...] [--middle-games] [--fast-only]</c>: every bench position at every level asked for.</summary>
-    public static int Bench(int[] levels, bool middleGames, bool fastOnly, TextWriter stdout)
+    public static int Bench(int[] levels, bool middleGames, bool fastOnly, RuleSet rules, TextWriter stdout)
     {
         var positions = middleGames ? MiddleGames : BenchPositions;
         var engine = new GameSearch();
+        engine.Plain.Rules = rules;
 
         // Untimed searches first, until the runtime has compiled the fast search's code in full, so that
         // compiling it is not counted in its times.
@@ -114,7 +120,7 @@ internal static class SearchCommands
             foreach (var (_, fen) in BenchPositions)
             {
                 var warmUp = Fen.Parse(fen);
-                engine.FindMove(warmUp.Board, warmUp.RedToMove, 4);
+                engine.FindMove(warmUp.Board, warmUp.RedToMove, 4, rules);
             }
 
             Thread.Sleep(100);
@@ -136,8 +142,8 @@ internal static class SearchCommands
                 // The fast search runs here after the plain search of the last position, which leaves the
                 // processor caches full of its own data and the heap full of its garbage; one untimed run
                 // of the same search first, so that what is timed is the fast search as the game meets it.
-                RunFast(engine, position, level);
-                var quick = RunFast(engine, position, level);
+                RunFast(engine, position, level, rules);
+                var quick = RunFast(engine, position, level, rules);
                 fastNodes += quick.Nodes;
                 fastTime += quick.Elapsed;
                 fastTimes[level].Add(quick.Elapsed.TotalMilliseconds);
@@ -198,6 +204,50 @@ internal static class SearchCommands
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// <c>bench --perft [DEPTH]</c>: perft from the start position under each rule set in turn, on one
+    /// processor, with its leaves, time and leaves per second, so that the two generators are timed in
+    /// the same run on the same machine.
+    /// </summary>
+    public static int BenchPerft(int depth, TextWriter stdout)
+    {
+        var start = Board.Start();
+
+        // Untimed counts first, so that compiling the generators is not counted in their times.
+        foreach (var rules in RuleSet.All)
+        {
+            new Perft(rules).Count(start, redToMove: true, Math.Min(depth, 3));
+        }
+
+        foreach (var rules in RuleSet.All)
+        {
+            var clock = Stopwatch.StartNew();
+            var leaves = new Perft(rules).Count(start, redToMove: true, depth);
+            var elapsed = clock.Elapsed;
+            var perSecond = elapsed > TimeSpan.Zero ? (long)(leaves / elapsed.TotalSeconds) : 0;
+            stdout.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"perft {rules.Name,-8} depth {depth} leaves {leaves} time {(long)elapsed.TotalMilliseconds} ms leaves/s {perSecond}"));
+        }
+
+        return 0;
+    }
+
+    internal static int ParseBenchPerftDepth(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var depth))
+        {
+            throw new UsageException($"perft depth '{EchoedText.Cut(text)}' is not a whole number");
+        }
+
+        if (depth is < 1 or > MaxBenchPerftDepth)
+        {
+            throw new UsageException($"perft depth {depth} is out of range, expected 1 to {MaxBenchPerftDepth}");
+        }
+
+        return depth;
     }
 
     /// <summary>The levels of a range "1-4" or a list "1,2,5", in the order given.</summary>
@@ -288,10 +338,10 @@ internal static class SearchCommands
         return new SearchResult(move, score, nodes, clock.Elapsed);
     }
 
-    private static SearchResult RunFast(GameSearch engine, FenPosition position, int level)
+    private static SearchResult RunFast(GameSearch engine, FenPosition position, int level, RuleSet rules)
     {
         var clock = Stopwatch.StartNew();
-        var outcome = engine.FindMove(position.Board, position.RedToMove, level);
+        var outcome = engine.FindMove(position.Board, position.RedToMove, level, rules);
         var elapsed = clock.Elapsed;
         return new SearchResult(GameSearch.MoveOf(outcome, position.Board), outcome.Score, outcome.Nodes, elapsed);
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.Strong;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
@@ -16,7 +17,7 @@ internal sealed class StrongSearchOptions
 {
     public const int MaxMoveTime = 3_600_000;
 
-    private const string Usage = "usage: xiangqi search FEN --movetime MS | --depth D [--threads N]";
+    private const string Usage = "usage: xiangqi search [--rules standard] FEN --movetime MS | --depth D [--threads N]";
 
     private readonly Option<string?> moveTime = new("--movetime")
     {
@@ -54,11 +55,17 @@ internal sealed class StrongSearchOptions
             : throw new UsageException($"--threads goes with --movetime or --depth, the strong search; {Usage}");
     }
 
-    public int Run(ParseResult result, Option<string?> level, string fen, TextWriter stdout)
+    /// <summary>Runs the strong search; <paramref name="rules"/> is the rule set given with <c>--rules</c>, if any, and must be the standard one.</summary>
+    public int Run(ParseResult result, Option<string?> level, RuleSet? rules, string fen, TextWriter stdout)
     {
         if (result.GetResult(level) is not null)
         {
             throw new UsageException($"--level is the game's search, --movetime and --depth the strong search; give one of them; {Usage}");
+        }
+
+        if (rules is not null && rules != RuleSet.Standard)
+        {
+            throw new UsageException($"the strong search plays the standard rules only; give --rules standard or no --rules; {Usage}");
         }
 
         var limits = new StrongLimits

@@ -8,7 +8,7 @@ internal sealed record WindowOptions
     public const string Usage = """
         Usage: xiangqi [options]        play the game in a window
                xiangqi VERB ...         answer on the command line, without a window; the verbs
-                                        moves, perft, eval, search and bench each tell their
+                                        moves, perft, eval, search, bench and uci each tell their
                                         own use with xiangqi VERB --help
 
         Options of the window:

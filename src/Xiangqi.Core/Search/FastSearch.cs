@@ -51,6 +51,15 @@ public sealed class FastSearch
     public static FastSearch Shared => SharedSearch.Value;
 
     /// <summary>
+    /// Told, on the searching thread, after each iteration of <see cref="Run"/> is searched: its depth and
+    /// the root's best move, score and nodes so far. Meant for a search of one's own, not <see cref="Shared"/>.
+    /// </summary>
+    public Action<int, SearchOutcome>? IterationCompleted { get; set; }
+
+    /// <summary>How full the main table is with entries of the last search, in thousandths.</summary>
+    public int HashFull => main.Table.Permille();
+
+    /// <summary>
     /// Whether the search takes <paramref name="position"/>: piece codes only, at most one general a
     /// side and at most 16 pieces a side. Any other position is left to the plain search.
     /// </summary>
@@ -135,12 +144,19 @@ public sealed class FastSearch
                 {
                     (best, score) = SearchRoot(rootMoves, effort, best, depth, redToMove);
                 }
+
+                IterationCompleted?.Invoke(depth, new SearchOutcome(Squares(rootMoves[best]), score, main.Nodes + helperNodes));
             }
 
-            var move = rootMoves[best];
-            var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
-            return new SearchOutcome((RowOf[from], ColumnOf[from], RowOf[to], ColumnOf[to]), score, main.Nodes + helperNodes);
+            return new SearchOutcome(Squares(rootMoves[best]), score, main.Nodes + helperNodes);
         }
+    }
+
+    /// <summary>A move of the fast generator as (from row, from column, to row, to column).</summary>
+    internal static (int FromX, int FromY, int ToX, int ToY) Squares(int move)
+    {
+        var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
+        return (RowOf[from], ColumnOf[from], RowOf[to], ColumnOf[to]);
     }
 
     /// <summary>

@@ -29,9 +29,9 @@ internal sealed class SearchWorker
     private readonly EvaluationCache leaves = new(14);
     private readonly TranspositionTable table;
     private readonly TranspositionTable? shared;
-    private readonly MoveOrdering ordering = new(FastSearch.MaxLevel + 1);
-    private readonly int[][] moves = new int[FastSearch.MaxLevel + 1][];
-    private readonly int[][] keys = new int[FastSearch.MaxLevel + 1][];
+    private readonly MoveOrdering ordering;
+    private readonly int[][] moves;
+    private readonly int[][] keys;
     private readonly int[] leafMoves = new int[MoveGenerator.MaxMoves];
     private CancellationToken cancellation;
 
@@ -48,11 +48,17 @@ internal sealed class SearchWorker
     private int leafCaptured;
     private int leafMisses;
 
-    /// <summary>A worker with a table of 2 to the power <paramref name="tableBits"/> slot pairs, reading <paramref name="shared"/> too.</summary>
-    public SearchWorker(int tableBits, TranspositionTable? shared)
+    /// <summary>
+    /// A worker with a table of 2 to the power <paramref name="tableBits"/> slot pairs, reading <paramref name="shared"/> too,
+    /// for searches up to <paramref name="maxDepth"/> plies.
+    /// </summary>
+    public SearchWorker(int tableBits, TranspositionTable? shared, int maxDepth = FastSearch.MaxLevel)
     {
         table = new TranspositionTable(tableBits);
         this.shared = shared;
+        ordering = new MoveOrdering(maxDepth + 1);
+        moves = new int[maxDepth + 1][];
+        keys = new int[maxDepth + 1][];
         for (var i = 0; i < moves.Length; i++)
         {
             moves[i] = new int[MoveGenerator.MaxMoves];
@@ -61,6 +67,9 @@ internal sealed class SearchWorker
     }
 
     public long Nodes { get; set; }
+
+    /// <summary>The nodes after which the search stops as if cancelled, looked at with the cancellation token.</summary>
+    public long NodeLimit { get; set; } = long.MaxValue;
 
     public TranspositionTable Table => table;
 
@@ -154,6 +163,10 @@ internal sealed class SearchWorker
         if (++Nodes % CancelCheckInterval == 0)
         {
             cancellation.ThrowIfCancellationRequested();
+            if (Nodes >= NodeLimit)
+            {
+                throw new OperationCanceledException("the node limit is reached");
+            }
         }
 
         if (board.redGeneral < 0)

@@ -89,6 +89,19 @@ internal sealed class TranspositionTable
         }
     }
 
+    /// <summary>How full the table is with entries of the current search, in thousandths, from its first thousand slots.</summary>
+    public int Permille()
+    {
+        var sample = Math.Min(1000, entries.Length);
+        var live = 0;
+        for (var i = 0; i < sample; i++)
+        {
+            live += entries[i].Stamp == stamp ? 1 : 0;
+        }
+
+        return live * 1000 / sample;
+    }
+
     private int Slot(SearchBoard board, bool red) => (int)((board.hash ^ (red ? 0xD1B54A32D192ED03UL : 0)) & (ulong)mask) * 2;
 
     internal struct Entry

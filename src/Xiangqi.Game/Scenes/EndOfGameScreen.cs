@@ -4,8 +4,10 @@ using Xiangqi.Engine;
 namespace Xiangqi.Game.Scenes;
 
 /// <summary>
-/// The end-of-game screen: a dimmed overlay with the result seal ("tip" with its label "str") that
-/// grows in; at the end of its animation two events tell the UI manager to offer the end buttons.
+/// The end-of-game screen: a dimmed overlay with the result seal ("tip" with its label "str": 胜, 败
+/// or 和) that grows in, and under it, when the rules give one, a plate naming the reason ("reason"
+/// with its label "text", such as 红方绝杀 or 重复局面判和); at the end of its animation two events
+/// tell the UI manager to offer the end buttons.
 /// </summary>
 public static class EndOfGameScreen
 {
@@ -27,8 +29,12 @@ public static class EndOfGameScreen
         UiFactory.Label(scene, tip, "str", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300), 190, UiFactory.TitleColour, bold: true);
         tip.SetActive(false);
 
-        var dance = UiFactory.Button(scene, screen, "BtnWinnerDance", "胜利之舞", new Vector2(0.5f, 0.5f), new Vector2(-130, 200), new Vector2(220, 64), ui, nameof(UIManager.BtnLoadWinnerDance));
-        var close = UiFactory.Button(scene, screen, "BtnClose", "关闭", new Vector2(0.5f, 0.5f), new Vector2(130, 200), new Vector2(220, 64), ui, nameof(UIManager.BtnClosePane));
+        var reason = UiFactory.Panel(scene, screen, "reason", new Vector2(0.5f, 0.5f), new Vector2(0, 146), new Vector2(400, 52));
+        UiFactory.Label(scene, reason, "text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 52), 34, UiFactory.TitleColour, bold: true);
+        reason.SetActive(false);
+
+        var dance = UiFactory.Button(scene, screen, "BtnWinnerDance", "胜利之舞", new Vector2(0.5f, 0.5f), new Vector2(-130, 236), new Vector2(220, 64), ui, nameof(UIManager.BtnLoadWinnerDance));
+        var close = UiFactory.Button(scene, screen, "BtnClose", "关闭", new Vector2(0.5f, 0.5f), new Vector2(130, 236), new Vector2(220, 64), ui, nameof(UIManager.BtnClosePane));
         foreach (var b in new[] { dance, close })
         {
             b.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));

@@ -46,7 +46,8 @@ public static class GameScene
         seal.SetActive(false);
 
         var figures = scene.Create("FigureSwitch").AddComponent<FigureSwitch>();
-        Menus.Build(scene, ui, figures);
+        var rules = scene.Create("RuleSwitch").AddComponent<RuleSwitch>();
+        Menus.Build(scene, ui, figures, rules);
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
         Layout(scene, ui, [scorePlate, seal]);
     }
@@ -66,6 +67,11 @@ public static class GameScene
         layout.cameraControls = ui.CameraControls?.GetComponent<UIRect>();
         layout.startEye = CameraStart;
         layout.startTarget = BoardCentre;
+        if (ui.CheckBanner is { } banner)
+        {
+            banner.layout = layout;
+        }
+
         if (ui.OrbitCamera is { } orbit)
         {
             orbit.framing = layout;

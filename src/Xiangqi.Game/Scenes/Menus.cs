@@ -15,15 +15,16 @@ public static class Menus
     private static readonly Vector2 SidebarSize = new(300, 752);
     private static readonly Vector2 ButtonSize = new(232, 62);
 
-    public static void Build(Scene scene, UIManager ui, FigureSwitch figures)
+    public static void Build(Scene scene, UIManager ui, FigureSwitch figures, RuleSwitch rules)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "UICanvas", 1);
-        var start = StartMenu(scene, canvas, ui, figures);
-        var single = SingleDeviceMenu(scene, canvas, ui, out var opponent, out var levels);
+        var start = StartMenu(scene, canvas, ui, figures, rules);
+        var single = SingleDeviceMenu(scene, canvas, ui, rules, out var opponent, out var levels);
         var network = NetworkPanel(scene, canvas, ui);
         var game = GamePanel(scene, canvas, ui, figures, out var tip);
         ui.panels = [start, single, opponent, levels, game, network];
         ui.tipUITexts = [tip];
+        CheckBannerScreen.Build(scene, ui);
         EndOfGameScreen.Build(scene, ui);
     }
 
@@ -39,7 +40,7 @@ public static class Menus
     private static SceneObject MenuButton(Scene scene, SceneObject parent, string name, string text, int row, Component target, string method, object? argument = null) =>
         UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), Row(row), ButtonSize, target, method, argument);
 
-    private static SceneObject StartMenu(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures)
+    private static SceneObject StartMenu(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures, RuleSwitch rules)
     {
         var panel = Sidebar(scene, canvas, "StartMenu", "中国象棋");
         UiFactory.Label(scene, panel, "Subtitle", "楚河汉界 · 立体对弈", new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(280, 40), 24);
@@ -47,12 +48,13 @@ public static class Menus
         MenuButton(scene, panel, "BtnNetworking", "网络对战", 1, ui, nameof(UIManager.NetWorkingMode));
         SoundButton(scene, panel, ui, 2);
         FigureButton(scene, panel, figures, 3);
-        MenuButton(scene, panel, "BtnExit", "退出游戏", 4, ui, nameof(UIManager.ExitGame));
+        RuleButton(scene, panel, rules, 4);
+        MenuButton(scene, panel, "BtnExit", "退出游戏", 5, ui, nameof(UIManager.ExitGame));
         ClickSounds(panel, ui);
         return panel;
     }
 
-    private static SceneObject SingleDeviceMenu(Scene scene, SceneObject canvas, UIManager ui, out SceneObject opponent, out SceneObject levels)
+    private static SceneObject SingleDeviceMenu(Scene scene, SceneObject canvas, UIManager ui, RuleSwitch rules, out SceneObject opponent, out SceneObject levels)
     {
         var panel = Sidebar(scene, canvas, "SingleDeviceMenu", "单机游戏");
         panel.SetActive(false);
@@ -61,6 +63,7 @@ public static class Menus
         UiFactory.Label(scene, opponent, "Hint", "选择对手", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
         MenuButton(scene, opponent, "BtnPVE", "人机对战", 0, ui, nameof(UIManager.PVEMode));
         MenuButton(scene, opponent, "BtnPVP", "双人对战", 1, ui, nameof(UIManager.PVPMode));
+        RuleButton(scene, opponent, rules, 2);
         MenuButton(scene, opponent, "BtnBack", "返回", 3, ui, nameof(UIManager.BackToStartMenu));
         ClickSounds(opponent, ui);
 
@@ -98,7 +101,8 @@ public static class Menus
     {
         var panel = Sidebar(scene, canvas, "GamePanel", "中国象棋");
         panel.SetActive(false);
-        UiFactory.Label(scene, panel, "TurnCaption", "当前回合", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 36), 24);
+        var caption = UiFactory.Label(scene, panel, "TurnCaption", GameRulesCaption.Plain, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 36), 24);
+        caption.SceneObject.AddComponent<GameRulesCaption>().label = caption;
         var plate = UiFactory.Panel(scene, panel, "TipPlate", new Vector2(0.5f, 0), new Vector2(0, 218), new Vector2(240, 80));
         plate.GetComponent<UIImage>()!.Color = new Color(250, 236, 205, 235);
         tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);
@@ -137,6 +141,13 @@ public static class Menus
     {
         var button = MenuButton(scene, parent, "BtnFigures", "棋子：立体", row, figures, nameof(FigureSwitch.Toggle));
         button.AddComponent<FigureSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
+    }
+
+    /// <summary>规则：经典 / 标准: the rules the next game is played under.</summary>
+    private static void RuleButton(Scene scene, SceneObject parent, RuleSwitch rules, int row)
+    {
+        var button = MenuButton(scene, parent, "BtnRules", RuleSwitch.LabelOf(rules.Rules), row, rules, nameof(RuleSwitch.Toggle));
+        button.AddComponent<RuleSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
     }
 
     /// <summary>Every button of a panel also plays the click sound.</summary>

@@ -3,8 +3,10 @@ using Xiangqi.Core;
 namespace Xiangqi.Game;
 
 /// <summary>
-/// Looks at the live board after a move: a captured general ends the game; otherwise every piece
-/// that attacks a general plays the check cue.
+/// Looks at the game after a move: the end the record's rules give (a general taken under the game's
+/// own rules; checkmate, stalemate, perpetual check or chase, a repetition or the move limit under the
+/// standard rules) ends the game with its screen; otherwise every piece that attacks a general on the
+/// board plays the check cue, and a check shows the 将军！ banner.
 /// </summary>
 public sealed class Checkmate
 {
@@ -23,29 +25,40 @@ public sealed class Checkmate
         uiManager = UIManager.Instance;
     }
 
+    /// <summary>The game's end as the record has it, else the check cue of every attacker.</summary>
     public void JudgeIfCheckmate()
     {
         GetKingPosition();
-        var board = gameManager.chessBoard;
-        if (board[jiangX, jiangY] != Pieces.BlackGeneral)
+        var status = gameManager.Record.Status;
+        if (status.IsOver)
         {
-            uiManager?.ShowWinnerUI(true, "胜");
+            if (status.Reason == StatusReason.GeneralCaptured)
+            {
+                uiManager?.ShowWinnerUI(true, status.Result == GameResult.RedWon ? "胜" : "败");
+            }
+            else
+            {
+                uiManager?.ShowGameEnd(status);
+            }
+
+            if (status.Result == GameResult.BlackWon)
+            {
+                gameManager.WriteLog("黑色棋子胜利");
+            }
+
             gameManager.gameOver = true;
             return;
         }
 
-        if (board[shuaiX, shuaiY] != Pieces.RedGeneral)
-        {
-            uiManager?.ShowWinnerUI(true, "败");
-            gameManager.WriteLog("黑色棋子胜利");
-            gameManager.gameOver = true;
-            return;
-        }
-
-        var checks = rules.CountCheckingPieces(board, (jiangX, jiangY), (shuaiX, shuaiY));
+        var checks = rules.CountCheckingPieces(gameManager.chessBoard, (jiangX, jiangY), (shuaiX, shuaiY));
         for (var i = 0; i < checks; i++)
         {
             AudioManager.instance?.PlayAudio(8);
+        }
+
+        if (checks > 0)
+        {
+            uiManager?.ShowCheck();
         }
     }
 

@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
+using Xiangqi.Core;
 using Xiangqi.Core.Search;
 
 namespace Xiangqi.Game;
@@ -98,7 +98,7 @@ public sealed class ChessOrGrid : Component
 
     /// <summary>
     /// The waiting computer turn: announces the thinking, waits 1.3 s, then searches black's move off the
-    /// frame on a copy of the board and plays it. Should the board change meanwhile (an undo), the search
+    /// frame on a copy of the record's position and plays it. Should the position change meanwhile (an undo), the search
     /// is dropped and run again on the board as it is now. A failed search is logged and tried once more;
     /// failing again, the computer gives up the game as if it had no move.
     /// </summary>
@@ -110,15 +110,15 @@ public sealed class ChessOrGrid : Component
         var failures = 0;
         while (true)
         {
-            var board = (int[,])game.chessBoard.Clone();
+            var board = game.Record.Position();
             var level = game.currentLevel;
             var search = game.StartComputerSearch(board, level);
-            while (!search.IsDone && IsSameBoard(board, game.chessBoard))
+            while (!search.IsDone && IsPositionOf(board, game.Record))
             {
                 yield return null;
             }
 
-            if (!IsSameBoard(board, game.chessBoard) || level != game.currentLevel)
+            if (!IsPositionOf(board, game.Record) || level != game.currentLevel)
             {
                 continue;
             }
@@ -157,14 +157,33 @@ public sealed class ChessOrGrid : Component
             return;
         }
 
-        game.movingOfChess.HaveAGoodMove(move.Value);
+        if (!game.movingOfChess.HaveAGoodMove(move.Value))
+        {
+            // The search and the record disagree: the move is not made, and the game stays as it is.
+            Log($"电脑的着法不合规则: {move.Value.from.x}{move.Value.from.y}-{move.Value.to.x}{move.Value.to.y}");
+            return;
+        }
+
         game.chessMove = true;
         UIManager.Instance?.ShowTip("红方走");
         game.checkmate.JudgeIfCheckmate();
     }
 
-    private static bool IsSameBoard(int[,] a, int[,] b) =>
-        MemoryMarshal.CreateReadOnlySpan(ref a[0, 0], a.Length).SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref b[0, 0], b.Length));
+    private static bool IsPositionOf(int[,] board, GameRecord record)
+    {
+        for (var row = 0; row < Board.Rows; row++)
+        {
+            for (var column = 0; column < Board.Columns; column++)
+            {
+                if (board[row, column] != record[row, column])
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
 
     private void GridOrChessBehavior(int itemColorID, int x, int y)
     {
@@ -249,21 +268,16 @@ public sealed class ChessOrGrid : Component
     {
         var fromX = last.xIndex;
         var fromY = last.yIndex;
-        if (!game.rules.IsValidMove(game.chessBoard, fromX, fromY, x, y))
+        if (!game.rules.IsValidMove(game.chessBoard, fromX, fromY, x, y) || !IsAllowedByTheRules(game.Record, fromX, fromY, x, y))
         {
             return;
         }
 
-        game.chessReseting.AddChess(game.chessReseting.resetCount, fromX, fromY, x, y,
-            game.chessBoard[fromX, fromY], game.chessBoard[x, y]);
-
-        if (capture)
+        // The record makes the move, and the pieces on the board follow it (IsEat or IsMove).
+        if (!game.chessReseting.AddChess(game.chessReseting.resetCount, fromX, fromY, x, y,
+                game.chessBoard[fromX, fromY], game.chessBoard[x, y]))
         {
-            game.movingOfChess.IsEat(last.SceneObject, SceneObject, fromX, fromY, x, y);
-        }
-        else
-        {
-            game.movingOfChess.IsMove(last.SceneObject, SceneObject, fromX, fromY, x, y);
+            return;
         }
 
         Finish(game, capture, redMoves);
@@ -310,6 +324,11 @@ public sealed class ChessOrGrid : Component
             game.HideClickUI();
         }
     }
+
+    /// <summary>Under rules that forbid leaving one's general attacked, whether the move is one of the record's legal moves.</summary>
+    private static bool IsAllowedByTheRules(GameRecord record, int fromX, int fromY, int toX, int toY) =>
+        record.Rules.AllowsLeavingGeneralAttacked
+        || record.LegalMoves().Any(m => m.FromX == fromX && m.FromY == fromY && m.ToX == toX && m.ToY == toY);
 
     private void StartComputerTurnIfDue(GameManager game)
     {

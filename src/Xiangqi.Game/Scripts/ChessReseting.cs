@@ -1,55 +1,47 @@
+using Xiangqi.Core;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
 
 /// <summary>
-/// The move history behind undo: every move is recorded with its scene objects before it is applied,
-/// and an undo step puts the pieces back on their cells and the codes back on the board.
+/// Undo over the game's record: a move is recorded by making it in the record, and an undo step takes
+/// plain moves back from the record. The board follows the record; for a move taken back this class
+/// puts the piece icons back, finding them from the cells and a captured one in the eaten-piece pool
+/// by the piece code the move captured.
 /// </summary>
 public sealed class ChessReseting
 {
-    /// <summary>Room the history starts with; it grows when a game runs longer.</summary>
-    public const int InitialCapacity = 400;
-
     private readonly GameManager gameManager;
-
-    /// <summary>Number of recorded moves, and the index of the next free entry.</summary>
-    public int resetCount;
-
-    /// <summary>The history: entry i is the (i+1)-th recorded move; entries from <see cref="resetCount"/> on are empty.</summary>
-    public Chess[] chessSteps = new Chess[InitialCapacity];
 
     public ChessReseting()
     {
         gameManager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
     }
 
-    /// <summary>Records a move at entry <paramref name="resetStepNum"/> (the current count) before it is applied.</summary>
-    public void AddChess(int resetStepNum, int fromX, int fromY, int toX, int toY, int ID1, int ID2)
-    {
-        if (resetStepNum >= chessSteps.Length)
-        {
-            Array.Resize(ref chessSteps, Math.Max(chessSteps.Length * 2, resetStepNum + 1));
-        }
+    /// <summary>Number of recorded moves: the moves of the game's record.</summary>
+    public int resetCount => gameManager.Record.Moves.Count;
 
-        var gridOne = gameManager.boardGrid[fromX, fromY];
-        var gridTwo = gameManager.boardGrid[toX, toY];
-        ref var entry = ref chessSteps[resetStepNum];
-        entry.from = new ChessSteps { x = fromX, y = fromY };
-        entry.to = new ChessSteps { x = toX, y = toY };
-        entry.gridOne = gridOne;
-        entry.gridTwo = gridTwo;
+    /// <summary>The history as move records, oldest first: the squares, cells and codes of each of the record's moves.</summary>
+    public Chess[] chessSteps => [.. gameManager.Record.Moves.Select(Entry)];
+
+    /// <summary>
+    /// Records a move by making it in the game's record, which moves the pieces on the board. The caller
+    /// passes the current count as <paramref name="resetStepNum"/> and the codes it saw on the origin and
+    /// the destination; when they are not the record's (a stale view) or the record refuses the move,
+    /// the answer is false and the position stays.
+    /// </summary>
+    public bool AddChess(int resetStepNum, int fromX, int fromY, int toX, int toY, int ID1, int ID2)
+    {
         gameManager.HideCanEatUI();
         gameManager.HideClickUI();
-        entry.chessOne = FirstChild(gridOne);
-        entry.chessOneID = ID1;
-        entry.chessTwoID = ID2;
-        if (gridTwo.Transform.ChildCount > 0)
+        var record = gameManager.Record;
+        if (resetStepNum != record.Moves.Count || !Board.IsOnBoard(fromX, fromY) || !Board.IsOnBoard(toX, toY)
+            || record[fromX, fromY] != ID1 || record[toX, toY] != ID2)
         {
-            entry.chessTwo = FirstChild(gridTwo);
+            return false;
         }
 
-        resetCount++;
+        return record.TryMake(fromX, fromY, toX, toY, out _);
     }
 
     /// <summary>One undo step: the last move with two players, the last two moves against the computer.</summary>
@@ -76,28 +68,41 @@ public sealed class ChessReseting
     /// <summary>Takes back red's last move whose computer reply was dropped; red is to move again.</summary>
     public void TakeBackUnansweredMove()
     {
-        if (resetCount < 1)
+        if (gameManager.Record.Undo() is null)
         {
             return;
         }
 
-        var index = resetCount - 1;
-        TakeBack(chessSteps[index]);
-        chessSteps[index] = default;
-        resetCount--;
         gameManager.chessMove = true;
         UIManager.Instance?.ShowTip("红方走");
     }
 
+    /// <summary>
+    /// Puts the pieces of a move the record took back on their cells: the mover from the destination
+    /// cell back to the origin, a captured icon from the eaten-piece pool back to the destination.
+    /// </summary>
+    public void TakeBack(Move move)
+    {
+        var origin = gameManager.boardGrid[move.FromX, move.FromY];
+        var destination = gameManager.boardGrid[move.ToX, move.ToY];
+        var mover = RecordOnBoard.PieceOn(destination)
+            ?? throw new InvalidOperationException($"no piece icon on the cell {destination.Name} that {move} reached");
+        RecordOnBoard.Place(mover, origin);
+        if (move.IsCapture)
+        {
+            var captured = RecordOnBoard.PooledPiece(gameManager.eatChessPool, move.Captured)
+                ?? throw new InvalidOperationException($"no captured {PieceInfo.IconName(move.Captured)} in the pool for {move}");
+            RecordOnBoard.Place(captured, destination);
+        }
+    }
+
     private void UndoOneMove()
     {
-        if (resetCount < 1)
+        if (gameManager.Record.Undo() is null)
         {
             return;
         }
 
-        var index = resetCount - 1;
-        TakeBack(chessSteps[index]);
         if (gameManager.chessMove)
         {
             UIManager.Instance?.ShowTip("黑方走");
@@ -109,10 +114,8 @@ public sealed class ChessReseting
             gameManager.chessMove = true;
         }
 
-        resetCount--;
-        chessSteps[index] = default;
         // Taking back the capture of a general reopens the game.
-        if (gameManager.gameOver && BothGeneralsOnBoard())
+        if (gameManager.gameOver && !gameManager.Record.IsOver)
         {
             gameManager.gameOver = false;
         }
@@ -120,60 +123,40 @@ public sealed class ChessReseting
 
     private void UndoMoveAndReply()
     {
-        if (resetCount < 2)
+        var record = gameManager.Record;
+        if (!record.RedToMove && record.CanUndo && !gameManager.IsComputerReplyPending)
+        {
+            // The game ended on red's move, or the computer gave up: there is no reply to take back,
+            // and red's move alone goes, so that red is to move in the record as on the board.
+            record.Undo();
+        }
+        else if (resetCount >= 2)
+        {
+            // The computer's reply first, then red's move: both may touch the same cell.
+            record.Undo();
+            record.Undo();
+        }
+        else
         {
             return;
         }
 
-        var reply = resetCount - 1;
-        var redMove = resetCount - 2;
-        TakeBack(chessSteps[reply]);
-        TakeBack(chessSteps[redMove]);
         gameManager.chessMove = true;
-        resetCount -= 2;
         gameManager.gameOver = false;
         UIManager.Instance?.ShowTip("红方走");
         gameManager.checkmate.JudgeIfCheckmate();
-        chessSteps[reply] = default;
-        chessSteps[redMove] = default;
     }
 
-    /// <summary>Puts the pieces of one entry back on their cells and the codes back on the board.</summary>
-    private void TakeBack(Chess e)
+    private Chess Entry(Move move) => new()
     {
-        var board = gameManager.chessBoard;
-        e.chessOne!.Transform.SetParent(e.gridOne!.Transform);
-        if (e.chessTwo is not null)
-        {
-            e.chessTwo.Transform.SetParent(e.gridTwo!.Transform);
-            e.chessOne.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            e.chessTwo.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            board[e.from.x, e.from.y] = e.chessOneID;
-            board[e.to.x, e.to.y] = e.chessTwoID;
-        }
-        else
-        {
-            e.chessOne.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            board[e.from.x, e.from.y] = e.chessOneID;
-            board[e.to.x, e.to.y] = 0;
-        }
-    }
+        from = new ChessSteps { x = move.FromX, y = move.FromY },
+        to = new ChessSteps { x = move.ToX, y = move.ToY },
+        gridOne = gameManager.boardGrid[move.FromX, move.FromY],
+        gridTwo = gameManager.boardGrid[move.ToX, move.ToY],
+        chessOneID = move.Piece,
+        chessTwoID = move.Captured,
+    };
 
-    private bool BothGeneralsOnBoard()
-    {
-        var board = gameManager.chessBoard;
-        bool black = false, red = false;
-        foreach (var code in board)
-        {
-            black |= code == 1;
-            red |= code == 8;
-        }
-
-        return black && red;
-    }
-
-    private static SceneObject? FirstChild(SceneObject cell) =>
-        cell.Transform.ChildCount > 0 ? cell.Transform.GetChild(0).SceneObject : null;
     /// <summary>A cell address: row <see cref="x"/> (0 = black's back rank) and column <see cref="y"/>.</summary>
     public struct ChessSteps
     {
@@ -183,7 +166,8 @@ public sealed class ChessReseting
 
     /// <summary>
     /// One move, copied by value. The move list of the search fills only <see cref="from"/> and
-    /// <see cref="to"/>; the history also keeps the cells, the piece objects and the codes.
+    /// <see cref="to"/>; the search's chosen move also carries the cells, the piece icons on them and the
+    /// codes, and <see cref="chessSteps"/> the cells and the codes.
     /// </summary>
     public struct Chess
     {

@@ -1,17 +1,15 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
+using Xiangqi.Core;
 using Xiangqi.Core.Search;
 
 namespace Xiangqi.Game;
 
-// Over 400 lines: the game manager's fixed fields, its board building and its marker operations
-// belong to the one class; the last move's markers and the marked targets live in their own classes.
-
 /// <summary>
-/// Holds a game: the board codes, the board scene with its cells, pieces and markers, and the game's
-/// rule, move, game-end and history objects. The first <see cref="ResetGame"/> builds the board scene;
-/// later games reuse it.
+/// Holds a game: its record (<see cref="Record"/>, the one truth of the position), the board scene with
+/// its cells, pieces and markers that follow the record, and the game's rule, move, game-end and history
+/// objects. The first <see cref="ResetGame"/> builds the board scene; later games reuse it.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -23,21 +21,7 @@ public sealed class GameManager : Component
     public static readonly Vector3 HiddenMarkerPosition = new(100, 100, 100);
 
     /// <summary>The pieces of the starting position, a copy of its own for each caller; row 0 is black's back rank.</summary>
-    public static int[,] StartingPosition => (int[,])StartTable.Clone();
-
-    private static readonly int[,] StartTable =
-    {
-        { 2, 3, 6, 5, 1, 5, 6, 3, 2 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 4, 0, 0, 0, 0, 0, 4, 0 },
-        { 7, 0, 7, 0, 7, 0, 7, 0, 7 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 14, 0, 14, 0, 14, 0, 14, 0, 14 },
-        { 0, 11, 0, 0, 0, 0, 0, 11, 0 },
-        { 0, 0, 0, 0, 0, 0, 0, 0, 0 },
-        { 9, 10, 13, 12, 8, 12, 13, 10, 9 },
-    };
+    public static int[,] StartingPosition => Board.Start();
 
     private const int MoveMarkerCount = 40;
 
@@ -55,7 +39,8 @@ public sealed class GameManager : Component
 
     public int currentLevel;
 
-    public int[,] chessBoard = new int[10, 9];
+    /// <summary>The position: the record's, renewed after each of its changes; the scene only reads it.</summary>
+    public int[,] chessBoard => onBoard.Codes;
 
     public SceneObject[,] boardGrid = new SceneObject[10, 9];
 
@@ -107,12 +92,24 @@ public sealed class GameManager : Component
 
     private List<SceneObject> playListModelsList = [];
 
-    private readonly HashSet<string> missingFigureTemplates = [];
+    private BoardBuilder? builder;
 
     private MoveHighlights? highlights;
 
     // The singleton and the event's handlers are kept per host: two games in one process keep their own.
     private static readonly HostLocal<GameManager> CurrentInstance = new();
+
+    private readonly RecordOnBoard onBoard;
+
+    public GameManager()
+    {
+        onBoard = new RecordOnBoard(this);
+        Record = new GameRecord();
+        onBoard.Follow(Record);
+    }
+
+    /// <summary>The record of the game on the board: moves are made and taken back there, the board follows.</summary>
+    public GameRecord Record { get; private set; }
 
     private static readonly HostEvent GameStart = new();
 
@@ -143,7 +140,9 @@ public sealed class GameManager : Component
 
     /// <summary>The position on the board as FEN with the side to move; none before the board is built.</summary>
     public string? PositionAsFen() =>
-        hasLoad ? Core.Notation.Fen.Write(chessBoard, chessMove, 1 + ((chessReseting?.resetCount ?? 0) / 2)) : null;
+        hasLoad ? Core.Notation.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2)) : null;
+
+    private BoardBuilder Builder => builder ??= new BoardBuilder(this, SceneObject.Scene!.Host);
 
     /// <summary>The markers of the last move and of the selection.</summary>
     public MoveHighlights Highlights => highlights ??= new MoveHighlights(this);
@@ -173,12 +172,19 @@ public sealed class GameManager : Component
         gameOver = false;
         if (hasLoad)
         {
+            if (Record.Moves.Count == 0)
+            {
+                // The game before was taken back to its start: the new one starts a record of its own,
+                // under the rules chosen now, which it keeps until it ends.
+                FollowRecord(new GameRecord(RuleSwitch.Chosen));
+            }
+
             // A new game shows the moves of the one before no longer.
             Highlights.ShowLastRecordedMove();
             return;
         }
 
-        chessBoard = (int[,])StartingPosition.Clone();
+        FollowRecord(new GameRecord(RuleSwitch.Chosen));
         boardGrid = new SceneObject[10, 9];
         boardGo = chessPeople is 1 or 2 ? boardGos[0] : boardGos[1];
         InitGrid();
@@ -197,6 +203,32 @@ public sealed class GameManager : Component
         currentCanMoveUIStack = new Stack<SceneObject>();
         searchEngine = new SearchEngine();
         hasLoad = true;
+    }
+
+    /// <summary>
+    /// Starts the record again from <paramref name="position"/> with the given side to move, and lays
+    /// the pieces of a built board scene out on it.
+    /// </summary>
+    public void StartFromPosition(int[,] position, bool redToMove)
+    {
+        // The game keeps its rules: the record starts again under the same.
+        var record = new GameRecord(position, redToMove, Record.Rules);
+        if (hasLoad)
+        {
+            onBoard.CheckIconsFor(position);
+        }
+
+        FollowRecord(record);
+    }
+
+    private void FollowRecord(GameRecord record)
+    {
+        Record = record;
+        onBoard.Follow(record);
+        if (hasLoad)
+        {
+            onBoard.LayOutPieces();
+        }
     }
 
     /// <summary>Whether the computer's reply to red's move is still to come.</summary>
@@ -227,7 +259,8 @@ public sealed class GameManager : Component
         pendingSearch?.Cancel();
         var copy = (int[,])board.Clone();
         var engine = searchEngine;
-        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove: false, level, token));
+        var rules = Record.Rules;
+        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove: false, level, rules, token));
         pendingSearch = search;
         return search;
     }
@@ -243,28 +276,8 @@ public sealed class GameManager : Component
     public SceneObject? getPlayerModel(string name) => playListModelsList.FirstOrDefault(m => m.Name == name);
 
     /// <summary>Makes a figure from the template called <paramref name="name"/> under <paramref name="gridItem"/>.</summary>
-    public void SetFigurePosition(SceneObject gridItem, string name, string typeStr, string textName, bool isblue)
-    {
-        var template = getPlayerModel(name);
-        if (template is null)
-        {
-            // One line per missing template, not one per piece.
-            if (missingFigureTemplates.Add(name))
-            {
-                Log($"棋子模型 {name} 不在场景中，这种棋子没有模型");
-            }
-
-            return;
-        }
-
-        var figure = Instantiate(template);
-        figure.Transform.SetParent(gridItem.Transform, worldPositionStays: true);
-        figure.Transform.LocalPosition = Vector3.Zero;
-        if (typeStr == "blue")
-        {
-            ChangeTextureFunc(figure, textName, isblue);
-        }
-    }
+    public void SetFigurePosition(SceneObject gridItem, string name, string typeStr, string textName, bool isblue) =>
+        Builder.SetFigurePosition(gridItem, name, typeStr, textName, isblue);
 
     public void ShowClickUI(Transform targetTrans)
     {
@@ -360,7 +373,8 @@ public sealed class GameManager : Component
             chessReseting.ResetChess();
         }
 
-        if (chessPeople == 1 && chessReseting.resetCount == 1 && replyDropped)
+        // Red's move left without a reply (dropped just now, or the computer gave up) goes as well.
+        if (chessPeople == 1 && chessReseting.resetCount == 1 && (replyDropped || !Record.RedToMove))
         {
             chessReseting.TakeBackUnansweredMove();
         }
@@ -387,68 +401,10 @@ public sealed class GameManager : Component
     {
         FindObject("Canvas1")?.Transform.Find("Image")?.SceneObject.SetActive(true);
         GameStart.Raise();
-
-        // The position is accumulated in single precision, as the layout has always been computed.
-        float x = 0;
-        float y = 0;
-        for (var i = 0; i < 10; i++)
-        {
-            for (var j = 0; j < 9; j++)
-            {
-                var cell = Instantiate(gridGo!);
-                cell.Transform.SetParent(boardGo!.Transform, worldPositionStays: false);
-                cell.Name = $"Item[{i},{j}]";
-                cell.Transform.LocalPosition = new Vector3(x, y, 0);
-                cell.Transform.LocalRotation = Quaternion.Identity;
-                var grid = cell.GetComponent<ChessOrGrid>()!;
-                grid.xIndex = i;
-                grid.yIndex = j;
-                boardGrid[i, j] = cell;
-                x += gridWidth;
-                if (x >= 629.10004f)
-                {
-                    x = 0;
-                    y -= gridHeight;
-                }
-            }
-        }
+        Builder.InitGrid();
     }
 
-    private void InitChess()
-    {
-        for (var i = 0; i < 10; i++)
-        {
-            for (var j = 0; j < 9; j++)
-            {
-                var k = chessBoard[i, j];
-                if (k is >= 1 and <= 14)
-                {
-                    CreateChess(boardGrid[i, j], PieceInfo.IconName(k), sprites[k - 1], k >= 8);
-                }
-            }
-        }
-    }
-
-    private void CreateChess(SceneObject gridItem, string name, Sprite chessIcon, bool ifRed)
-    {
-        var icon = Instantiate(chessGo!);
-        icon.Transform.SetParent(gridItem.Transform, worldPositionStays: false);
-        icon.Name = name;
-        if (icon.GetComponent<UIImage>() is { } image)
-        {
-            image.Sprite = chessIcon;
-        }
-
-        icon.Transform.LocalPosition = Vector3.Zero;
-        icon.Transform.LocalScale = Vector3.One;
-        icon.GetComponent<ChessOrGrid>()!.isRed = ifRed;
-
-        var figure = PieceInfo.Figure(name);
-        SetFigurePosition(gridItem.Transform.GetChild(0).SceneObject, figure.Template, figure.Colour, figure.TextureName, figure.IsBlue);
-    }
-
-    private static void ChangeTextureFunc(SceneObject? go, string textureName, bool isblue) =>
-        go?.GetComponent<Character>()?.ChangeTextureFunc(textureName, isblue);
+    private void InitChess() => Builder.InitChess();
 
     private SceneObject? FindObject(string rootName) => Scene.FindRootObject(rootName);
 }

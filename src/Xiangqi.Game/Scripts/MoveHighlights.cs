@@ -22,21 +22,13 @@ public sealed class MoveHighlights(GameManager game)
     /// <summary>Marks the last move of the history, or nothing when the history is empty.</summary>
     public void ShowLastRecordedMove()
     {
-        var history = game.chessReseting;
-        if (history is not { resetCount: > 0 })
+        if (game.Record.Moves is not [.., var last] || !game.HasBoard)
         {
             HideLastMove();
             return;
         }
 
-        var last = history.chessSteps[history.resetCount - 1];
-        if (last.gridOne is null || last.gridTwo is null)
-        {
-            HideLastMove();
-            return;
-        }
-
-        ShowLastMove(last.gridOne.Transform.Position, last.gridTwo.Transform.Position);
+        ShowLastMove(game.boardGrid[last.FromX, last.FromY].Transform.Position, game.boardGrid[last.ToX, last.ToY].Transform.Position);
     }
 
     public void HideLastMove()

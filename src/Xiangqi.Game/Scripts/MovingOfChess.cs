@@ -36,9 +36,27 @@ public sealed class MovingOfChess
     private GameManager BoardScene => gameManager
         ?? throw new InvalidOperationException("Markers and moves on the scene need the game manager's board scene.");
 
-    /// <summary>Shows the destinations of the piece on (fromX, fromY) of the live board; an empty cell shows none.</summary>
-    public void ClickChess(int fromX, int fromY) =>
-        generation.ListMovesOf(BoardScene.chessBoard, fromX, fromY, new MarkerSink(this));
+    /// <summary>
+    /// Shows the destinations of the piece on (fromX, fromY) of the live board; an empty cell shows none.
+    /// Under rules that forbid leaving one's general attacked only the record's legal moves are shown.
+    /// </summary>
+    public void ClickChess(int fromX, int fromY)
+    {
+        var game = BoardScene;
+        if (game.Record.Rules.AllowsLeavingGeneralAttacked)
+        {
+            generation.ListMovesOf(game.chessBoard, fromX, fromY, new MarkerSink(this));
+            return;
+        }
+
+        foreach (var move in game.Record.LegalMoves())
+        {
+            if (move.FromX == fromX && move.FromY == fromY)
+            {
+                GetCanMovePos(game.chessBoard, move.ToX, move.ToY);
+            }
+        }
+    }
 
     /// <summary>
     /// Writes every move of one side (<paramref name="side"/> true = red) into row
@@ -100,39 +118,37 @@ public sealed class MovingOfChess
 
     // Applying moves to the scene:
 
-    /// <summary>Applies a move chosen by the search: records it, then moves the pieces and the codes.</summary>
-    public void HaveAGoodMove(ChessReseting.Chess aChessStep)
+    /// <summary>
+    /// Applies a move chosen by the search: records it in the game's record, whose change moves the
+    /// pieces (<see cref="IsMove"/> or <see cref="IsEat"/>). False when the record refuses it.
+    /// </summary>
+    public bool HaveAGoodMove(ChessReseting.Chess aChessStep)
     {
         var game = BoardScene;
-        var isCapture = aChessStep.chessTwo is not null;
         var from = aChessStep.gridOne!.GetComponent<ChessOrGrid>()!;
         var to = aChessStep.gridTwo!.GetComponent<ChessOrGrid>()!;
-        var (x1, y1, x2, y2) = (from.xIndex, from.yIndex, to.xIndex, to.yIndex);
-        game.chessReseting.AddChess(game.chessReseting.resetCount, x1, y1, x2, y2, aChessStep.chessOneID, aChessStep.chessTwoID);
-        if (isCapture)
-        {
-            IsEat(aChessStep.chessOne!, aChessStep.chessTwo!, x1, y1, x2, y2);
-        }
-        else
-        {
-            IsMove(aChessStep.chessOne!, aChessStep.gridTwo, x1, y1, x2, y2);
-        }
+        return game.chessReseting.AddChess(game.chessReseting.resetCount, from.xIndex, from.yIndex, to.xIndex, to.yIndex,
+            aChessStep.chessOneID, aChessStep.chessTwoID);
     }
 
-    /// <summary>Moves the piece icon <paramref name="chessGo"/> from (x1, y1) into the empty cell <paramref name="targetGrid"/> at (x2, y2).</summary>
+    /// <summary>
+    /// Moves the piece icon <paramref name="chessGo"/> from (x1, y1) into the empty cell
+    /// <paramref name="targetGrid"/> at (x2, y2), for a move the game's record has made.
+    /// </summary>
     public void IsMove(SceneObject chessGo, SceneObject targetGrid, int x1, int y1, int x2, int y2)
     {
         var game = BoardScene;
         var from = chessGo.Transform.Position;
         chessGo.Transform.SetParent(targetGrid.Transform);
         chessGo.Transform.LocalPosition = Vector3.Zero;
-        game.chessBoard[x2, y2] = game.chessBoard[x1, y1];
-        game.chessBoard[x1, y1] = 0;
         game.Highlights.ShowLastMove(from, chessGo.Transform.Position);
         AudioManager.instance?.PlayMoveAudio();
     }
 
-    /// <summary>The piece icon <paramref name="firstChess"/> on (x1, y1) captures <paramref name="secondChess"/> on (x2, y2).</summary>
+    /// <summary>
+    /// The piece icon <paramref name="firstChess"/> on (x1, y1) captures <paramref name="secondChess"/>
+    /// on (x2, y2), for a capture the game's record has made.
+    /// </summary>
     public void IsEat(SceneObject firstChess, SceneObject secondChess, int x1, int y1, int x2, int y2)
     {
         var game = BoardScene;
@@ -151,8 +167,6 @@ public sealed class MovingOfChess
         var cell = secondChess.Transform.Parent;
         firstChess.Transform.SetParent(cell);
         firstChess.Transform.LocalPosition = Vector3.Zero;
-        game.chessBoard[x2, y2] = game.chessBoard[x1, y1];
-        game.chessBoard[x1, y1] = 0;
         game.BeEat(secondChess);
         game.Highlights.ShowLastMove(from, firstChess.Transform.Position);
         if (game.eatVfx is { } effect)

@@ -159,6 +159,10 @@ public sealed class SearchEngine
     public SearchOutcome FindMove(int[,] position, bool redToMove, int level, CancellationToken token = default) =>
         search.FindMove(position, redToMove, level, token);
 
+    /// <summary>The game's search under <paramref name="rules"/>: under the standard rules legal moves only, and a mate found is played.</summary>
+    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default) =>
+        search.FindMove(position, redToMove, level, rules, token);
+
     /// <summary>
     /// The search's move on <paramref name="positon"/> as the record the game applies: the squares, the
     /// codes standing on them, and with a game manager the cells and the icons on them. It becomes

@@ -1,6 +1,10 @@
+using Xiangqi.Core;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
+
+// Over 400 lines: the UI manager's fixed fields and operations, and the scene data they reach, belong
+// to the one class; the texts of the end of a game and the check banner live in their own classes.
 
 /// <summary>
 /// Drives the menus of the game scene and the end of a game: modes, levels, the tip label, the sound
@@ -66,6 +70,9 @@ public sealed class UIManager : Component
         get => ShowWinnerObj;
         set => ShowWinnerObj = value;
     }
+
+    /// <summary>The 将军！ banner (scene data).</summary>
+    public CheckBanner? CheckBanner { get; set; }
 
     /// <summary>The end buttons of the end-of-game screen; element 1 is the one offered after a defeat.</summary>
     public SceneObject[] EndButtons
@@ -349,10 +356,39 @@ public sealed class UIManager : Component
     {
     }
 
+    /// <summary>Shows the 将军！ banner over the board.</summary>
+    public void ShowCheck() => CheckBanner?.Show();
+
+    /// <summary>
+    /// The end-of-game screen of a game the rules ended: 胜 or 败 as <see cref="ShowWinnerUI"/> shows
+    /// them, or 和 for a draw (the gong, and only the close button after the animation), with the
+    /// reason under the seal.
+    /// </summary>
+    public void ShowGameEnd(GameStatus status)
+    {
+        if (status.Result == GameResult.Draw)
+        {
+            ShowWinnerObj?.SetActive(true);
+            var tip = ShowWinnerObj?.Transform.Find("tip")?.SceneObject;
+            tip?.SetActive(true);
+            SetText(tip?.Transform.Find("str")?.SceneObject.GetComponent<UIText>(), GameEndText.Drawn);
+            isWinner = false;
+            AudioManager.instance?.PlayStartAudio();
+            AudioManager.instance?.Transform.Find("bg")?.SceneObject.GetComponent<AudioPlayer>()?.Stop();
+        }
+        else
+        {
+            ShowWinnerUI(true, GameEndText.SealOf(status.Result));
+        }
+
+        ShowEndReason(GameEndText.ReasonOf(status));
+    }
+
     /// <summary>Shows the end-of-game screen with "胜" or "败" and plays the victory or defeat sound.</summary>
     public void ShowWinnerUI(bool isWin, string str)
     {
         ShowWinnerObj?.SetActive(isWin);
+        ShowEndReason("");
         var tip = ShowWinnerObj?.Transform.Find("tip")?.SceneObject;
         var label = tip?.Transform.Find("str")?.SceneObject.GetComponent<UIText>();
         if (str == "胜")
@@ -375,6 +411,14 @@ public sealed class UIManager : Component
 
     /// <summary>Shows a turn tip in the game panel's tip label.</summary>
     public void ShowTip(string str) => SetText(tipUIText, str);
+
+    /// <summary>The plate under the seal with the reason; hidden when there is none.</summary>
+    private void ShowEndReason(string reason)
+    {
+        var plate = ShowWinnerObj?.Transform.Find("reason")?.SceneObject;
+        plate?.SetActive(reason.Length > 0);
+        SetText(plate?.Transform.Find("text")?.SceneObject.GetComponent<UIText>(), reason);
+    }
 
     private static void SetText(UIText? label, string text)
     {

@@ -7,23 +7,24 @@ namespace Xiangqi.Tests.Core;
 /// <summary>The two rule sets on positions built by hand: legality, the end of a game and its reason.</summary>
 public sealed class RuleSetTests
 {
+    // The positions are shared with the tests of the command line and of the game.
     // Chariots on rows 0 and 1 against the lone black general.
-    private const string Mated = "4k3R/R8/9/9/9/9/9/9/9/3K5 b";
+    internal const string Mated = "4k3R/R8/9/9/9/9/9/9/9/3K5 b";
 
     // Row 1 and the columns beside the general are covered; the general itself is not attacked.
     // The chariot on i4 mates on i9.
-    private const string MateInOne = "4k4/R8/9/9/9/8R/9/9/9/3K5 w";
+    internal const string MateInOne = "4k4/R8/9/9/9/8R/9/9/9/3K5 w";
 
-    private const string Stalemated = "4k4/R8/9/9/9/3R1R3/9/9/9/3K5 b";
+    internal const string Stalemated = "4k4/R8/9/9/9/3R1R3/9/9/9/3K5 b";
 
     // A red chariot checks along the general's row; the general steps between rows 0 and 1, the chariot follows.
-    private const string RowCheck = "4k3R/9/9/9/9/9/9/9/9/3K5 b";
-    private const string PerpetualCheck = "e9e8 i9i8 e8e9 i8i9 e9e8 i9i8 e8e9 i8i9";
+    internal const string RowCheck = "4k3R/9/9/9/9/9/9/9/9/3K5 b";
+    internal const string PerpetualCheck = "e9e8 i9i8 e8e9 i8i9 e9e8 i9i8 e8e9 i8i9";
 
     // A red chariot follows a black elephant between a7 and c5; a black chariot on a5 guards both cells.
-    private const string ElephantChased = "4k4/9/b7R/9/9/9/9/9/9/3K5 b";
-    private const string ElephantGuarded = "4k4/9/b7R/9/r8/9/9/9/9/3K5 b";
-    private const string ElephantRuns = "a7c5 i7i5 c5a7 i5i7 a7c5 i7i5 c5a7 i5i7";
+    internal const string ElephantChased = "4k4/9/b7R/9/9/9/9/9/9/3K5 b";
+    internal const string ElephantGuarded = "4k4/9/b7R/9/r8/9/9/9/9/3K5 b";
+    internal const string ElephantRuns = "a7c5 i7i5 c5a7 i5i7 a7c5 i7i5 c5a7 i5i7";
 
     [Theory]
     [InlineData("standard", Mated, "", "1-0 checkmate")]

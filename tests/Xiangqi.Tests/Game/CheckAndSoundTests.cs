@@ -8,11 +8,13 @@ public sealed class CheckTests
     /// <summary>Sets the board to the given pieces (row, column, code) and runs the game-end test.</summary>
     private static void Judge(GameFixture f, params (int Row, int Column, int Code)[] pieces)
     {
-        Array.Clear(f.Board);
+        var board = new int[10, 9];
         foreach (var (r, c, code) in pieces)
         {
-            f.Board[r, c] = code;
+            board[r, c] = code;
         }
+
+        f.Game.StartFromPosition(board, redToMove: true);
 
         f.Audio.Clear();
         f.Game.checkmate.JudgeIfCheckmate();

@@ -62,6 +62,8 @@ public sealed class ClickFlowTests
             (c.xIndex, c.yIndex) = (cell.xIndex, cell.yIndex);
         }
 
+        // The record and the turn flow both give the side to move.
+        f.Game.StartFromPosition(GameManager.StartingPosition, redToMove);
         f.Game.chessMove = redToMove;
         f.Game.lastChessOrGrid = last;
         var boardBefore = (int[,])f.Board.Clone();

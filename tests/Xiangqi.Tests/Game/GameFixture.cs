@@ -174,6 +174,22 @@ internal sealed class GameFixture : IDisposable
         Assert.Equal(32, onBoard + pooled);
     }
 
+    /// <summary>
+    /// The record is the one truth: the board codes are its position, and the icons on the cells show it
+    /// (see <see cref="AssertBoardAgreesWithScene"/>); with <paramref name="side"/>, the turn flow's
+    /// side to move is the record's too.
+    /// </summary>
+    public void AssertBoardIsTheRecords(bool side = true)
+    {
+        Assert.Equal(Game.Record.Position(), Board);
+        if (side)
+        {
+            Assert.Equal(Game.Record.RedToMove, Game.chessMove);
+        }
+
+        AssertBoardAgreesWithScene();
+    }
+
     public int CountSounds(string clipOrPlayer) =>
         Audio.Played.Count(p => p.Clip == clipOrPlayer || p.PlayerObject == clipOrPlayer);
 }

@@ -27,7 +27,8 @@ public sealed class UndoTests
             Assert.Equal(n, f.Game.chessReseting.resetCount);
             Assert.Equal(!blackMovedLast, f.Game.chessMove);
             Assert.Equal(blackMovedLast ? "黑方走" : "红方走", f.Ui.tipUIText!.Text);
-            Assert.Equal(default, f.Game.chessReseting.chessSteps[n]);
+            // The history holds exactly the moves not taken back, in order.
+            Assert.Equal(moves.Take(n), f.Game.chessReseting.chessSteps.Select(e => (e.from.x, e.from.y, e.to.x, e.to.y)));
             f.AssertBoardAgreesWithScene();
         }
 
@@ -74,6 +75,33 @@ public sealed class UndoTests
         Assert.True(f.Game.chessMove);
         f.Move(7, 4, 0, 4);
         Assert.True(f.Game.gameOver);
+    }
+
+    [Fact]
+    public void Against_the_computer_an_undo_after_red_took_the_general_takes_back_that_move_alone()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 1));
+        f.StartComputerGame(1);
+        var position = Xiangqi.Tests.MoveRules.Boards.Of("k04 K93 R54 p30");
+        f.Game.StartFromPosition(position, redToMove: true);
+        f.Move(5, 4, 0, 4);
+        Assert.True(f.Game.gameOver);
+        Assert.False(f.Game.IsComputerReplyPending);
+        f.Wait(1f);
+        f.Press("BtnClose");
+
+        f.Game.chessReseting.ResetChess();
+        Assert.Equal(position, f.Board);
+        Assert.Empty(f.Game.Record.Moves);
+        Assert.False(f.Game.gameOver);
+        Assert.Equal("红方走", f.Ui.tipUIText!.Text);
+        f.AssertBoardIsTheRecords();
+
+        // Red plays on, and the computer answers.
+        f.Move(5, 4, 5, 0);
+        f.Wait(1.5f);
+        Assert.Equal(2, f.Game.Record.Moves.Count);
+        f.AssertBoardIsTheRecords();
     }
 
     [Fact]

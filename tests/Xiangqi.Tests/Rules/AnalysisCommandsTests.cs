@@ -60,8 +60,8 @@ public sealed class AnalysisCommandsTests
         Assert.Equal([expected], Lines(Run("perft", fen, depth).Output));
 
     [Theory]
-    [InlineData("error: no command given; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4]")]
-    [InlineData("error: unknown command 'play'; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4]", "play", Start)]
+    [InlineData("error: no command given; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi status FEN [MOVE ...] | xiangqi uci")]
+    [InlineData("error: unknown command 'play'; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi status FEN [MOVE ...] | xiangqi uci", "play", Start)]
     [InlineData("error: moves needs a FEN; usage: xiangqi moves FEN", "moves")]
     [InlineData("error: perft needs a FEN and a depth; usage: xiangqi perft FEN DEPTH", "perft", Start)]
     [InlineData("error: depth 'two' is not a whole number", "perft", Start, "two")]
@@ -80,6 +80,7 @@ public sealed class AnalysisCommandsTests
     [InlineData("error: FEN rank 3 has 10 files, expected 9", "moves", "rnbakabnr/9/1c5c11/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w")]
     [InlineData("error: FEN has 2 ranks, expected 10", "perft", "rnbakabnr/9", "w", "1")]
     [InlineData("error: FEN side to move is 'x', expected w, r or b", "moves", "9/9/9/9/9/9/9/9/9/9", "x")]
+    [InlineData("error: uci does not take 'fast'; usage: xiangqi uci", "uci", "fast")]
     public void Bad_input_gets_one_line_on_stderr_and_exit_code_2(string message, params string[] args)
     {
         var (code, output, errors) = Run(args);
@@ -107,6 +108,7 @@ public sealed class AnalysisCommandsTests
     [InlineData("eval", "evaluation")]
     [InlineData("search", "--level <N>")]
     [InlineData("bench", "--middle-games")]
+    [InlineData("uci", "UCI protocol")]
     public void Every_verb_has_its_own_help(string verb, string mentions)
     {
         foreach (var help in new[] { "--help", "-h" })

@@ -43,7 +43,7 @@ public sealed class MarkerTests : IDisposable
     [Fact]
     public void A_cannon_gets_move_markers_on_its_empty_cells_and_the_one_capture_marker_on_its_last_capture()
     {
-        game.chessBoard = Boards.Of("k03 K95 C54 p56 p57 p52 p51");
+        game.StartFromPosition(Boards.Of("k03 K95 C54 p56 p57 p52 p51"), redToMove: true);
         new MovingOfChess(game).ClickChess(5, 4);
 
         Assert.Equal(["04", "14", "24", "34", "44", "53", "55", "64", "74", "84", "94"], CellsWith(MoveMarker));
@@ -59,7 +59,7 @@ public sealed class MarkerTests : IDisposable
     [Fact]
     public void A_chariot_on_an_open_board_gets_17_move_markers()
     {
-        game.chessBoard = Boards.Of("k03 K95 R50");
+        game.StartFromPosition(Boards.Of("k03 K95 R50"), redToMove: true);
         new MovingOfChess(game).ClickChess(5, 0);
 
         Assert.Equal(17, CellsWith(MoveMarker).Count);
@@ -71,7 +71,7 @@ public sealed class MarkerTests : IDisposable
     [InlineData(4, 4)]
     public void A_click_on_an_empty_cell_shows_no_marker(int x, int y)
     {
-        game.chessBoard = Boards.Start();
+        game.StartFromPosition(Boards.Start(), redToMove: true);
         new MovingOfChess(game).ClickChess(x, y);
 
         Assert.Empty(Markers());
@@ -80,7 +80,7 @@ public sealed class MarkerTests : IDisposable
     [Fact]
     public void Black_pieces_are_shown_too_and_nothing_is_cleared_between_clicks()
     {
-        game.chessBoard = Boards.Start();
+        game.StartFromPosition(Boards.Start(), redToMove: true);
         var moving = new MovingOfChess(game);
         moving.ClickChess(3, 0);
         moving.ClickChess(0, 1);

@@ -79,7 +79,7 @@ public sealed partial class SearchCommandsTests
     [InlineData("error: Option '--level' expects a single argument but 2 were provided; usage: xiangqi search FEN --level N", "search", Start, "--level", "3", "--level", "4")]
     [InlineData("error: eval needs a FEN; usage: xiangqi eval FEN", "eval")]
     [InlineData("error: FEN has 1 rank, expected 10", "eval", "3k5")]
-    [InlineData("error: bench takes only --levels, --middle-games and --fast-only; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "3")]
+    [InlineData("error: bench takes only --levels, --middle-games, --fast-only, --rules and --perft; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "3")]
     [InlineData("error: --levels needs a range or a list of levels; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "--levels")]
     [InlineData("error: levels '3-1' run backwards; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "--levels", "3-1")]
     [InlineData("error: level 8 is out of range, expected 1 to 7", "bench", "--levels", "1,8")]

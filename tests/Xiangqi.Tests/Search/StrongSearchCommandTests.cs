@@ -10,9 +10,10 @@ public sealed partial class StrongSearchCommandTests
     [Theory]
     [InlineData("--depth", "4")]
     [InlineData("--movetime", "30")]
-    public void It_prints_the_move_score_nodes_and_time(string option, string value)
+    [InlineData("--rules", "standard", "--depth", "3")]
+    public void It_prints_the_move_score_nodes_and_time(params string[] options)
     {
-        var (code, lines, errors) = Run("search", Start + " w", option, value);
+        var (code, lines, errors) = Run(["search", Start + " w", .. options]);
         Assert.Equal((0, ""), (code, errors));
         Assert.Matches(BestMoveLine(), Assert.Single(lines));
     }
@@ -34,12 +35,14 @@ public sealed partial class StrongSearchCommandTests
     }
 
     [Theory]
-    [InlineData("error: --level is the game's search, --movetime and --depth the strong search; give one of them; usage: xiangqi search FEN --movetime MS | --depth D [--threads N]",
+    [InlineData("error: --level is the game's search, --movetime and --depth the strong search; give one of them; usage: xiangqi search [--rules standard] FEN --movetime MS | --depth D [--threads N]",
         Start + " w", "--level", "3", "--depth", "3")]
-    [InlineData("error: --depth 0 is out of range, expected 1 to 100; usage: xiangqi search FEN --movetime MS | --depth D [--threads N]", Start + " w", "--depth", "0")]
-    [InlineData("error: --movetime 'soon' is not a whole number; usage: xiangqi search FEN --movetime MS | --depth D [--threads N]", Start + " w", "--movetime", "soon")]
-    [InlineData("error: --threads 0 is out of range, expected 1 to 64; usage: xiangqi search FEN --movetime MS | --depth D [--threads N]", Start + " w", "--depth", "2", "--threads", "0")]
-    [InlineData("error: --threads goes with --movetime or --depth, the strong search; usage: xiangqi search FEN --movetime MS | --depth D [--threads N]", Start + " w", "--level", "2", "--threads", "2")]
+    [InlineData("error: --depth 0 is out of range, expected 1 to 100; usage: xiangqi search [--rules standard] FEN --movetime MS | --depth D [--threads N]", Start + " w", "--depth", "0")]
+    [InlineData("error: --movetime 'soon' is not a whole number; usage: xiangqi search [--rules standard] FEN --movetime MS | --depth D [--threads N]", Start + " w", "--movetime", "soon")]
+    [InlineData("error: --threads 0 is out of range, expected 1 to 64; usage: xiangqi search [--rules standard] FEN --movetime MS | --depth D [--threads N]", Start + " w", "--depth", "2", "--threads", "0")]
+    [InlineData("error: --threads goes with --movetime or --depth, the strong search; usage: xiangqi search [--rules standard] FEN --movetime MS | --depth D [--threads N]", Start + " w", "--level", "2", "--threads", "2")]
+    [InlineData("error: the strong search plays the standard rules only; give --rules standard or no --rules; usage: xiangqi search [--rules standard] FEN --movetime MS | --depth D [--threads N]",
+        Start + " w", "--rules", "classic", "--movetime", "10")]
     [InlineData("error: the black general is attacked with red to move; the position cannot arise under the standard rules", "3k5/9/4N4/9/9/9/9/9/9/4KR3 w", "--depth", "2")]
     public void Bad_requests_get_one_line_in_words(string expected, params string[] words)
     {

@@ -1,0 +1,290 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net.Sockets;
+
+namespace Xiangqi.Core.Network;
+
+/// <summary>
+/// The side that joins a network game: it connects to the host, plays black under the host's rule set
+/// and takes the host's record whenever the two differ. After a drop it tries to reach the host again
+/// every <see cref="NetworkOptions.ReconnectInterval"/> until <see cref="NetworkOptions.ReconnectWindow"/> has passed.
+/// </summary>
+public sealed class GuestSession : NetworkSession
+{
+    private readonly ConcurrentDictionary<PeerConnection, TaskCompletionSource<Attempt>> greeting = new();
+    private readonly CancellationTokenSource stop = new();
+    private volatile string? resumeId;
+    private int reconnecting;
+    private bool joined;
+
+    /// <summary>A guest of the game hosted at <paramref name="host"/> (a name or address) and <paramref name="port"/>.</summary>
+    public GuestSession(string host, int port, NetworkOptions options, Action<Action> post)
+        : base(options, post, playsRed: false)
+    {
+        HostAddress = host;
+        HostPort = port;
+    }
+
+    private enum Attempt
+    {
+        Greeted,
+        Unreachable,
+        Refused,
+    }
+
+    public string HostAddress { get; }
+
+    public int HostPort { get; }
+
+    /// <summary>
+    /// Reads an address typed by the player: "host", "host:port", "[v6 address]:port" or a bare v6
+    /// address; the default port when none is given. False for an empty text or a port out of range.
+    /// </summary>
+    public static bool TryParseAddress(string text, out string host, out int port)
+    {
+        host = "";
+        port = Protocol.DefaultPort;
+        text = text.Trim();
+        var portText = "";
+        if (text.StartsWith('['))
+        {
+            var close = text.IndexOf(']');
+            if (close < 0 || (close + 1 < text.Length && text[close + 1] != ':'))
+            {
+                return false;
+            }
+
+            host = text[1..close];
+            portText = close + 1 < text.Length ? text[(close + 2)..] : "";
+        }
+        else if (text.Count(c => c == ':') == 1)
+        {
+            var colon = text.IndexOf(':');
+            host = text[..colon];
+            portText = text[(colon + 1)..];
+        }
+        else
+        {
+            host = text;
+        }
+
+        if (host.Length == 0 || host.Any(char.IsWhiteSpace))
+        {
+            return false;
+        }
+
+        return portText.Length == 0
+            || (int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535);
+    }
+
+    /// <summary>Connects in the background; <see cref="NetworkSession.Connected"/> or <see cref="NetworkSession.Closed"/> follows.</summary>
+    public void Start() => _ = Task.Run(async () =>
+    {
+        var result = await AttemptAsync().ConfigureAwait(false);
+        if (result != Attempt.Greeted)
+        {
+            Post(() => CloseSession(result == Attempt.Refused ? DropReason.Refused : DropReason.Lost));
+        }
+    });
+
+    private protected override void OnClosing()
+    {
+        stop.Cancel();
+        foreach (var connection in greeting.Keys)
+        {
+            connection.Drop(DropReason.Closed);
+        }
+    }
+
+    private protected override void OutOfStep(PeerConnection connection, string why)
+    {
+        ReportDifference(why);
+        connection.Send(new WireMessage
+        {
+            Type = MessageTypes.SyncRequest,
+            Ply = Record!.Moves.Count,
+            Hash = WireFormat.FormatHash(Record.PositionKeys[^1]),
+        });
+    }
+
+    /// <summary>One try: connect, greet, and wait for the host's welcome or refusal.</summary>
+    private async Task<Attempt> AttemptAsync()
+    {
+        var client = new TcpClient();
+        try
+        {
+            using var timeout = new CancellationTokenSource(Options.ConnectTimeout, Options.Time);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, stop.Token);
+            await client.ConnectAsync(HostAddress, HostPort, linked.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ArgumentException)
+        {
+            client.Dispose();
+            PostLog($"the host {HostAddress}:{HostPort} cannot be reached: {e.Message}");
+            return Attempt.Unreachable;
+        }
+
+        var answered = new TaskCompletionSource<Attempt>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog);
+        greeting[connection] = answered;
+        connection.Start();
+        connection.Send(new WireMessage
+        {
+            Type = MessageTypes.Hello,
+            Version = Protocol.Version,
+            Name = PlayerName,
+            Session = resumeId,
+        });
+        return await answered.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>On the connection's reader task: the host's answer to the greeting is read here, everything else goes to the caller's thread.</summary>
+    private void OnMessage(PeerConnection connection, WireMessage message)
+    {
+        if (!greeting.TryGetValue(connection, out var answered))
+        {
+            Post(() => Receive(connection, message));
+            return;
+        }
+
+        switch (message.Type)
+        {
+            case MessageTypes.Welcome:
+                ReadWelcome(connection, message, answered);
+                break;
+            case MessageTypes.Error:
+                var text = WireFormat.Printable(message.Text, Protocol.MaxErrorTextLength);
+                PostLog($"the host refused: {message.Code}: {text}");
+                if (message.Code is ErrorCodes.Busy or ErrorCodes.Version or ErrorCodes.UnknownSession)
+                {
+                    greeting.TryRemove(connection, out _);
+                    answered.TrySetResult(Attempt.Refused);
+                }
+
+                break;
+            default:
+                connection.Refuse(ErrorCodes.Unexpected, "the host greets with welcome first");
+                break;
+        }
+    }
+
+    private void ReadWelcome(PeerConnection connection, WireMessage message, TaskCompletionSource<Attempt> answered)
+    {
+        var rules = message.Version == Protocol.Version ? RuleSet.Named(message.Rules!) : null;
+        var fault = rules is null ? $"the host speaks version {message.Version} with rules \"{WireFormat.Printable(message.Rules, 20)}\""
+            : resumeId is not null && message.Session != resumeId ? "the host holds another game"
+            : !TryReadHostRecord(rules, message, out _) ? "the host's record does not stand under its rules"
+            : null;
+        greeting.TryRemove(connection, out _);
+        if (fault is not null)
+        {
+            PostLog($"the host's greeting was refused: {fault}");
+            connection.SendThenClose(Error(ErrorCodes.Version, fault), DropReason.Refused);
+            answered.TrySetResult(Attempt.Refused);
+            return;
+        }
+
+        resumeId = message.Session;
+        Post(() => Join(connection, message, rules!, answered));
+    }
+
+    private void Join(PeerConnection connection, WireMessage welcome, RuleSet rules, TaskCompletionSource<Attempt> answered)
+    {
+        if (connection.IsDropped)
+        {
+            answered.TrySetResult(Attempt.Unreachable);
+            return;
+        }
+
+        Record ??= new GameRecord(rules);
+        SessionId = welcome.Session!;
+        TryReadHostRecord(Record.Rules, welcome, out var moves);
+        AdoptHostRecord(moves, AgreedOutcome(welcome));
+        var resumed = joined;
+        joined = true;
+        Attach(connection, welcome.Name ?? "", resumed);
+        answered.TrySetResult(Attempt.Greeted);
+    }
+
+    private void OnDropped(PeerConnection connection, DropReason reason)
+    {
+        if (greeting.TryRemove(connection, out var answered))
+        {
+            answered.TrySetResult(Attempt.Unreachable);
+        }
+
+        Post(() =>
+        {
+            if (Detach(connection, reason) && !IsClosed && Interlocked.Exchange(ref reconnecting, 1) == 0)
+            {
+                _ = Task.Run(ReconnectAsync);
+            }
+        });
+    }
+
+    /// <summary>Tries to reach the host again until the window has passed, then gives the session up.</summary>
+    private async Task ReconnectAsync()
+    {
+        var began = Options.Time.GetTimestamp();
+        try
+        {
+            while (Options.Time.GetElapsedTime(began) < Options.ReconnectWindow)
+            {
+                await Task.Delay(Options.ReconnectInterval, Options.Time, stop.Token).ConfigureAwait(false);
+                var result = await AttemptAsync().ConfigureAwait(false);
+                if (result == Attempt.Greeted)
+                {
+                    return;
+                }
+
+                if (result == Attempt.Refused)
+                {
+                    Post(() => CloseSession(DropReason.Refused));
+                    return;
+                }
+            }
+
+            Post(() =>
+            {
+                if (!IsConnected)
+                {
+                    WriteLog("the host could not be reached again in time");
+                    CloseSession(DropReason.Lost);
+                }
+            });
+        }
+        catch (OperationCanceledException)
+        {
+            // The session was closed.
+        }
+        finally
+        {
+            Volatile.Write(ref reconnecting, 0);
+        }
+    }
+
+    private void Receive(PeerConnection connection, WireMessage message)
+    {
+        if (connection != Current || ReceiveCommon(connection, message))
+        {
+            return;
+        }
+
+        if (message.Type == MessageTypes.Sync)
+        {
+            if (!TryReadHostRecord(Record!.Rules, message, out var moves))
+            {
+                connection.Refuse(ErrorCodes.IllegalMove, "the record sent does not stand under the rules");
+                return;
+            }
+
+            AdoptHostRecord(moves, AgreedOutcome(message));
+            return;
+        }
+
+        connection.Refuse(ErrorCodes.Unexpected, $"a guest takes no {message.Type} now");
+    }
+
+    private static NetworkOutcome AgreedOutcome(WireMessage message) =>
+        message.Outcome is null ? NetworkOutcome.None : NetworkOutcome.FromWireName(message.Outcome);
+}

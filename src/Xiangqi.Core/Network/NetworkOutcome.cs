@@ -1,0 +1,49 @@
+namespace Xiangqi.Core.Network;
+
+/// <summary>How a network game ended: by the rules on the board, by a side giving up, or by an agreed draw.</summary>
+public enum OutcomeKind
+{
+    None,
+    ByRules,
+    GiveUp,
+    DrawAgreed,
+}
+
+/// <summary>
+/// The end of a network game: the result, how it came, and under <see cref="OutcomeKind.ByRules"/> the
+/// record's reason (checkmate, general captured, ...).
+/// </summary>
+public readonly record struct NetworkOutcome(GameResult Result, OutcomeKind Kind, StatusReason Reason)
+{
+    /// <summary>The wire names of the ends agreed outside the moves.</summary>
+    public const string RedGaveUp = "red-gave-up";
+    public const string BlackGaveUp = "black-gave-up";
+    public const string DrawAgreed = "draw-agreed";
+
+    public static readonly NetworkOutcome None = new(GameResult.None, OutcomeKind.None, StatusReason.Ongoing);
+
+    public bool IsOver => Kind != OutcomeKind.None;
+
+    public static NetworkOutcome GaveUp(bool red) =>
+        new(red ? GameResult.BlackWon : GameResult.RedWon, OutcomeKind.GiveUp, StatusReason.Ongoing);
+
+    public static NetworkOutcome Draw() => new(GameResult.Draw, OutcomeKind.DrawAgreed, StatusReason.Ongoing);
+
+    public static NetworkOutcome ByRules(GameStatus status) => new(status.Result, OutcomeKind.ByRules, status.Reason);
+
+    /// <summary>The wire name of an end agreed outside the moves; null for any other.</summary>
+    public string? WireName => Kind switch
+    {
+        OutcomeKind.GiveUp => Result == GameResult.BlackWon ? RedGaveUp : BlackGaveUp,
+        OutcomeKind.DrawAgreed => DrawAgreed,
+        _ => null,
+    };
+
+    /// <summary>The end a wire name stands for (one of <see cref="WireFormat.Outcomes"/>).</summary>
+    public static NetworkOutcome FromWireName(string name) => name switch
+    {
+        RedGaveUp => GaveUp(red: true),
+        BlackGaveUp => GaveUp(red: false),
+        _ => Draw(),
+    };
+}

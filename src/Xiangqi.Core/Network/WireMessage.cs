@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Xiangqi.Core.Notation;
+
+namespace Xiangqi.Core.Network;
+
+/// <summary>
+/// One message on the wire: a flat record of plain fields, of which each type uses a few (see
+/// <see cref="WireFormat.Check"/>). It is the only type read from the peer's lines; nothing in a line
+/// names a type to create.
+/// </summary>
+public sealed record WireMessage
+{
+    public string? Type { get; init; }
+
+    /// <summary>The protocol version (hello, welcome).</summary>
+    public int? Version { get; init; }
+
+    /// <summary>The sender's player name (hello, welcome).</summary>
+    public string? Name { get; init; }
+
+    /// <summary>The session id (welcome; hello when coming back).</summary>
+    public string? Session { get; init; }
+
+    /// <summary>The host's rule set by name (welcome).</summary>
+    public string? Rules { get; init; }
+
+    /// <summary>A move in ICCS (move).</summary>
+    public string? Move { get; init; }
+
+    /// <summary>The number of moves in the record the message speaks of: before the move, or when the offer was made.</summary>
+    public int? Ply { get; init; }
+
+    /// <summary>The position key after the move, or of the record's last position, in 16 hexadecimal digits.</summary>
+    public string? Hash { get; init; }
+
+    /// <summary>The host's whole move record in ICCS (welcome, sync).</summary>
+    public IReadOnlyList<string>? Moves { get; init; }
+
+    /// <summary>An end agreed outside the moves (give up or draw), when the game has one (welcome, sync).</summary>
+    public string? Outcome { get; init; }
+
+    /// <summary>The error code (error).</summary>
+    public string? Code { get; init; }
+
+    /// <summary>The error's words, for the log (error).</summary>
+    public string? Text { get; init; }
+}
+
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    MaxDepth = 4)]
+[JsonSerializable(typeof(WireMessage))]
+internal sealed partial class WireJsonContext : JsonSerializerContext;
+
+/// <summary>Reading and writing of message lines, and the check of each type's fields.</summary>
+public static class WireFormat
+{
+    /// <summary>The outcomes an end outside the moves can have, as they stand in the "outcome" field.</summary>
+    public static IReadOnlySet<string> Outcomes { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        NetworkOutcome.RedGaveUp, NetworkOutcome.BlackGaveUp, NetworkOutcome.DrawAgreed,
+    };
+
+    /// <summary>The message as one line of JSON, newline not included.</summary>
+    public static string Format(WireMessage message) => JsonSerializer.Serialize(message, WireJsonContext.Default.WireMessage);
+
+    /// <summary>
+    /// Reads one line into a message and checks its fields; false with the error code and words when the
+    /// line is not JSON of a message, names an unknown type or lacks or misuses a field of its type.
+    /// </summary>
+    public static bool TryParse(string line, out WireMessage message, out string errorCode, out string errorText)
+    {
+        message = new WireMessage();
+        WireMessage? read;
+        try
+        {
+            read = JsonSerializer.Deserialize(line, WireJsonContext.Default.WireMessage);
+        }
+        catch (JsonException e)
+        {
+            return Refuse(ErrorCodes.Malformed, $"not a message: {e.Message}", out errorCode, out errorText);
+        }
+
+        if (read is null || read.Type is null)
+        {
+            return Refuse(ErrorCodes.Malformed, "a message is a JSON object with a type", out errorCode, out errorText);
+        }
+
+        if (!MessageTypes.All.Contains(read.Type))
+        {
+            return Refuse(ErrorCodes.UnknownType, $"unknown message type \"{Printable(read.Type, 40)}\"", out errorCode, out errorText);
+        }
+
+        var fault = Check(read);
+        if (fault is not null)
+        {
+            return Refuse(ErrorCodes.Malformed, $"{read.Type}: {fault}", out errorCode, out errorText);
+        }
+
+        message = read;
+        errorCode = errorText = "";
+        return true;
+    }
+
+    /// <summary>What is wrong with the fields of a message of a known type, or null when they are right.</summary>
+    public static string? Check(WireMessage m) => m.Type switch
+    {
+        MessageTypes.Hello => m.Version is null ? "no version"
+            : m.Session is not null && !IsSessionId(m.Session) ? "a session id is 32 hexadecimal digits"
+            : null,
+        MessageTypes.Welcome => m.Version is null ? "no version"
+            : m.Rules is null ? "no rules"
+            : m.Session is null || !IsSessionId(m.Session) ? "a session id is 32 hexadecimal digits"
+            : CheckRecord(m),
+        MessageTypes.Move => m.Move is null || !Iccs.TryParse(m.Move, out _) ? "a move is four ICCS characters such as b2e2"
+            : CheckPly(m) ?? CheckHash(m.Hash),
+        MessageTypes.Sync => CheckRecord(m),
+        MessageTypes.UndoOffer or MessageTypes.UndoAccept or MessageTypes.UndoRefuse
+            or MessageTypes.DrawOffer or MessageTypes.DrawAccept or MessageTypes.DrawRefuse => CheckPly(m),
+        MessageTypes.Error => string.IsNullOrEmpty(m.Code) || m.Code.Length > 40 ? "an error has a short code" : null,
+        _ => null,
+    };
+
+    /// <summary>A position key in the form messages carry it.</summary>
+    public static string FormatHash(ulong key) => key.ToString("x16", CultureInfo.InvariantCulture);
+
+    public static bool TryParseHash(string? text, out ulong key)
+    {
+        key = 0;
+        return text is { Length: 16 } && text.All(char.IsAsciiHexDigit)
+            && ulong.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out key);
+    }
+
+    public static bool IsSessionId(string text) => text.Length == Protocol.SessionIdLength && text.All(char.IsAsciiHexDigit);
+
+    /// <summary>
+    /// A text from the peer fit to show or log: control characters dropped, cut to <paramref name="length"/>
+    /// characters (never inside a surrogate pair).
+    /// </summary>
+    public static string Printable(string? text, int length)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "";
+        }
+
+        var kept = new StringBuilder(Math.Min(text.Length, length));
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune) || rune.Value is 0x2028 or 0x2029 or 0xFEFF || rune.Value is >= 0x202A and <= 0x202E)
+            {
+                continue;
+            }
+
+            if (kept.Length + rune.Utf16SequenceLength > length)
+            {
+                break;
+            }
+
+            kept.Append(rune.ToString());
+        }
+
+        return kept.ToString().Trim();
+    }
+
+    private static string? CheckRecord(WireMessage m)
+    {
+        if (m.Moves is null)
+        {
+            return "no moves";
+        }
+
+        if (m.Moves.Count > Protocol.MaxRecordMoves)
+        {
+            return $"more than {Protocol.MaxRecordMoves} moves";
+        }
+
+        if (m.Moves.Any(move => move is null || !Iccs.TryParse(move, out _)))
+        {
+            return "a move is four ICCS characters such as b2e2";
+        }
+
+        if (m.Outcome is not null && !Outcomes.Contains(m.Outcome))
+        {
+            return "unknown outcome";
+        }
+
+        return CheckHash(m.Hash);
+    }
+
+    private static string? CheckPly(WireMessage m) =>
+        m.Ply is null or < 0 or > Protocol.MaxRecordMoves ? "no move number" : null;
+
+    private static string? CheckHash(string? hash) => TryParseHash(hash, out _) ? null : "a hash is 16 hexadecimal digits";
+
+    private static bool Refuse(string code, string text, out string errorCode, out string errorText)
+    {
+        errorCode = code;
+        errorText = text;
+        return false;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xiangqi.Core.Search;
+
+namespace Xiangqi.Core.Protocols.Uci;
+
+/// <summary>
+/// The engine's thinking, one search at a time on a thread of its own: with a level, the game's own
+/// fixed-depth search (the same move as the game plays at that level); without one, iterative
+/// deepening within the limits of the <c>go</c>. Every completed depth is told in an <c>info</c> line,
+/// the end in <c>bestmove</c>; an endless search holds its <c>bestmove</c> back until it is stopped.
+/// The searches and their tables are made when first needed and kept while the options stay.
+/// </summary>
+public sealed class UciSearch(UciOutput output)
+{
+    private readonly object gate = new();
+    private Task? running;
+    private CancellationTokenSource? cancel;
+    private ManualResetEventSlim? stopped;
+    private bool endless;
+    private FastSearch? levelSearch;
+    private (int Bits, int Threads) levelShape;
+    private DeepeningSearch? deepening;
+    private int deepeningBits;
+
+    /// <summary>A search to run: the position, the go command and the options it runs under.</summary>
+    public sealed record Job(
+        int[,] Position,
+        bool RedToMove,
+        IReadOnlyList<Move> LegalMoves,
+        RuleSet Rules,
+        GoCommand Go,
+        int Level,
+        int TableBits,
+        int Threads,
+        IReadOnlyCollection<(int FromX, int FromY, int ToX, int ToY)> Banned);
+
+    public bool IsRunning
+    {
+        get
+        {
+            lock (gate)
+            {
+                return running is { IsCompleted: false };
+            }
+        }
+    }
+
+    public void Start(Job job)
+    {
+        lock (gate)
+        {
+            cancel = new CancellationTokenSource();
+            stopped = new ManualResetEventSlim();
+            endless = job.Go.Infinite;
+            var (token, signal) = (cancel.Token, stopped);
+            running = Task.Factory.StartNew(() => Think(job, token, signal), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Stops the search under way, if any, and waits for its <c>bestmove</c>.</summary>
+    public void Stop()
+    {
+        Task? task;
+        lock (gate)
+        {
+            task = running;
+            cancel?.Cancel();
+            stopped?.Set();
+        }
+
+        task?.Wait();
+    }
+
+    /// <summary>Lets a bounded search under way end and waits for its <c>bestmove</c>; an endless one is stopped.</summary>
+    public void Finish()
+    {
+        Task? task;
+        lock (gate)
+        {
+            if (endless)
+            {
+                cancel?.Cancel();
+                stopped?.Set();
+            }
+
+            task = running;
+        }
+
+        task?.Wait();
+    }
+
+    private void Think(Job job, CancellationToken token, ManualResetEventSlim signal)
+    {
+        var clock = Stopwatch.StartNew();
+        Move? best = null;
+        try
+        {
+            if (job.LegalMoves.Count == 0)
+            {
+                output.Info("the game is over in this position: no move to search");
+            }
+            else
+            {
+                var allocation = AllocationOf(job.Go, job.RedToMove);
+                using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+                if (allocation.Hard != TimeSpan.MaxValue)
+                {
+                    limit.CancelAfter(allocation.Hard);
+                }
+
+                if (job.Level > 0 && job.Banned.Count == 0 && (job.Go.Depth is not null || job.Go.Nodes is not null))
+                {
+                    output.Info($"Level {job.Level} searches its own depth; go depth and nodes are not used (Level 0 takes them)");
+                }
+
+                best = job.Level > 0 && job.Banned.Count == 0
+                    ? SearchLevel(job, clock, limit.Token)
+                    : SearchDeepening(job, allocation, clock, limit.Token);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            output.Info($"the search failed: {e.Message}");
+        }
+
+        if (job.Go.Infinite)
+        {
+            signal.Wait();
+        }
+
+        best ??= FirstMove(job);
+        output.Line("bestmove " + (best is { } m ? m.ToString() : "(none)"));
+    }
+
+    private static TimeAllocation AllocationOf(GoCommand go, bool redToMove) =>
+        go.Infinite ? TimeAllocation.None
+        : go.MoveTime is { } fixedTime ? TimeAllocation.Fixed(fixedTime)
+        : go.ClockOf(redToMove) is { } clock ? TimeAllocation.FromClock(clock.Time, clock.Increment, go.MovesToGo)
+        : TimeAllocation.None;
+
+    /// <summary>
+    /// Makes the search the options ask for, with its tables, while no search runs (at <c>isready</c>), so that the
+    /// first <c>go</c> does not spend its time on it.
+    /// </summary>
+    public void Prepare(int level, int tableBits, int threads)
+    {
+        if (IsRunning)
+        {
+            return;
+        }
+
+        if (level > 0)
+        {
+            LevelSearchOf(tableBits, threads);
+        }
+        else
+        {
+            DeepeningOf(tableBits);
+        }
+    }
+
+    private FastSearch LevelSearchOf(int tableBits, int threads)
+    {
+        if (levelSearch is null || levelShape != (tableBits, threads))
+        {
+            levelSearch = null;
+            levelSearch = new FastSearch(tableBits, threads);
+            levelShape = (tableBits, threads);
+        }
+
+        return levelSearch;
+    }
+
+    private DeepeningSearch DeepeningOf(int tableBits)
+    {
+        if (deepening is null || deepeningBits != tableBits)
+        {
+            deepening = null;
+            deepening = new DeepeningSearch(tableBits);
+            deepeningBits = tableBits;
+        }
+
+        return deepening;
+    }
+
+    /// <summary>The game's search at the job's level; stopped early, the best of the last depth it completed.</summary>
+    private Move? SearchLevel(Job job, Stopwatch clock, CancellationToken token)
+    {
+        Move? best = null;
+        var search = LevelSearchOf(job.TableBits, job.Threads);
+        search.IterationCompleted = (depth, outcome) =>
+        {
+            best = GameSearch.MoveOf(outcome, job.Position);
+            if (best is { } move)
+            {
+                Report(depth, outcome.Score, outcome.Nodes, clock, search.HashFull, [move]);
+            }
+        };
+        try
+        {
+            var outcome = search.Run(job.Position, job.RedToMove, job.Level, job.Rules, token);
+            return GameSearch.MoveOf(outcome, job.Position) ?? best;
+        }
+        catch (OperationCanceledException)
+        {
+            return best;
+        }
+        finally
+        {
+            search.IterationCompleted = null;
+        }
+    }
+
+    private Move? SearchDeepening(Job job, TimeAllocation allocation, Stopwatch clock, CancellationToken token)
+    {
+        var search = DeepeningOf(job.TableBits);
+        var depthLimit = job.Go.Depth ?? (job.Level > 0 ? job.Level : DeepeningSearch.MaxDepth);
+        var result = search.Run(
+            job.Position,
+            job.RedToMove,
+            depthLimit,
+            job.Go.Nodes ?? long.MaxValue,
+            job.Banned,
+            job.Rules,
+            report => Report(report.Depth, report.Score, report.Nodes, clock, report.HashFull, report.Line),
+            _ => allocation.AllowsNextDepth(clock.Elapsed),
+            token);
+        return result?.Best;
+    }
+
+    private void Report(int depth, int score, long nodes, Stopwatch clock, int hashFull, IReadOnlyList<Move> line)
+    {
+        var ms = (long)clock.Elapsed.TotalMilliseconds;
+        var nps = nodes * 1000 / Math.Max(ms, 1);
+        var inv = CultureInfo.InvariantCulture;
+        output.Line(string.Create(
+            inv,
+            $"info depth {depth} seldepth {depth} score {ScoreText(score, depth)} nodes {nodes} nps {nps} time {ms} hashfull {hashFull} pv {string.Join(' ', line)}"));
+    }
+
+    /// <summary>
+    /// <c>cp X</c>, or <c>mate N</c> (negative when the engine is the one lost) for a win or loss: a score that counts
+    /// the plies to it tells them; a flat one (the game's rules score a general taken alike at every ply) is reached
+    /// within the depth searched.
+    /// </summary>
+    public static string ScoreText(int score, int depth)
+    {
+        if (Math.Abs(score) < DeepeningSearch.DecisiveScore)
+        {
+            return "cp " + score.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var distance = PlainSearch.GeneralGoneScore - Math.Abs(score);
+        var plies = distance is > 0 and < 100 ? distance : Math.Max(depth, 1);
+        var moves = (plies + 1) / 2;
+        return "mate " + (score > 0 ? moves : -moves).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The first legal move not banned, for a search stopped before its first depth was done.</summary>
+    private static Move? FirstMove(Job job) =>
+        job.LegalMoves.Where(m => !job.Banned.Contains((m.FromX, m.FromY, m.ToX, m.ToY))).Select(m => (Move?)m).FirstOrDefault();
+}

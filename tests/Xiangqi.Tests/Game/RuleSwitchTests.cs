@@ -1,0 +1,131 @@
+using Xiangqi.Core;
+using Xiangqi.Engine;
+using Xiangqi.Game;
+
+namespace Xiangqi.Tests.Game;
+
+/// <summary>The rule switch in the menus, the 将军！ banner and the end-of-game screen's reasons.</summary>
+public sealed class RuleSwitchTests
+{
+    [Fact]
+    public void The_rule_switch_is_in_the_start_menu_and_the_opponent_panel_and_is_kept_across_a_restart()
+    {
+        using (var f = new GameFixture())
+        {
+            f.Host.Step(GameFixture.FrameTime);
+            Assert.Equal("规则：经典", RuleLabel(f, UIManager.StartMenu));
+            Assert.Same(RuleSet.Classic, f.InHost(() => RuleSwitch.Chosen));
+
+            f.Press("BtnRules");
+            Assert.True(f.Settings.GetBool(RuleSwitch.StandardRulesKey));
+            Assert.Equal("规则：标准", RuleLabel(f, UIManager.StartMenu));
+            Assert.Same(RuleSet.Standard, f.InHost(() => RuleSwitch.Chosen));
+
+            // The opponent panel shows the same choice and switches it too.
+            f.Press("BtnStandalone");
+            Assert.Equal("规则：标准", RuleLabel(f, UIManager.OpponentPanel));
+            f.Press("BtnRules");
+            Assert.False(f.Settings.GetBool(RuleSwitch.StandardRulesKey, true));
+            Assert.Equal("规则：经典", RuleLabel(f, UIManager.OpponentPanel));
+            f.Press("BtnRules");
+
+            var again = SettingsStore.Open(Path.Combine(f.SettingsFolder, "settings.json"), new Log(toStandardError: false));
+            Assert.True(again.GetBool(RuleSwitch.StandardRulesKey));
+        }
+
+        using var restarted = new GameFixture(s => s.SetBool(RuleSwitch.StandardRulesKey, true));
+        restarted.Host.Step(GameFixture.FrameTime);
+        Assert.Equal("规则：标准", RuleLabel(restarted, UIManager.StartMenu));
+        Assert.Same(RuleSet.Standard, restarted.InHost(() => RuleSwitch.Chosen));
+    }
+
+    [Fact]
+    public void Every_button_of_the_start_menu_stands_in_the_side_bar_clear_of_the_others()
+    {
+        using var f = new GameFixture();
+        f.Host.Step(GameFixture.FrameTime);
+        var menu = f.Ui.panels[UIManager.StartMenu];
+        var bar = menu.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen);
+        var buttons = menu.GetComponentsInChildren<UIButton>().Select(b => b.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen)).ToArray();
+        Assert.Equal(6, buttons.Length);
+        Assert.All(buttons, b => Assert.True(b.X >= bar.X && b.Y + b.Height <= bar.Y + bar.Height, $"{b} outside {bar}"));
+        Assert.All(buttons.Zip(buttons.Skip(1)), p => Assert.True(p.First.Y + p.First.Height <= p.Second.Y, $"{p.First} over {p.Second}"));
+    }
+
+    [Fact]
+    public void A_check_shows_the_banner_beside_the_check_sound_until_it_fades()
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame();
+        var banner = f.Ui.CheckBanner!;
+        Assert.False(banner.IsShown);
+
+        // The central cannon, black's cannon to the centre, and the cannon takes the middle soldier
+        // with black's cannon as its screen.
+        f.Move(7, 7, 7, 4);
+        f.Move(2, 7, 2, 4);
+        Assert.False(banner.IsShown);
+        f.Audio.Clear();
+        f.Move(7, 4, 3, 4);
+
+        Assert.True(banner.IsShown);
+        Assert.Equal(CheckBanner.Text, banner.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<UIText>()!.Text);
+        Assert.Equal(1, f.CountSounds("clip8"));
+
+        // It lies over black's palace but takes no clicks: the advisor steps in front of the general.
+        f.Move(0, 3, 1, 4);
+        Assert.Equal(5, f.Board[1, 4]);
+        f.Wait(CheckBanner.ShowSeconds - 0.4f);
+        Assert.True(banner.IsShown);
+        f.Wait(0.4f);
+        Assert.False(banner.IsShown);
+    }
+
+    public static TheoryData<GameStatus, string, string, string, bool[]> Endings => new()
+    {
+        { GameStatus.WonBy(red: true, StatusReason.Checkmate), "胜", "红方绝杀", "clip7", [true, true] },
+        { GameStatus.WonBy(red: false, StatusReason.Checkmate), "败", "黑方绝杀", "clip6", [false, true] },
+        { GameStatus.WonBy(red: true, StatusReason.Stalemate), "胜", "黑方被困毙", "clip7", [true, true] },
+        { GameStatus.WonBy(red: false, StatusReason.PerpetualCheck), "败", "红方长将判负", "clip6", [false, true] },
+        { GameStatus.WonBy(red: true, StatusReason.PerpetualChase), "胜", "黑方长捉判负", "clip7", [true, true] },
+        { GameStatus.Drawn(StatusReason.Repetition), "和", "重复局面判和", "start", [false, true] },
+        { GameStatus.Drawn(StatusReason.SixtyMoves), "和", "六十回合不吃子判和", "start", [false, true] },
+        { GameStatus.WonBy(red: true, StatusReason.GeneralCaptured), "胜", "", "clip7", [true, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void The_end_of_game_screen_names_the_result_and_its_reason(GameStatus status, string seal, string reason, string sound, bool[] buttons)
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame();
+        f.Audio.Clear();
+        f.InHost(() =>
+        {
+            f.Ui.ShowGameEnd(status);
+            return 0;
+        });
+
+        var screen = f.Ui.WinnerScreen!;
+        Assert.True(screen.ActiveSelf);
+        Assert.Equal(seal, screen.Transform.Find("tip/str")!.SceneObject.GetComponent<UIText>()!.Text);
+        var plate = screen.Transform.Find("reason")!.SceneObject;
+        Assert.Equal(reason.Length > 0, plate.ActiveSelf);
+        Assert.Equal(reason, plate.Transform.Find("text")!.SceneObject.GetComponent<UIText>()!.Text);
+        Assert.Equal(1, f.CountSounds(sound));
+        f.Wait(1f);
+        Assert.Equal(buttons, f.Ui.EndButtons.Select(b => b.ActiveSelf));
+
+        // The game's own ending after it shows its seal alone.
+        f.Press("BtnClose");
+        f.InHost(() =>
+        {
+            f.Ui.ShowWinnerUI(true, "败");
+            return 0;
+        });
+        Assert.False(plate.ActiveSelf);
+    }
+
+    private static string RuleLabel(GameFixture f, int panel) =>
+        f.Ui.panels[panel].Transform.Find("BtnRules")!.Find("Text")!.SceneObject.GetComponent<UIText>()!.Text;
+}
