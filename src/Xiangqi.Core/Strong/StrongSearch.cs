@@ -76,6 +76,22 @@ public sealed class StrongSearch
         return Search(record.StartPosition(), record.StartRedToMove, [.. record.Moves], limits, info, token);
     }
 
+    /// <summary>
+    /// The threads a search for a player beside a window takes: one a processor but one (the window keeps
+    /// its own), at most eight.
+    /// </summary>
+    public static int ThreadsBesideAWindow => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
+    /// <summary>
+    /// The best move for the side to move in <paramref name="record"/> within <paramref name="time"/>, under the
+    /// standard rules whatever rules the record holds, its moves so far counting for repetitions; none when that
+    /// side has no legal move. It blocks: run it off the frame. Cancelling <paramref name="token"/> ends it within a
+    /// millisecond or so with the best move found so far (the first iteration, a few milliseconds, always
+    /// finishes). Throws <see cref="ArgumentException"/> for a position <see cref="Refusal"/> refuses.
+    /// </summary>
+    public Move? BestMove(GameRecord record, TimeSpan time, CancellationToken token = default) =>
+        Search(record, StrongLimits.ForTime(time), info: null, token).Move;
+
     /// <summary>Searches <paramref name="position"/> with no earlier moves.</summary>
     public StrongResult Search(int[,] position, bool redToMove, StrongLimits limits, Action<StrongInfo>? info = null, CancellationToken token = default) =>
         Search(position, redToMove, [], limits, info, token);

@@ -47,7 +47,8 @@ public static class GameScene
 
         var figures = scene.Create("FigureSwitch").AddComponent<FigureSwitch>();
         var rules = scene.Create("RuleSwitch").AddComponent<RuleSwitch>();
-        Menus.Build(scene, ui, figures, rules);
+        var master = scene.Create("MasterOpponent").AddComponent<MasterOpponent>();
+        Menus.Build(scene, ui, figures, rules, master);
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
         Layout(scene, ui, [scorePlate, seal]);
     }
