@@ -1,19 +1,18 @@
 using System.Globalization;
-using StrongMatch;
+using StrongTune;
 
-// The strong search's match runner, speed figures and self-play tuner; see tools/README.md.
+// Self-play tuning of the strong search's evaluation weights; see tools/README.md.
 var verb = args.Length > 0 ? args[0] : "";
 try
 {
     return verb switch
     {
-        "match" => Match.Run(args[1..]),
-        "speed" => Speed.Run(args[1..]),
         "tune" => Tuner.Run(args[1..]),
+        "versus" => Tuner.Versus(args[1..]),
         _ => Usage(),
     };
 }
-catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
+catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or IOException)
 {
     Console.Error.WriteLine($"error: {e.Message}");
     return Usage();
@@ -21,10 +20,9 @@ catch (Exception e) when (e is ArgumentException or FormatException or IndexOutO
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: StrongMatch match PLAYER PLAYER [--games N] [--parallel P]");
-    Console.Error.WriteLine("       StrongMatch speed [--time MS] [--threads 1,4,8]");
-    Console.Error.WriteLine("       StrongMatch tune [--iterations N] [--nodes N] [--parallel P] [--seed S]");
-    Console.Error.WriteLine("PLAYER: strong:MS[:THREADS] | nodes:N | level:N");
+    Console.Error.WriteLine("usage: StrongTune tune [--iterations N] [--nodes N] [--parallel P] [--seed S]");
+    Console.Error.WriteLine("       StrongTune versus FILE [--pairs N] [--nodes N] [--parallel P] [--seed S]");
+    Console.Error.WriteLine("FILE: lines 'Name = value', as tune prints them, that change the default weights");
     return 2;
 }
 

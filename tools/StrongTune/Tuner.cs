@@ -3,7 +3,7 @@ using System.Reflection;
 using Xiangqi.Core;
 using Xiangqi.Core.Strong;
 
-namespace StrongMatch;
+namespace StrongTune;
 
 /// <summary>
 /// Tunes the evaluation's weights by self-play (SPSA): each step shifts every weight at once by a random
@@ -26,30 +26,17 @@ internal static class Tuner
         var learning = 0.6;
         for (var step = 0; step < iterations; step += parallel)
         {
-            var batch = Enumerable.Range(0, Math.Min(parallel, iterations - step)).Select(_ =>
-            {
-                var signs = theta.Select(_ => random.Next(2) == 0 ? -1.0 : 1.0).ToArray();
-                var opening = Referee.Openings[random.Next(Referee.Openings.Length)];
-                return (signs, opening);
-            }).ToArray();
-            var outcomes = new double[batch.Length];
-            Parallel.For(0, batch.Length, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
-            {
-                var (signs, opening) = batch[i];
-                var up = Make(theta, signs, +1);
-                var down = Make(theta, signs, -1);
-                var limits = new StrongLimits { Nodes = nodes };
-                var (plus, minus) = (new StrongPlayer("up", limits, 1, up), new StrongPlayer("down", limits, 1, down));
-                var first = Referee.Play(plus, minus, opening).Result;
-                var second = Referee.Play(minus, plus, opening).Result;
-                outcomes[i] = Points(first, red: true) + Points(second, red: false) - 1;
-            });
-
+            var batch = Enumerable.Range(0, Math.Min(parallel, iterations - step))
+                .Select(_ => (Signs: theta.Select(_ => random.Next(2) == 0 ? -1.0 : 1.0).ToArray(), Opening: Referee.Opening(random)))
+                .ToArray();
+            var outcomes = Pairs(batch.Length, parallel, i => (Make(theta, batch[i].Signs, +1), Make(theta, batch[i].Signs, -1), batch[i].Opening), nodes)
+                .Select(points => points - 1)
+                .ToArray();
             for (var i = 0; i < batch.Length; i++)
             {
                 for (var k = 0; k < theta.Length; k++)
                 {
-                    theta[k] += learning * outcomes[i] * batch[i].signs[k] * Shift(theta[k]);
+                    theta[k] += learning * outcomes[i] * batch[i].Signs[k] * Shift(theta[k]);
                 }
             }
 
@@ -61,6 +48,37 @@ internal static class Tuner
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Pairs of games between the weights of a file and the defaults, from random openings, each opening with both
+    /// colours: the check that a set the tuner found is worth keeping.
+    /// </summary>
+    public static int Versus(string[] args)
+    {
+        var file = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : throw new ArgumentException("versus needs a file of weights");
+        var challenger = Read(File.ReadAllLines(file));
+        var pairs = Options.Number(args, "--pairs", 20);
+        var random = new Random(Options.Number(args, "--seed", 1));
+        var openings = Enumerable.Range(0, pairs).Select(_ => Referee.Opening(random)).ToArray();
+        var points = Pairs(pairs, Options.Number(args, "--parallel", 4), i => (challenger, StrongWeights.Default, openings[i]), Options.Number(args, "--nodes", 20000));
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{file} vs the defaults: {2 * pairs} games, {points.Sum()} points ({100 * points.Sum() / (2.0 * pairs):F1}%); pairs won {points.Count(p => p > 1)}, even {points.Count(p => p == 1)}, lost {points.Count(p => p < 1)}"));
+        return 0;
+    }
+
+    /// <summary>Plays each pair (the first weights red, then black, from one opening) and gives the first weights' points, 0 to 2.</summary>
+    private static double[] Pairs(int count, int parallel, Func<int, (StrongWeights First, StrongWeights Second, GameRecord Opening)> pair, int nodes)
+    {
+        var points = new double[count];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+        {
+            var (first, second, opening) = pair(i);
+            var (a, b) = (new StrongPlayer(nodes, first), new StrongPlayer(nodes, second));
+            points[i] = Points(Referee.Play(a, b, opening), red: true) + Points(Referee.Play(b, a, opening), red: false);
+        });
+        return points;
     }
 
     /// <summary>The default weights changed by "Name = value" lines; anything after the value is ignored.</summary>
@@ -90,7 +108,7 @@ internal static class Tuner
         return weights;
     }
 
-    /// <summary>The points of the weights shifted up: red in the first game, black in the second.</summary>
+    /// <summary>The points of the first weights: red in the first game of a pair, black in the second.</summary>
     private static double Points(GameResult result, bool red) => result switch
     {
         GameResult.Draw => 0.5,
