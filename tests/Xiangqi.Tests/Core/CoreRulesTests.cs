@@ -2,7 +2,7 @@ using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.Search;
 using Xiangqi.Game;
-using Xiangqi.Tests.MoveRules;
+using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Core;
 
@@ -58,7 +58,7 @@ public sealed class CoreRulesTests
     public void The_core_s_generation_lists_the_moves_of_the_scene_s_generation_in_its_order_with_their_pieces()
     {
         var generation = new MoveGeneration();
-        foreach (var (board, red) in Search.SearchBoards.FromPlay(seed: 11, every: 5))
+        foreach (var (board, red) in Game.Search.SearchBoards.FromPlay(seed: 11, every: 5))
         {
             var moves = generation.MovesOf(board, red);
             Assert.Equal(Boards.Generated(board, red), moves.Select(m => new Step(m.FromX, m.FromY, m.ToX, m.ToY)));

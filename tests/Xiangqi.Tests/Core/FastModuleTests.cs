@@ -1,8 +1,8 @@
 using Xiangqi.Game;
 using Xiangqi.Core.Search;
-using Xiangqi.Tests.MoveRules;
+using Xiangqi.Tests.Game.MoveRules;
 
-namespace Xiangqi.Tests.Search;
+namespace Xiangqi.Tests.Game.Search;
 
 /// <summary>The fast search's board, move generator and evaluation against the plain ones.</summary>
 public sealed class FastModuleTests

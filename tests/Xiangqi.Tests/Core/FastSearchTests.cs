@@ -1,9 +1,9 @@
 using Xiangqi.Game;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.Search;
-using Xiangqi.Tests.MoveRules;
+using Xiangqi.Tests.Game.MoveRules;
 
-namespace Xiangqi.Tests.Search;
+namespace Xiangqi.Tests.Game.Search;
 
 /// <summary>The fast search against the plain principal-variation search: the same move and the same score.</summary>
 public sealed class FastSearchTests

@@ -1,7 +1,7 @@
 using Xiangqi.Game;
 using Xiangqi.Core.Notation;
 
-namespace Xiangqi.Tests.MoveRules;
+namespace Xiangqi.Tests.Game.MoveRules;
 
 public sealed class FenTests
 {

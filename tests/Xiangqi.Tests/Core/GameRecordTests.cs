@@ -1,7 +1,7 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Notation;
-using Xiangqi.Tests.MoveRules;
-using Xiangqi.Tests.Search;
+using Xiangqi.Tests.Game.MoveRules;
+using Xiangqi.Tests.Game.Search;
 
 namespace Xiangqi.Tests.Core;
 

@@ -1,6 +1,6 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Notation;
-using Xiangqi.Tests.MoveRules;
+using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Core;
 

@@ -1,7 +1,7 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.Search;
-using Xiangqi.Tests.MoveRules;
+using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Core;
 

@@ -1,6 +1,6 @@
 using Xiangqi.Engine;
 using Xiangqi.Game;
-using Xiangqi.Tests.MoveRules;
+using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;
 

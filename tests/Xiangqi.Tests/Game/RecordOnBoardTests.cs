@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Reflection.Emit;
 using Xiangqi.Core;
 using Xiangqi.Game;
-using Xiangqi.Tests.MoveRules;
+using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;
 

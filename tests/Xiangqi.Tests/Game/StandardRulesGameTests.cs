@@ -1,7 +1,7 @@
 using Xiangqi.Core;
 using Xiangqi.Engine;
 using Xiangqi.Game;
-using Xiangqi.Tests.MoveRules;
+using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;
 

@@ -82,7 +82,7 @@ public sealed class UndoTests
     {
         using var f = new GameFixture(s => s.SetInt("score", 1));
         f.StartComputerGame(1);
-        var position = Xiangqi.Tests.MoveRules.Boards.Of("k04 K93 R54 p30");
+        var position = Xiangqi.Tests.Game.MoveRules.Boards.Of("k04 K93 R54 p30");
         f.Game.StartFromPosition(position, redToMove: true);
         f.Move(5, 4, 0, 4);
         Assert.True(f.Game.gameOver);

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Xiangqi.Engine;
+using Xiangqi.Game;
+using Xiangqi.Game.Scenes;
+using Xiangqi.Tests.Game;
+
+namespace Xiangqi.Tests.Game.Figures;
+
+/// <summary>The characters on the discs in view past the figures, and the choice of plain discs.</summary>
+public sealed class FigureStanceTests
+{
+    private static IEnumerable<SceneObject> Pieces(GameFixture f)
+    {
+        for (var row = 0; row < 10; row++)
+        {
+            for (var column = 0; column < 9; column++)
+            {
+                if (f.PieceOn(row, column) is { } piece)
+                {
+                    yield return piece;
+                }
+            }
+        }
+    }
+
+    private static SceneObject Figure(SceneObject piece) => piece.Transform.GetChild(0).SceneObject;
+
+    private static bool OnFigure(Component c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<FigureStance>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    public void From_the_camera_no_figure_stands_before_the_middle_of_any_disc(float yaw)
+    {
+        using var f = new GameFixture();
+        f.Wait(CameraRig.IntroLength + 0.1f);
+        f.StartTwoPlayerGame();
+        var camera = f.Host.MainCamera!.Transform;
+        var offset = Vector3.Transform(GameScene.CameraStart - GameScene.BoardCentre, Rotations.AngleAxis(yaw, Vector3.UnitY));
+        camera.Position = GameScene.BoardCentre + offset;
+        camera.LookAt(GameScene.BoardCentre);
+        f.Host.Step(GameFixture.FrameTime);
+
+        var triangles = f.Host.CurrentScene.FindObjectsOfType<MeshRenderer>().Where(OnFigure).SelectMany(WorldTriangles).ToList();
+        Assert.True(triangles.Count > 1000);
+        foreach (var piece in Pieces(f))
+        {
+            // The middle of the disc's face, and points of its character before it and to both sides as seen
+            // from the camera; the figure stands behind.
+            var centre = piece.Transform.Position + new Vector3(0, BoardTemplates.PieceThickness, 0);
+            var away = centre - camera.Position;
+            away = Vector3.Normalize(away with { Y = 0 });
+            var side = Vector3.Cross(away, Vector3.UnitY);
+            foreach (var spot in new[] { Vector3.Zero, -away * CharacterReach, side * CharacterReach, -side * CharacterReach })
+            {
+                var point = centre + spot;
+                var direction = Vector3.Normalize(point - camera.Position);
+                var toPoint = Vector3.Distance(camera.Position, point);
+                Assert.False(
+                    triangles.Any(t => Hit(camera.Position, direction, t) is { } d && d < toPoint - 0.5f),
+                    $"a figure hides the character of {piece.Name} at {piece.Transform.Parent!.SceneObject.Name}, seen from {yaw} degrees");
+            }
+        }
+    }
+
+    /// <summary>How far from the disc's middle the checked points of its character lie (the disc's radius is 31).</summary>
+    private const float CharacterReach = 12f;
+
+    private static IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> WorldTriangles(MeshRenderer r)
+    {
+        var m = r.Transform.LocalToWorld;
+        var v = r.Mesh!.Vertices.Select(p => Vector3.Transform(p, m)).ToArray();
+        var i = r.Mesh.Indices;
+        for (var k = 0; k + 2 < i.Length; k += 3)
+        {
+            yield return (v[i[k]], v[i[k + 1]], v[i[k + 2]]);
+        }
+    }
+
+    /// <summary>Distance along the ray to the triangle, if it is hit (Möller–Trumbore).</summary>
+    private static float? Hit(Vector3 origin, Vector3 direction, (Vector3 A, Vector3 B, Vector3 C) t)
+    {
+        var e1 = t.B - t.A;
+        var e2 = t.C - t.A;
+        var p = Vector3.Cross(direction, e2);
+        var det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-9f)
+        {
+            return null;
+        }
+
+        var s = origin - t.A;
+        var u = Vector3.Dot(s, p) / det;
+        var q = Vector3.Cross(s, e1);
+        var w = Vector3.Dot(direction, q) / det;
+        if (u < 0 || w < 0 || u + w > 1)
+        {
+            return null;
+        }
+
+        var d = Vector3.Dot(e2, q) / det;
+        return d > 0 ? d : null;
+    }
+
+    [Fact]
+    public void Plain_discs_hide_every_figure_and_are_kept_across_a_restart()
+    {
+        using (var f = new GameFixture())
+        {
+            var label = f.Host.CurrentScene.Find("BtnFigures")!.Transform.Find("Text")!.SceneObject.GetComponent<UIText>()!;
+            f.Host.Step(GameFixture.FrameTime);
+            Assert.Equal("棋子：立体", label.Text);
+
+            f.Press("BtnFigures");
+            Assert.True(f.Settings.GetBool(FigureSwitch.PlainPiecesKey));
+            Assert.Equal("棋子：平面", label.Text);
+            f.StartTwoPlayerGame();
+            f.Host.Step(GameFixture.FrameTime);
+            Assert.All(Pieces(f), p => Assert.False(Figure(p).GetComponent<FigureStance>()!.Model!.ActiveInHierarchy));
+
+            // The game panel has the switch too: figures back on, and stored so.
+            var inGame = f.Ui.panels[UIManager.GamePanel].Transform.Find("BtnFigures")!.SceneObject;
+            f.ClickAt(inGame.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen).Centre);
+            f.Host.Step(GameFixture.FrameTime);
+            Assert.False(f.Settings.GetBool(FigureSwitch.PlainPiecesKey, true));
+            Assert.All(Pieces(f), p => Assert.True(Figure(p).GetComponent<FigureStance>()!.Model!.ActiveInHierarchy));
+            f.ClickAt(inGame.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen).Centre);
+            var again = SettingsStore.Open(Path.Combine(f.SettingsFolder, "settings.json"), new Log(toStandardError: false));
+            Assert.True(again.GetBool(FigureSwitch.PlainPiecesKey));
+        }
+
+        using var restarted = new GameFixture(s => s.SetBool(FigureSwitch.PlainPiecesKey, true));
+        restarted.StartTwoPlayerGame();
+        restarted.Host.Step(GameFixture.FrameTime);
+        Assert.All(Pieces(restarted), p => Assert.False(Figure(p).GetComponent<FigureStance>()!.Model!.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void With_plain_discs_no_figure_is_drawn_or_picked()
+    {
+        using var f = new GameFixture(s => s.SetBool(FigureSwitch.PlainPiecesKey, true));
+        f.StartTwoPlayerGame();
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.DoesNotContain(f.Host.CurrentScene.FindObjectsOfType<MeshRenderer>(), OnFigure);
+    }
+}
