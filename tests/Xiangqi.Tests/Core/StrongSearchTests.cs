@@ -105,6 +105,24 @@ public sealed class StrongSearchTests
         }
     }
 
+    [Theory]
+    [InlineData("4k4/9/9/9/3r5/9/9/9/4A4/3K5 w", true)] // a chariot's check: the advisor steps between, or the general to e0
+    [InlineData("4k4/9/9/9/9/9/9/2n6/9/3K5 w", true)] // a horse's check: e0 would face the black general
+    [InlineData("4k4/9/9/9/4c4/9/9/4P4/9/4K4 w", true)] // a cannon's check over the red soldier, which cannot step aside
+    [InlineData("3k5/9/9/9/2R6/9/9/9/9/r3K4 w", true)] // along the back rank: block on c0 or step up
+    [InlineData("4k4/9/4R4/9/9/9/9/9/9/3K5 b", true)] // only f9: d9 would face the red general
+    [InlineData("4k4/9/9/9/9/9/9/9/4C4/4K4 w", false)] // the cannon stands between the generals and may leave the file only with them apart
+    public void In_check_or_pinned_it_plays_one_of_the_core_s_legal_moves(string fen, bool inCheck)
+    {
+        var position = Fen.Parse(fen);
+        Assert.Equal(inCheck, RuleSet.Standard.IsInCheck(position.Board, position.RedToMove));
+        var legal = RuleSet.Standard.LegalMoves(position.Board, position.RedToMove);
+
+        var result = new StrongSearch().Search(position.Board, position.RedToMove, StrongLimits.ToDepth(5));
+
+        Assert.Contains(legal, m => m == result.Move);
+    }
+
     [Fact]
     public void A_node_limit_stops_it_within_a_batch_of_nodes()
     {
