@@ -23,8 +23,7 @@ internal static class StrongBench
         var time = TimeSpan.FromMilliseconds(milliseconds);
 
         // An untimed search first, so that compiling the search's code is not counted.
-        var warmUp = Fen.Parse(positions[0].Fen);
-        new StrongSearch().Search(warmUp.Board, warmUp.RedToMove, StrongLimits.ToDepth(8));
+        StrongSearch.WarmUp();
         foreach (var threads in threadCounts)
         {
             var search = new StrongSearch(threads, hashMegabytes: 128);

@@ -19,6 +19,8 @@ public sealed class StrongSearch
     /// <summary>The deepest iteration; the selective part goes further, up to the path's room.</summary>
     public const int MaxDepth = StrongSearchConstants.MaxPly - 28;
 
+    // Compiled code is the process's, not a game's: one warm-up serves every search in it.
+    private static readonly Lazy<bool> WarmedUp = new(RunWarmUp, LazyThreadSafetyMode.ExecutionAndPublication);
     private readonly object gate = new();
     private readonly StrongEvaluation evaluation;
     private SharedTable table;
@@ -57,6 +59,13 @@ public sealed class StrongSearch
     }
 
     /// <summary>The clock the time limits are read from; a test may step it by hand.</summary>
+    private static bool RunWarmUp()
+    {
+        var start = Notation.Fen.Parse(Notation.Fen.Start);
+        new StrongSearch(threads: 1, hashMegabytes: 1).Search(start.Board, start.RedToMove, StrongLimits.ToDepth(8));
+        return true;
+    }
+
     internal Func<TimeSpan>? Clock { get; set; }
 
     /// <summary>Forgets every position and move order learned, as for a new game.</summary>
@@ -68,6 +77,13 @@ public sealed class StrongSearch
             workers = [];
         }
     }
+
+    /// <summary>
+    /// Once a process, a short untimed search of the start position on a small table of its own, so that the first
+    /// timed search does not spend its time compiling the search's code (at a tenth of a second that would leave it
+    /// a depth or two). Later calls return at once.
+    /// </summary>
+    public static void WarmUp() => _ = WarmedUp.Value;
 
     /// <summary>Searches the position of <paramref name="record"/>, its moves so far counting for repetitions.</summary>
     public StrongResult Search(GameRecord record, StrongLimits limits, Action<StrongInfo>? info = null, CancellationToken token = default)

@@ -80,7 +80,17 @@ public sealed class MasterOpponent : Component
         var (start, red, moves) = (record.StartPosition(), record.StartRedToMove, record.Moves.ToArray());
         var limits = LimitsOverride ?? StrongLimits.ForTime(TimeSpan.FromMilliseconds(ThinkingMilliseconds));
         var strong = search ??= new StrongSearch(StrongSearch.ThreadsBesideAWindow, hashMegabytes: 64);
-        return Host.Work.Start(token => OutcomeOf(strong.Search(start, red, moves, limits, info: null, token)));
+        var timed = LimitsOverride is null;
+        return Host.Work.Start(token =>
+        {
+            // The first timed move of a run would otherwise spend part of its time compiling the search.
+            if (timed)
+            {
+                StrongSearch.WarmUp();
+            }
+
+            return OutcomeOf(strong.Search(start, red, moves, limits, info: null, token));
+        });
     }
 
     private static SearchOutcome OutcomeOf(StrongResult result) =>

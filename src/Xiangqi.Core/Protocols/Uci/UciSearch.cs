@@ -154,7 +154,7 @@ public sealed class UciSearch(UciOutput output)
 
     /// <summary>
     /// Makes the search the options ask for, with its tables, while no search runs (at <c>isready</c>), so that the
-    /// first <c>go</c> does not spend its time on it.
+    /// first <c>go</c> does not spend its time on it; the strong search's code is compiled by a short search then.
     /// </summary>
     public void Prepare(int level, int tableBits, int threads, int hashMegabytes)
     {
@@ -170,6 +170,7 @@ public sealed class UciSearch(UciOutput output)
         else
         {
             StrongOf(threads, hashMegabytes);
+            StrongSearch.WarmUp();
         }
     }
 
