@@ -197,21 +197,31 @@ internal sealed class Side(string name, IReadOnlyList<(string Name, string Value
     public long LeastClock { get; set; } = long.MaxValue;
 }
 
-/// <summary>A's score over the games and the Elo difference it stands for, with a 95% interval from the games' spread.</summary>
+/// <summary>
+/// A's score over the games and the Elo difference it stands for, with a 95% interval: Wilson's interval of the
+/// score, which stays honest when every game went one way (a spread of zero would claim certainty); with draws
+/// it is a little wider than it need be. A score of 100% or 0% has no finite Elo, only the interval's bound.
+/// </summary>
 internal static class Rating
 {
+    private const double Z = 1.96;
+
     public static string Summary(IReadOnlyList<double> scores)
     {
         var n = scores.Count;
         var mean = scores.Average();
-        var deviation = Math.Sqrt(scores.Sum(r => (r - mean) * (r - mean)) / n);
-        var margin = 1.96 * deviation / Math.Sqrt(n);
-        return string.Create(
-            CultureInfo.InvariantCulture,
-            $"A scores {mean * 100:F1}% over {n} games: Elo {Elo(mean):+0;-0;0} (95%: {Elo(mean - margin):+0;-0;0} to {Elo(mean + margin):+0;-0;0})");
+        var centre = (mean + (Z * Z / (2 * n))) / (1 + (Z * Z / n));
+        var half = Z * Math.Sqrt((mean * (1 - mean) / n) + (Z * Z / (4.0 * n * n))) / (1 + (Z * Z / n));
+        var (low, high) = (Text(Elo(centre - half)), Text(Elo(centre + half)));
+        var elo = mean >= 1 ? $"Elo above {low}" : mean <= 0 ? $"Elo below {high}" : $"Elo {Text(Elo(mean))}";
+        return string.Create(CultureInfo.InvariantCulture, $"A scores {mean * 100:F1}% over {n} games: {elo} (95%: {low} to {high})");
     }
 
-    private static double Elo(double score) => -400 * Math.Log10((1 / Math.Clamp(score, 0.001, 0.999)) - 1);
+    private static string Text(double elo) =>
+        double.IsInfinity(elo) ? (elo > 0 ? "+inf" : "-inf") : elo.ToString("+0;-0;0", CultureInfo.InvariantCulture);
+
+    private static double Elo(double score) =>
+        score >= 1 ? double.PositiveInfinity : score <= 0 ? double.NegativeInfinity : -400 * Math.Log10((1 / score) - 1);
 }
 
 /// <summary>Short openings of the common systems (central cannon, elephant, horse, pawn and palcorner openings and their answers), in ICCS.</summary>
