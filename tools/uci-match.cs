@@ -4,14 +4,14 @@
 //
 //   dotnet tools/uci-match.cs -- [--games N] [--parallel P] [--a "OPTION=VALUE,..."] [--b "OPTION=VALUE,..."]
 //       [--time MS --inc MS | --go "go ..."] [--go-a "go ..."] [--go-b "go ..."] [--max-plies N]
-//       [--opening-plies N] [--seed N] [--rules classic|standard] [--engine "COMMAND ARGS"]
+//       [--opening-plies N] [--seed N] [--rules classic|standard] [--engine "COMMAND ARGS"] [--log FILE]
 //
 // Each pair of games starts from the same opening, each engine playing red once: the openings of the
 // book below in turn, or with --opening-plies N random openings of N plies. The referee plays every move on a game
 // record: a move the record refuses loses the game, so does a clock that runs out (the runner keeps both clocks,
 // from sending go to reading bestmove), a game the rules end is scored (both engines are told the rules), and one
 // that reaches the move cap is a draw. --go-a and --go-b give one engine a go of its own (say a level against a
-// fixed time). --parallel plays that many games at once. Prints one line a game, the score table, and A's
+// fixed time). --parallel plays that many games at once. --log adds each game's moves to a file. Prints one line a game, the score table, and A's
 // score with the Elo difference and its 95% interval.
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -38,9 +38,15 @@ Parallel.For(0, settings.Games, new ParallelOptions { MaxDegreeOfParallelism = s
 {
     var opening = openings[game / 2];
     var (red, black) = game % 2 == 0 ? (engineA, engineB) : (engineB, engineA);
-    var outcome = Play(settings, red, black, opening);
+    var played = new List<string>();
+    var outcome = Play(settings, red, black, opening, played);
     lock (print)
     {
+        if (settings.Log is { } log)
+        {
+            File.AppendAllText(log, $"game {game + 1}: red {red.Name} black {black.Name} {outcome.Text} ({outcome.Reason}): {string.Join(' ', played)}{Environment.NewLine}");
+        }
+
         outcome.Count();
         scores[game] = outcome.Winner == engineA ? 1 : outcome.Winner is null ? 0.5 : 0;
         Console.WriteLine($"game {game + 1,3}: red {red.Name} black {black.Name}  opening {string.Join(' ', opening),-12} {outcome.Text,-8} {outcome.Plies,4} plies  {outcome.Reason}");
@@ -76,7 +82,7 @@ static List<string> RandomOpening(Random random, int plies, RuleSet rules)
     return moves;
 }
 
-static GameOutcome Play(MatchSettings settings, Side red, Side black, List<string> opening)
+static GameOutcome Play(MatchSettings settings, Side red, Side black, List<string> opening, List<string> played)
 {
     using var redEngine = new EngineProcess(settings.Engine);
     using var blackEngine = new EngineProcess(settings.Engine);
@@ -94,7 +100,6 @@ static GameOutcome Play(MatchSettings settings, Side red, Side black, List<strin
     }
 
     var record = new GameRecord(settings.Rules);
-    var played = new List<string>();
     foreach (var text in opening)
     {
         Iccs.TryParse(text, out var m);
@@ -249,7 +254,8 @@ internal sealed record MatchSettings(
     int? OpeningPlies,
     int Parallel,
     int Seed,
-    RuleSet Rules)
+    RuleSet Rules,
+    string? Log)
 {
     public static MatchSettings Read(string[] args)
     {
@@ -284,7 +290,8 @@ internal sealed record MatchSettings(
             values.ContainsKey("opening-plies") ? Whole("opening-plies", 2) : null,
             Whole("parallel", 1),
             Whole("seed", 1),
-            RuleSet.Named(Text("rules", "classic")) ?? throw new ArgumentException("--rules takes classic or standard"));
+            RuleSet.Named(Text("rules", "classic")) ?? throw new ArgumentException("--rules takes classic or standard"),
+            values.GetValueOrDefault("log"));
     }
 }
 
