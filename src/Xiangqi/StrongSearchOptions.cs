@@ -82,6 +82,12 @@ internal sealed class StrongSearchOptions
         }
 
         var search = new StrongSearch(threads: Number(result, threads, 1, StrongSearch.MaxThreads) ?? 1);
+        if (limits.MoveTime is not null)
+        {
+            // A fresh process would spend part of a short time compiling the search.
+            StrongSearch.WarmUp();
+        }
+
         var found = search.Search(position.Board, position.RedToMove, limits);
         var score = found.Score.IsMate
             ? string.Create(CultureInfo.InvariantCulture, $"mate {found.Score.MateIn}")
