@@ -2,15 +2,17 @@
 
 // A match between two engines speaking UCI, refereed by the core's game record.
 //
-//   dotnet tools/uci-match.cs -- [--games N] [--a "OPTION=VALUE,..."] [--b "OPTION=VALUE,..."]
-//       [--time MS --inc MS | --go "go ..."] [--max-plies N] [--opening-plies N] [--seed N]
-//       [--rules classic|standard] [--engine "COMMAND ARGS"]
+//   dotnet tools/uci-match.cs -- [--games N] [--parallel P] [--a "OPTION=VALUE,..."] [--b "OPTION=VALUE,..."]
+//       [--time MS --inc MS | --go "go ..."] [--go-a "go ..."] [--go-b "go ..."] [--max-plies N]
+//       [--opening-plies N] [--seed N] [--rules classic|standard] [--engine "COMMAND ARGS"] [--log FILE]
 //
-// Each pair of games starts from the same random opening of a few plies, each engine playing red once.
-// The referee plays every move on a game record: a move the record refuses loses the game, so does a
-// clock that runs out (the runner keeps both clocks, from sending go to reading bestmove), a game the
-// rules end is scored (both engines are told the rules), and one that reaches the move cap is a draw. Prints one line a game and the
-// score table.
+// Each pair of games starts from the same opening, each engine playing red once: the openings of the
+// book below in turn, or with --opening-plies N random openings of N plies. The referee plays every move on a game
+// record: a move the record refuses loses the game, so does a clock that runs out (the runner keeps both clocks,
+// from sending go to reading bestmove), a game the rules end is scored (both engines are told the rules), and one
+// that reaches the move cap is a draw. --go-a and --go-b give one engine a go of its own (say a level against a
+// fixed time). --parallel plays that many games at once. --log adds each game's moves to a file. Prints one line a game, the score table, and A's
+// score with the Elo difference and its 95% interval.
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -18,40 +20,53 @@ using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 
 var settings = MatchSettings.Read(args);
-var engineA = new Side("A", settings.OptionsA);
-var engineB = new Side("B", settings.OptionsB);
+var engineA = new Side("A", settings.OptionsA, settings.GoA);
+var engineB = new Side("B", settings.OptionsB, settings.GoB);
 var random = new Random(settings.Seed);
 Console.WriteLine($"engine: {settings.Engine}");
-Console.WriteLine($"A: {Describe(engineA.Options)}   B: {Describe(engineB.Options)}   "
-    + (settings.TimeMs is { } t ? $"clock {t} ms + {settings.IncrementMs} ms a move" : settings.Go)
-    + $"   {settings.Rules.Name} rules, move cap {settings.MaxPlies} plies, openings of {settings.OpeningPlies} random plies, seed {settings.Seed}");
+Console.WriteLine($"A: {Describe(engineA)}   B: {Describe(engineB)}   "
+    + (settings.TimeMs is { } t ? $"clock {t} ms + {settings.IncrementMs} ms a move" : string.Empty)
+    + $"   {settings.Rules.Name} rules, move cap {settings.MaxPlies} plies, "
+    + (settings.OpeningPlies is { } n ? $"openings of {n} random plies, seed {settings.Seed}" : $"the book's {Book.Openings.Length} openings"));
 
-var opening = new List<string>();
-for (var game = 0; game < settings.Games; game++)
+var openings = Enumerable.Range(0, (settings.Games + 1) / 2)
+    .Select(pair => settings.OpeningPlies is { } plies ? RandomOpening(random, plies, settings.Rules) : [.. Book.Openings[pair % Book.Openings.Length].Split(' ')])
+    .ToArray();
+var scores = new double[settings.Games];
+var print = new object();
+Parallel.For(0, settings.Games, new ParallelOptions { MaxDegreeOfParallelism = settings.Parallel }, game =>
 {
-    if (game % 2 == 0)
-    {
-        opening = RandomOpening(random, settings.OpeningPlies, settings.Rules);
-    }
-
+    var opening = openings[game / 2];
     var (red, black) = game % 2 == 0 ? (engineA, engineB) : (engineB, engineA);
-    var outcome = Play(settings, red, black, opening);
-    Console.WriteLine($"game {game + 1,3}: red {red.Name} black {black.Name}  opening {string.Join(' ', opening),-12} {outcome.Text,-8} {outcome.Plies,4} plies  {outcome.Reason}");
-}
+    var played = new List<string>();
+    var outcome = Play(settings, red, black, opening, played);
+    lock (print)
+    {
+        if (settings.Log is { } log)
+        {
+            File.AppendAllText(log, $"game {game + 1}: red {red.Name} black {black.Name} {outcome.Text} ({outcome.Reason}): {string.Join(' ', played)}{Environment.NewLine}");
+        }
+
+        outcome.Count();
+        scores[game] = outcome.Winner == engineA ? 1 : outcome.Winner is null ? 0.5 : 0;
+        Console.WriteLine($"game {game + 1,3}: red {red.Name} black {black.Name}  opening {string.Join(' ', opening),-12} {outcome.Text,-8} {outcome.Plies,4} plies  {outcome.Reason}");
+    }
+});
 
 Console.WriteLine();
-Console.WriteLine($"{"engine",-28} {"games",5} {"wins",5} {"draws",5} {"losses",6} {"score",6} {"illegal",7} {"on time",7} {"least clock ms",14}");
+Console.WriteLine($"{"engine",-40} {"games",5} {"wins",5} {"draws",5} {"losses",6} {"score",6} {"illegal",7} {"on time",7} {"least clock ms",14}");
 foreach (var side in new[] { engineA, engineB })
 {
     var least = side.LeastClock == long.MaxValue ? "-" : side.LeastClock.ToString(CultureInfo.InvariantCulture);
-    Console.WriteLine($"{side.Name + " " + Describe(side.Options),-28} {side.Wins + side.Draws + side.Losses,5} {side.Wins,5} {side.Draws,5} {side.Losses,6} "
+    Console.WriteLine($"{side.Name + " " + Describe(side),-40} {side.Wins + side.Draws + side.Losses,5} {side.Wins,5} {side.Draws,5} {side.Losses,6} "
         + $"{(side.Wins + (side.Draws / 2.0)).ToString("0.0", CultureInfo.InvariantCulture),6} {side.Illegal,7} {side.TimeLosses,7} {least,14}");
 }
 
+Console.WriteLine(Rating.Summary(scores));
 return 0;
 
-static string Describe(IReadOnlyList<(string Name, string Value)> options) =>
-    options.Count == 0 ? "(defaults)" : string.Join(",", options.Select(o => $"{o.Name}={o.Value}"));
+static string Describe(Side side) =>
+    (side.Options.Count == 0 ? "(defaults)" : string.Join(",", side.Options.Select(o => $"{o.Name}={o.Value}"))) + (side.Go is { } go ? $" [{go}]" : string.Empty);
 
 static List<string> RandomOpening(Random random, int plies, RuleSet rules)
 {
@@ -67,7 +82,7 @@ static List<string> RandomOpening(Random random, int plies, RuleSet rules)
     return moves;
 }
 
-static GameOutcome Play(MatchSettings settings, Side red, Side black, List<string> opening)
+static GameOutcome Play(MatchSettings settings, Side red, Side black, List<string> opening, List<string> played)
 {
     using var redEngine = new EngineProcess(settings.Engine);
     using var blackEngine = new EngineProcess(settings.Engine);
@@ -85,7 +100,6 @@ static GameOutcome Play(MatchSettings settings, Side red, Side black, List<strin
     }
 
     var record = new GameRecord(settings.Rules);
-    var played = new List<string>();
     foreach (var text in opening)
     {
         Iccs.TryParse(text, out var m);
@@ -98,9 +112,7 @@ static GameOutcome Play(MatchSettings settings, Side red, Side black, List<strin
     {
         if (record.Result == GameResult.Draw)
         {
-            red.Draws++;
-            black.Draws++;
-            return new GameOutcome("draw", record.Moves.Count, record.Status.ReasonText);
+            return GameOutcome.Drawn(red, black, record.Moves.Count, record.Status.ReasonText);
         }
 
         if (record.IsOver)
@@ -111,59 +123,71 @@ static GameOutcome Play(MatchSettings settings, Side red, Side black, List<strin
 
         if (record.Moves.Count >= settings.MaxPlies)
         {
-            red.Draws++;
-            black.Draws++;
-            return new GameOutcome("draw", record.Moves.Count, "move cap");
+            return GameOutcome.Drawn(red, black, record.Moves.Count, "move cap");
         }
 
         var (mover, waiting, engine) = record.RedToMove ? (red, black, redEngine) : (black, red, blackEngine);
         engine.Send("position startpos" + (played.Count > 0 ? " moves " + string.Join(' ', played) : string.Empty));
-        var go = settings.TimeMs is null
+        var go = mover.Go ?? (settings.TimeMs is null
             ? settings.Go
-            : string.Create(CultureInfo.InvariantCulture, $"go wtime {redClock} btime {blackClock} winc {settings.IncrementMs} binc {settings.IncrementMs}");
+            : string.Create(CultureInfo.InvariantCulture, $"go wtime {redClock} btime {blackClock} winc {settings.IncrementMs} binc {settings.IncrementMs}"));
         var clock = Stopwatch.StartNew();
         engine.Send(go);
         var answer = engine.ReadUntil(l => l.StartsWith("bestmove", StringComparison.Ordinal))[^1];
         var spent = (long)clock.Elapsed.TotalMilliseconds;
-        if (settings.TimeMs is not null)
+        if (settings.TimeMs is not null && mover.Go is null)
         {
             ref var left = ref record.RedToMove ? ref redClock : ref blackClock;
             left -= spent;
             if (left < 0)
             {
-                mover.TimeLosses++;
-                return Score(waiting, mover, record.Moves.Count, $"{mover.Name} lost on time ({left} ms)");
+                return Score(waiting, mover, record.Moves.Count, $"{mover.Name} lost on time ({left} ms)", () => mover.TimeLosses++);
             }
 
-            mover.LeastClock = Math.Min(mover.LeastClock, left);
+            var clockLeft = left;
+            lock (mover)
+            {
+                mover.LeastClock = Math.Min(mover.LeastClock, clockLeft);
+            }
             left += settings.IncrementMs;
         }
 
         var text = answer.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1) ?? string.Empty;
         if (!Iccs.TryParse(text, out var move) || !record.TryMake(move.FromX, move.FromY, move.ToX, move.ToY, out _))
         {
-            mover.Illegal++;
-            return Score(waiting, mover, record.Moves.Count, $"{mover.Name} played the illegal move '{text}'");
+            return Score(waiting, mover, record.Moves.Count, $"{mover.Name} played the illegal move '{text}'", () => mover.Illegal++);
         }
 
         played.Add(text);
     }
 }
 
-static GameOutcome Score(Side winner, Side loser, int plies, string reason)
+static GameOutcome Score(Side winner, Side loser, int plies, string reason, Action? fault = null) =>
+    new($"{winner.Name} wins", plies, reason, winner, () =>
+    {
+        winner.Wins++;
+        loser.Losses++;
+        fault?.Invoke();
+    });
+
+/// <summary>A game's end; <see cref="Count"/> adds it to the sides' tallies (under the runner's lock).</summary>
+internal sealed record GameOutcome(string Text, int Plies, string Reason, Side? Winner, Action Count)
 {
-    winner.Wins++;
-    loser.Losses++;
-    return new GameOutcome($"{winner.Name} wins", plies, reason);
+    public static GameOutcome Drawn(Side red, Side black, int plies, string reason) => new("draw", plies, reason, null, () =>
+    {
+        red.Draws++;
+        black.Draws++;
+    });
 }
 
-internal sealed record GameOutcome(string Text, int Plies, string Reason);
-
-internal sealed class Side(string name, IReadOnlyList<(string Name, string Value)> options)
+internal sealed class Side(string name, IReadOnlyList<(string Name, string Value)> options, string? go)
 {
     public string Name { get; } = name;
 
     public IReadOnlyList<(string Name, string Value)> Options { get; } = options;
+
+    /// <summary>The go this engine is always sent, in place of the match's; its clock is then not kept.</summary>
+    public string? Go { get; } = go;
 
     public int Wins { get; set; }
 
@@ -178,6 +202,44 @@ internal sealed class Side(string name, IReadOnlyList<(string Name, string Value
     public long LeastClock { get; set; } = long.MaxValue;
 }
 
+/// <summary>
+/// A's score over the games and the Elo difference it stands for, with a 95% interval: Wilson's interval of the
+/// score, which stays honest when every game went one way (a spread of zero would claim certainty); with draws
+/// it is a little wider than it need be. A score of 100% or 0% has no finite Elo, only the interval's bound.
+/// </summary>
+internal static class Rating
+{
+    private const double Z = 1.96;
+
+    public static string Summary(IReadOnlyList<double> scores)
+    {
+        var n = scores.Count;
+        var mean = scores.Average();
+        var centre = (mean + (Z * Z / (2 * n))) / (1 + (Z * Z / n));
+        var half = Z * Math.Sqrt((mean * (1 - mean) / n) + (Z * Z / (4.0 * n * n))) / (1 + (Z * Z / n));
+        var (low, high) = (Text(Elo(centre - half)), Text(Elo(centre + half)));
+        var elo = mean >= 1 ? $"Elo above {low}" : mean <= 0 ? $"Elo below {high}" : $"Elo {Text(Elo(mean))}";
+        return string.Create(CultureInfo.InvariantCulture, $"A scores {mean * 100:F1}% over {n} games: {elo} (95%: {low} to {high})");
+    }
+
+    private static string Text(double elo) =>
+        double.IsInfinity(elo) ? (elo > 0 ? "+inf" : "-inf") : elo.ToString("+0;-0;0", CultureInfo.InvariantCulture);
+
+    private static double Elo(double score) =>
+        score >= 1 ? double.PositiveInfinity : score <= 0 ? double.NegativeInfinity : -400 * Math.Log10((1 / score) - 1);
+}
+
+/// <summary>Short openings of the common systems (central cannon, elephant, horse, pawn and palcorner openings and their answers), in ICCS.</summary>
+internal static class Book
+{
+    public static readonly string[] Openings =
+    [
+        "h2e2 h9g7", "h2e2 b9c7", "h2e2 h7e7", "h2e2 b7e7", "c3c4 g6g5", "c3c4 h7e7", "g3g4 c6c5", "b2e2 h9g7",
+        "c0e2 h7e7", "b0c2 b9c7", "h2e2 h9g7 h0g2 i9h9", "b2d2 b9c7", "h2f2 h9g7", "g0e2 c6c5", "h0g2 h9g7", "c3c4 b9c7",
+        "h2e2 h9g7 h0g2 g6g5", "b2e2 b9c7 b0c2 a9b9", "c3c4 c6c5", "h2e2 c6c5", "g3g4 h7e7", "h0g2 c6c5", "b2f2 h9g7", "c0e2 b9c7",
+    ];
+}
+
 internal sealed record MatchSettings(
     string Engine,
     int Games,
@@ -186,10 +248,14 @@ internal sealed record MatchSettings(
     long? TimeMs,
     long IncrementMs,
     string Go,
+    string? GoA,
+    string? GoB,
     int MaxPlies,
-    int OpeningPlies,
+    int? OpeningPlies,
+    int Parallel,
     int Seed,
-    RuleSet Rules)
+    RuleSet Rules,
+    string? Log)
 {
     public static MatchSettings Read(string[] args)
     {
@@ -218,10 +284,14 @@ internal sealed record MatchSettings(
             values.ContainsKey("time") ? Whole("time", 0) : null,
             Whole("inc", 0),
             Text("go", "go depth 64"),
+            values.GetValueOrDefault("go-a"),
+            values.GetValueOrDefault("go-b"),
             Whole("max-plies", 200),
-            Whole("opening-plies", 2),
+            values.ContainsKey("opening-plies") ? Whole("opening-plies", 2) : null,
+            Whole("parallel", 1),
             Whole("seed", 1),
-            RuleSet.Named(Text("rules", "classic")) ?? throw new ArgumentException("--rules takes classic or standard"));
+            RuleSet.Named(Text("rules", "classic")) ?? throw new ArgumentException("--rules takes classic or standard"),
+            values.GetValueOrDefault("log"));
     }
 }
 

@@ -21,6 +21,7 @@ internal static class CommandLineVerbs
     public const string SearchUsage = "usage: xiangqi search FEN --level N";
     public const string BenchUsage = "usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]";
     public const string BenchPerftUsage = "usage: xiangqi bench --perft [DEPTH]";
+    public const string BenchStrongUsage = "usage: xiangqi bench --strong [MS] [--threads 1,4,16]";
     public const string StatusUsage = "usage: xiangqi status [--rules classic|standard] FEN [MOVE ...]";
     public const string UciUsage = "usage: xiangqi uci";
 
@@ -145,17 +146,26 @@ internal static class CommandLineVerbs
             Arity = ArgumentArity.ZeroOrOne,
         };
         var rules = RulesOption();
-        var command = new Command("search", "Runs the game's search for the side to move and prints bestmove, score, nodes and time in ms."
-            + $" Positions the game's search does not take (more than {SearchCommands.MaxPiecesASide} pieces or two generals of a side) are refused."
-            + " Under the standard rules it plays only legal moves and a mated or stalemated side has no move (score -19990).")
+        var strong = StrongSearchOptions.Create();
+        var command = new Command("search", "Runs the game's search (--level) or the strong search (--movetime, --depth) for the side to move and prints"
+            + " bestmove, score (or mate N), nodes and time in ms."
+            + $" Positions the search does not take (more than {SearchCommands.MaxPiecesASide} pieces or two generals of a side) are refused."
+            + " Under the standard rules it plays only legal moves and a mated or stalemated side has no move (score -19990 at a level)."
+            + " The strong search always plays the standard rules.")
         {
             fen,
             level,
             rules,
         };
+        strong.AddTo(command);
         command.SetAction(result =>
         {
             FenWords.RejectOptions(result.GetValue(fen), SearchUsage);
+            if (strong.IsAsked(result))
+            {
+                return strong.Run(result, level, result.GetResult(rules) is null ? null : RulesOf(result, rules, SearchUsage), FenWords.WholeLine(result.GetValue(fen), "search needs a FEN; " + SearchUsage, SearchUsage), stdout);
+            }
+
             if (result.GetResult(level) is null)
             {
                 throw new UsageException($"search needs --level N, N from {SearchCommands.MinLevel} to {SearchCommands.MaxLevel}; {SearchUsage}");
@@ -189,17 +199,52 @@ internal static class CommandLineVerbs
             HelpName = "DEPTH",
             Arity = ArgumentArity.ZeroOrOne,
         };
+        var strong = new Option<string?>("--strong")
+        {
+            Description = $"instead of the levels, the strong search for MS ms (default {StrongBench.DefaultMilliseconds}) on the start position and the"
+                + " eight middle games, with each thread count of --threads: depth, score, nodes and nodes per second; takes only --threads",
+            HelpName = "MS",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var threads = new Option<string?>("--threads")
+        {
+            Description = "with --strong, the thread counts to search with, e.g. 1,4,16 (default 1, 4 and every processor)",
+            HelpName = "LIST",
+        };
         var command = new Command("bench", "Searches fixed positions at each level with the plain search and the fast one and prints"
-            + " moves, scores, nodes and times; exits with 1 when the two differ. With --perft it times move generation instead.")
+            + " moves, scores, nodes and times; exits with 1 when the two differ. With --perft it times move generation instead,"
+            + " with --strong the strong search.")
         {
             levels,
             middleGames,
             fastOnly,
             rules,
             perft,
+            strong,
+            threads,
         };
         command.SetAction(result =>
         {
+            if (result.GetResult(strong) is not null)
+            {
+                if (result.GetResult(levels) is not null || result.GetValue(middleGames) || result.GetValue(fastOnly) || result.GetResult(rules) is not null
+                    || result.GetResult(perft) is not null)
+                {
+                    throw new UsageException($"bench --strong takes only --threads; {BenchStrongUsage}");
+                }
+
+                var ms = result.GetValue(strong) is { } msText ? StrongBench.ParseMilliseconds(msText, BenchStrongUsage) : StrongBench.DefaultMilliseconds;
+                var counts = result.GetResult(threads) is null
+                    ? StrongBench.DefaultThreads
+                    : StrongBench.ParseThreads(result.GetValue(threads) ?? string.Empty, BenchStrongUsage);
+                return StrongBench.Run(ms, counts, stdout);
+            }
+
+            if (result.GetResult(threads) is not null)
+            {
+                throw new UsageException($"--threads goes with --strong; {BenchStrongUsage}");
+            }
+
             if (result.GetResult(perft) is not null)
             {
                 if (result.GetResult(levels) is not null || result.GetValue(middleGames) || result.GetValue(fastOnly) || result.GetResult(rules) is not null)
@@ -287,7 +332,7 @@ internal static class CommandLineVerbs
         var usage = Usages[verb];
         if (verb == "bench")
         {
-            return $"bench takes only --levels, --middle-games, --fast-only, --rules and --perft; {usage}";
+            return $"bench takes only --levels, --middle-games, --fast-only, --rules, --perft, --strong and --threads; {usage}";
         }
 
         if (parsed.UnmatchedTokens.Count > 0)

@@ -289,7 +289,7 @@ internal static class SearchCommands
     }
 
     /// <summary>The search needs both generals in their palaces; without one the game is already over.</summary>
-    private static void RequireGenerals(int[,] board)
+    internal static void RequireGenerals(int[,] board)
     {
         bool black = false, red = false;
         for (var x = 0; x < 3; x++)
@@ -313,7 +313,7 @@ internal static class SearchCommands
     }
 
     /// <summary>The game's search takes at most <see cref="MaxPiecesASide"/> pieces and one general a side.</summary>
-    private static void RequireSearchable(int[,] board)
+    internal static void RequireSearchable(int[,] board)
     {
         if (FastSearch.Accepts(board))
         {
@@ -346,7 +346,7 @@ internal static class SearchCommands
         return new SearchResult(GameSearch.MoveOf(outcome, position.Board), outcome.Score, outcome.Nodes, elapsed);
     }
 
-    private static string MoveText(Move? move) => move is { } m ? Iccs.Format(m) : "(none)";
+    internal static string MoveText(Move? move) => move is { } m ? Iccs.Format(m) : "(none)";
 
     private readonly record struct SearchResult(Move? Move, int Score, long Nodes, TimeSpan Elapsed)
     {

@@ -111,6 +111,13 @@ internal static class GeneralSafety
             inCheck = general >= 0 && IsAttacked(board, general, byRed: !red);
         }
 
+        /// <summary>The guard of a position whose check is known already.</summary>
+        public Guard(SearchBoard board, bool red, bool inCheck)
+        {
+            general = red ? board.redGeneral : board.blackGeneral;
+            this.inCheck = inCheck;
+        }
+
         /// <summary>Whether the move from <paramref name="from"/> to <paramref name="to"/> must be played to know if it is legal.</summary>
         public bool MayExpose(int from, int to)
         {

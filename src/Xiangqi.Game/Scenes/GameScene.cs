@@ -48,7 +48,8 @@ public static class GameScene
 
         var figures = scene.Create("FigureSwitch").AddComponent<FigureSwitch>();
         var rules = scene.Create("RuleSwitch").AddComponent<RuleSwitch>();
-        Menus.Build(scene, ui, figures, rules, BuildHint(scene));
+        var master = scene.Create("MasterOpponent").AddComponent<MasterOpponent>();
+        Menus.Build(scene, ui, figures, rules, BuildHint(scene), master);
         var scorePlate = RewardUi.Build(scene, canvas1, ui);
         var moveList = MoveListScreen.Build(scene, ui);
         // A network game offers no videos: their status line is hidden while one is on the board.

@@ -15,11 +15,11 @@ public static class Menus
     private static readonly Vector2 SidebarSize = new(300, 752);
     private static readonly Vector2 ButtonSize = new(232, 62);
 
-    public static void Build(Scene scene, UIManager ui, FigureSwitch figures, RuleSwitch rules, MoveHint hint)
+    public static void Build(Scene scene, UIManager ui, FigureSwitch figures, RuleSwitch rules, MoveHint hint, MasterOpponent master)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "UICanvas", 1);
         var start = StartMenu(scene, canvas, ui, figures, rules);
-        var single = SingleDeviceMenu(scene, canvas, ui, rules, out var opponent, out var levels);
+        var single = SingleDeviceMenu(scene, canvas, ui, rules, master, out var opponent, out var levels);
         var network = NetworkPanel(scene, canvas, ui);
         var game = GamePanel(scene, canvas, ui, figures, hint, out var tip);
         ui.panels = [start, single, opponent, levels, game, network];
@@ -55,7 +55,8 @@ public static class Menus
         return panel;
     }
 
-    private static SceneObject SingleDeviceMenu(Scene scene, SceneObject canvas, UIManager ui, RuleSwitch rules, out SceneObject opponent, out SceneObject levels)
+    private static SceneObject SingleDeviceMenu(
+        Scene scene, SceneObject canvas, UIManager ui, RuleSwitch rules, MasterOpponent master, out SceneObject opponent, out SceneObject levels)
     {
         var panel = Sidebar(scene, canvas, "SingleDeviceMenu", "单机游戏");
         panel.SetActive(false);
@@ -73,23 +74,35 @@ public static class Menus
         levels = UiFactory.Group(scene, panel, "LevelPanel");
         levels.SetActive(false);
         UiFactory.Label(scene, levels, "Hint", "选择难度", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
-        string[] names = ["一", "二", "三", "四", "五", "六", "七"];
-        for (var level = 1; level <= 7; level++)
+        // The seven levels, then 大师 in the last cell of the grid.
+        string[] names = ["一级", "二级", "三级", "四级", "五级", "六级", "七级", "大师"];
+        for (var level = 1; level <= MasterOpponent.Level; level++)
         {
             var column = (level - 1) % 2;
             var row = (level - 1) / 2;
             var position = new Vector2(column == 0 ? -62 : 62, 214 + (row * 74));
-            UiFactory.Button(scene, levels, $"BtnLevel{level}", $"{names[level - 1]}级", new Vector2(0.5f, 0), position,
+            UiFactory.Button(scene, levels, $"BtnLevel{level}", names[level - 1], new Vector2(0.5f, 0), position,
                 new Vector2(112, 60), choice, nameof(ColourChoice.ChooseLevel), level);
         }
 
-        UiFactory.Label(scene, levels, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(280, 36), 22, UiFactory.TitleColour);
-        UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel));
+        MasterTimeRow(scene, levels, master);
+        UiFactory.Label(scene, levels, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 570), new Vector2(280, 36), 22, UiFactory.TitleColour);
+        UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 630), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel));
         ClickSounds(levels, ui, choice);
         choice.levelPanel = levels;
         choice.colourPanel = ColourPanel(scene, panel, ui, choice);
         ui.PointsTip = PointsTip(scene, panel, ui);
         return panel;
+    }
+
+    /// <summary>大师's thinking time per move, with a button for a shorter and one for a longer time.</summary>
+    private static void MasterTimeRow(Scene scene, SceneObject levels, MasterOpponent master)
+    {
+        var y = 214 + (4 * 74) + 4;
+        UiFactory.Button(scene, levels, "BtnMasterFaster", "－", new Vector2(0.5f, 0), new Vector2(-95, y), new Vector2(46, 46), master, nameof(MasterOpponent.Shorter));
+        master.label = UiFactory.Label(scene, levels, "MasterTime", MasterOpponent.LabelOf(master.ThinkingMilliseconds), new Vector2(0.5f, 0), new Vector2(0, y),
+            new Vector2(144, 46), 22);
+        UiFactory.Button(scene, levels, "BtnMasterSlower", "＋", new Vector2(0.5f, 0), new Vector2(95, y), new Vector2(46, 46), master, nameof(MasterOpponent.Longer));
     }
 
     /// <summary>执红 / 执黑 after the level; the button that starts the game plays its click itself (in the level's start).</summary>

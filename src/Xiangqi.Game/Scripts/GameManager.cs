@@ -181,7 +181,7 @@ public sealed class GameManager : Component
             {
                 // The game before was taken back to its start: the new one starts a record of its own,
                 // under the rules chosen now, which it keeps until it ends.
-                FollowRecord(new GameRecord(RuleSwitch.Chosen));
+                FollowRecord(new GameRecord(NewGameRules));
             }
 
             // A new game shows the moves of the one before no longer.
@@ -189,7 +189,7 @@ public sealed class GameManager : Component
             return;
         }
 
-        FollowRecord(new GameRecord(RuleSwitch.Chosen));
+        FollowRecord(new GameRecord(NewGameRules));
         boardGrid = new SceneObject[10, 9];
         boardGo = chessPeople is 1 or 2 ? boardGos[0] : boardGos[1];
         InitGrid();
@@ -366,18 +366,31 @@ public sealed class GameManager : Component
     /// <summary>
     /// Starts the search for the computer's move on a copy of <paramref name="board"/>, off the frame where the
     /// host runs its work; a search started before and still running is cancelled and its result dropped.
+    /// At <see cref="MasterOpponent.Level"/> it is 大师's search of the record, whose moves count for repetitions.
     /// </summary>
     public BackgroundWork<SearchOutcome> StartComputerSearch(int[,] board, int level)
     {
         pendingSearch?.Cancel();
-        var copy = (int[,])board.Clone();
-        var engine = searchEngine;
-        var rules = Record.Rules;
-        var redToMove = !PlayerIsRed;
-        var search = Host.Work.Start(token => engine.FindMove(copy, redToMove, level, rules, token));
+        BackgroundWork<SearchOutcome> search;
+        if (level == MasterOpponent.Level && MasterOpponent.Instance is { } master)
+        {
+            search = master.StartSearch(Record);
+        }
+        else
+        {
+            var copy = (int[,])board.Clone();
+            var engine = searchEngine;
+            var rules = Record.Rules;
+            var redToMove = !PlayerIsRed;
+            search = Host.Work.Start(token => engine.FindMove(copy, redToMove, level, rules, token));
+        }
+
         pendingSearch = search;
         return search;
     }
+
+    /// <summary>The rules a new game takes: the standard rules against 大师, else those of the rule switch.</summary>
+    private RuleSet NewGameRules => chessPeople == 1 && currentLevel == MasterOpponent.Level ? RuleSet.Standard : RuleSwitch.Chosen;
 
     /// <summary>Sets <see cref="SelectCharacter"/>; bound in the scene, called by nothing in the game.</summary>
     public void GetMyCharacter(Character character) => SelectCharacter = character;

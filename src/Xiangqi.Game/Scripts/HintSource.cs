@@ -1,5 +1,6 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Search;
+using Xiangqi.Core.Strong;
 
 namespace Xiangqi.Game;
 
@@ -37,4 +38,29 @@ public sealed class LevelHintSource(SearchEngine engine) : IHintSource
 {
     public SearchOutcome FindMove(HintQuery query, CancellationToken token) =>
         engine.FindMove(query.Position, query.RedToMove, query.Level, query.Rules, token);
+}
+
+/// <summary>
+/// Under the standard rules 大师's search for the player, within the limits of one of 大师's moves and with
+/// the game's moves counting for repetitions; under the classic rules, or from a start the strong search
+/// does not take, <paramref name="classic"/>.
+/// </summary>
+public sealed class MasterHintSource(IHintSource classic, Func<StrongLimits> limits) : IHintSource
+{
+    private readonly StrongSearch strong = new(StrongSearch.ThreadsBesideAWindow, hashMegabytes: 32);
+
+    public SearchOutcome FindMove(HintQuery query, CancellationToken token)
+    {
+        if (query.Rules != RuleSet.Standard || StrongSearch.Refusal(query.StartPosition, query.StartRedToMove) is not null)
+        {
+            return classic.FindMove(query, token);
+        }
+
+        // One search at a time: a hint dropped a moment ago may still be ending when the next one starts.
+        lock (strong)
+        {
+            StrongSearch.WarmUp();
+            return MasterOpponent.OutcomeOf(strong.Search(query.StartPosition, query.StartRedToMove, query.Moves, limits(), info: null, token));
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xiangqi.Core.Search;
+using Xiangqi.Core.Strong;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
@@ -11,7 +12,8 @@ namespace Xiangqi.Game;
 /// players it is free, for the side to move, at <see cref="TwoPlayerLevel"/>. The search runs off the
 /// frame; a move, an undo, taking the game back, stepping back in the move list or leaving the game
 /// drops the search and clears the rings.
-/// The move comes from <see cref="source"/>, the computer's search at the level unless another is set.
+/// The move comes from <see cref="source"/>: unless another is set, 大师's search under the standard rules
+/// and the computer's search at the level under the classic rules.
 /// </summary>
 public sealed class MoveHint : Component
 {
@@ -32,8 +34,10 @@ public sealed class MoveHint : Component
     /// <summary>Where the rings wait while no hint shows (scene data).</summary>
     public Vector3 parkedPosition;
 
-    /// <summary>Where the hinted move comes from; none: the game's own search (<see cref="LevelHintSource"/>).</summary>
+    /// <summary>Where the hinted move comes from; none: <see cref="MasterHintSource"/> over the game's own search.</summary>
     public IHintSource? source;
+
+    private IHintSource? standing;
 
     private BackgroundWork<SearchOutcome>? search;
 
@@ -88,10 +92,13 @@ public sealed class MoveHint : Component
         var level = game.chessPeople == 1 ? game.currentLevel : TwoPlayerLevel;
         askedFor = (record, record.Moves.Count);
         var query = HintQuery.Of(record, level);
-        var from = source ?? new LevelHintSource(game.searchEngine);
+        var from = source ?? (standing ??= new MasterHintSource(new LevelHintSource(game.searchEngine), MasterLimits));
         search = Host.Work.Start(token => from.FindMove(query, token));
         TakeResult();
     }
+
+    private static StrongLimits MasterLimits() =>
+        MasterOpponent.Instance?.MoveLimits ?? StrongLimits.ForTime(TimeSpan.FromMilliseconds(MasterOpponent.DefaultMilliseconds));
 
     /// <summary>Drops a running hint search and takes the rings off the board.</summary>
     public void Clear()

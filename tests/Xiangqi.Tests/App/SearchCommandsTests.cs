@@ -80,19 +80,34 @@ public sealed partial class SearchCommandsTests
     [InlineData("error: Option '--level' expects a single argument but 2 were provided; usage: xiangqi search FEN --level N", "search", Start, "--level", "3", "--level", "4")]
     [InlineData("error: eval needs a FEN; usage: xiangqi eval FEN", "eval")]
     [InlineData("error: FEN has 1 rank, expected 10", "eval", "3k5")]
-    [InlineData("error: bench takes only --levels, --middle-games, --fast-only, --rules and --perft; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "3")]
+    [InlineData("error: bench takes only --levels, --middle-games, --fast-only, --rules, --perft, --strong and --threads; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "3")]
     [InlineData("error: --levels needs a range or a list of levels; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "--levels")]
     [InlineData("error: levels '3-1' run backwards; usage: xiangqi bench [--levels 1-4 | --levels 1,2,5] [--middle-games] [--fast-only]", "bench", "--levels", "3-1")]
     [InlineData("error: level 8 is out of range, expected 1 to 7", "bench", "--levels", "1,8")]
     [InlineData("error: level 0 is out of range, expected 1 to 7", "bench", "--levels", "0-2")]
     [InlineData("error: level '' is not a whole number", "bench", "--levels", "1,")]
     [InlineData("error: levels '1-2-3' are neither a range like 1-4 nor a list like 1,2,5", "bench", "--levels", "1-2-3")]
+    [InlineData("error: bench --strong takes only --threads; usage: xiangqi bench --strong [MS] [--threads 1,4,16]", "bench", "--strong", "50", "--levels", "1-2")]
+    [InlineData("error: --strong takes a time in ms from 1 to 600000, not 'soon'; usage: xiangqi bench --strong [MS] [--threads 1,4,16]", "bench", "--strong", "soon")]
+    [InlineData("error: --threads takes thread counts from 1 to 64 separated by commas, not '1,0'; usage: xiangqi bench --strong [MS] [--threads 1,4,16]", "bench", "--strong", "--threads", "1,0")]
+    [InlineData("error: --threads goes with --strong; usage: xiangqi bench --strong [MS] [--threads 1,4,16]", "bench", "--threads", "2")]
     public void Bad_input_gets_one_line_on_stderr_and_exit_code_2(string message, params string[] args)
     {
         var (code, lines, errors) = Run(args);
         Assert.Equal(2, code);
         Assert.Empty(lines);
         Assert.Equal(message + Environment.NewLine, errors);
+    }
+
+    [Fact]
+    public void The_strong_bench_searches_the_start_and_the_middle_games_with_each_thread_count()
+    {
+        var (code, lines, errors) = Run("bench", "--strong", "20", "--threads", "1,2");
+
+        Assert.Equal((0, ""), (code, errors));
+        Assert.Equal(2 * 10, lines.Length);
+        Assert.Matches(@"^threads  1 start     depth +\d+ score (cp|mate) -?\d+ +nodes +\d+ nps +\d+ move [a-i]\d[a-i]\d$", lines[0]);
+        Assert.Matches(@"^threads  2 total: nodes/s \d+, depth start \d+, middle games mean [\d.]+ \(min \d+, max \d+\)$", lines[^1]);
     }
 
     [Fact]

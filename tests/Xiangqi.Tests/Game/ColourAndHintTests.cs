@@ -1,6 +1,8 @@
 using System.Numerics;
 using Xiangqi.Core;
+using Xiangqi.Core.Notation;
 using Xiangqi.Core.Search;
+using Xiangqi.Core.Strong;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 
@@ -297,6 +299,32 @@ public sealed class HintTests
         Assert.Equal(f.Game.Record.Position(), query.Position);
         Assert.Equal(GameManager.StartingPosition, query.StartPosition);
         Assert.Equal(f.Game.Record.RedToMove, query.RedToMove);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Under_the_standard_rules_the_hint_is_master_s_move_and_under_the_classic_rules_the_level_s(bool standard)
+    {
+        // Red mates at once (a0a9 or a0d0): b8 holds the eighth rank and e9 would face the red general.
+        var position = Fen.Parse("3k5/1R7/9/9/9/9/9/9/9/R3K4 w");
+        var record = new GameRecord(position.Board, position.RedToMove, standard ? RuleSet.Standard : RuleSet.Classic);
+        var level = new FixedSource((9, 4, 8, 4));
+        var source = new MasterHintSource(level, () => StrongLimits.ToDepth(3));
+
+        var outcome = source.FindMove(HintQuery.Of(record, 3), CancellationToken.None);
+
+        Assert.Equal(standard ? 0 : 1, level.Queries.Count);
+        if (standard)
+        {
+            var (fromX, fromY, toX, toY) = outcome.Move!.Value;
+            Assert.True(record.TryMake(fromX, fromY, toX, toY, out _));
+            Assert.Equal((GameResult.RedWon, StatusReason.Checkmate), (record.Result, record.Status.Reason));
+        }
+        else
+        {
+            Assert.Equal((9, 4, 8, 4), outcome.Move);
+        }
     }
 
     private sealed class FixedSource((int, int, int, int) move) : IHintSource

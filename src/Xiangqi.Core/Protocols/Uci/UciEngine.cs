@@ -67,11 +67,12 @@ public sealed class UciEngine
                 Handshake(older: true);
                 break;
             case "isready":
-                search.Prepare(options.Level, options.TableBits, options.Threads);
+                search.Prepare(options.Level, options.TableBits, options.Threads, options.Hash);
                 output.Line("readyok");
                 break;
             case "ucinewgame":
                 search.Finish();
+                search.NewGame();
                 record = new GameRecord(Rules);
                 banned = [];
                 break;
@@ -257,6 +258,8 @@ public sealed class UciEngine
             search.Finish();
         }
 
-        search.Start(new UciSearch.Job(record.Position(), record.RedToMove, record.LegalMoves(), Rules, go, options.Level, options.TableBits, options.Threads, banned));
+        var game = new UciSearch.GameLine(record.StartPosition(), record.StartRedToMove, [.. record.Moves]);
+        search.Start(new UciSearch.Job(
+            game, record.Position(), record.RedToMove, record.LegalMoves(), Rules, go, options.Level, options.TableBits, options.Threads, options.Hash, banned));
     }
 }

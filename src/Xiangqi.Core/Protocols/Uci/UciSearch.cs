@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using Xiangqi.Core.Search;
+using Xiangqi.Core.Strong;
 
 namespace Xiangqi.Core.Protocols.Uci;
 
 /// <summary>
 /// The engine's thinking, one search at a time on a thread of its own: with a level, the game's own
-/// fixed-depth search (the same move as the game plays at that level); without one, iterative
-/// deepening within the limits of the <c>go</c>. Every completed depth is told in an <c>info</c> line,
+/// fixed-depth search (the same move as the game plays at that level); without one, the strong search
+/// (大师, under the standard rules, with the game's moves so far counting for repetitions) within the
+/// limits of the <c>go</c>, on the option's threads and table. Where the strong search does not take the
+/// position (a general left attacked under the classic rules) or root moves are banned, the game's search
+/// deepens instead. Every completed depth is told in an <c>info</c> line,
 /// the end in <c>bestmove</c>; an endless search holds its <c>bestmove</c> back until it is stopped.
 /// The searches and their tables are made when first needed and kept while the options stay.
 /// </summary>
@@ -22,9 +26,14 @@ public sealed class UciSearch(UciOutput output)
     private (int Bits, int Threads) levelShape;
     private DeepeningSearch? deepening;
     private int deepeningBits;
+    private StrongSearch? strong;
 
-    /// <summary>A search to run: the position, the go command and the options it runs under.</summary>
+    /// <summary>
+    /// A search to run: the position, and the game that led to it (its start and moves), the go command and the
+    /// options it runs under.
+    /// </summary>
     public sealed record Job(
+        GameLine Game,
         int[,] Position,
         bool RedToMove,
         IReadOnlyList<Move> LegalMoves,
@@ -33,7 +42,11 @@ public sealed class UciSearch(UciOutput output)
         int Level,
         int TableBits,
         int Threads,
+        int HashMegabytes,
         IReadOnlyCollection<(int FromX, int FromY, int ToX, int ToY)> Banned);
+
+    /// <summary>The start of a game and the moves played from it.</summary>
+    public sealed record GameLine(int[,] Start, bool StartRedToMove, IReadOnlyList<Move> Moves);
 
     public bool IsRunning
     {
@@ -114,8 +127,8 @@ public sealed class UciSearch(UciOutput output)
                     output.Info($"Level {job.Level} searches its own depth; go depth and nodes are not used (Level 0 takes them)");
                 }
 
-                best = job.Level > 0 && job.Banned.Count == 0
-                    ? SearchLevel(job, clock, limit.Token)
+                best = job.Level > 0 && job.Banned.Count == 0 ? SearchLevel(job, clock, limit.Token)
+                    : TakesStrong(job) ? SearchStrong(job, allocation, token)
                     : SearchDeepening(job, allocation, clock, limit.Token);
             }
         }
@@ -141,9 +154,9 @@ public sealed class UciSearch(UciOutput output)
 
     /// <summary>
     /// Makes the search the options ask for, with its tables, while no search runs (at <c>isready</c>), so that the
-    /// first <c>go</c> does not spend its time on it.
+    /// first <c>go</c> does not spend its time on it; the strong search's code is compiled by a short search then.
     /// </summary>
-    public void Prepare(int level, int tableBits, int threads)
+    public void Prepare(int level, int tableBits, int threads, int hashMegabytes)
     {
         if (IsRunning)
         {
@@ -156,9 +169,46 @@ public sealed class UciSearch(UciOutput output)
         }
         else
         {
-            DeepeningOf(tableBits);
+            StrongOf(threads, hashMegabytes);
+            StrongSearch.WarmUp();
         }
     }
+
+    /// <summary>Forgets what the strong search learned, for a new game; no search runs.</summary>
+    public void NewGame() => strong?.Clear();
+
+    private StrongSearch StrongOf(int threads, int hashMegabytes)
+    {
+        strong ??= new StrongSearch(threads, hashMegabytes);
+        strong.Threads = threads;
+        strong.HashMegabytes = hashMegabytes;
+        return strong;
+    }
+
+    private static bool TakesStrong(Job job) =>
+        job.Level == 0 && job.Banned.Count == 0 && StrongSearch.Refusal(job.Position, job.RedToMove) is null;
+
+    /// <summary>
+    /// The strong search: a clock's target is the time after which no new iteration begins (a little over half
+    /// of it, as an iteration takes about as long as all before it), its hard limit stops the one under way.
+    /// </summary>
+    private Move? SearchStrong(Job job, TimeAllocation allocation, CancellationToken token)
+    {
+        var search = StrongOf(job.Threads, job.HashMegabytes);
+        var timed = allocation.Hard != TimeSpan.MaxValue;
+        var limits = new StrongLimits
+        {
+            Depth = job.Go.Depth,
+            Nodes = job.Go.Nodes,
+            MoveTime = timed ? allocation.Hard : null,
+            SoftTime = timed ? allocation.Target * StrongSoftShare : null,
+        };
+        var result = search.Search(job.Game.Start, job.Game.StartRedToMove, job.Game.Moves, limits, info => output.Line(info.ToUciText()), token);
+        return result.Move;
+    }
+
+    /// <summary>The share of a clock's target after which the strong search begins no new iteration.</summary>
+    private const double StrongSoftShare = 0.6;
 
     private FastSearch LevelSearchOf(int tableBits, int threads)
     {

@@ -2,6 +2,7 @@ using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.Protocols.Uci;
 using Xiangqi.Core.Search;
+using Xiangqi.Core.Strong;
 
 namespace Xiangqi.Tests.Core.Protocols;
 
@@ -177,6 +178,28 @@ public sealed class UciEngineTests
         var expected = GameSearch.MoveOf(new GameSearch().FindMove(position.Board, position.RedToMove, 4, RuleSet.Standard), position.Board);
 
         Assert.Equal(expected?.ToString(), BestMove(Talk("setoption name Rules value standard", "setoption name Level value 4", $"position fen {fen}", "go")));
+    }
+
+    [Theory]
+    [InlineData("classic", "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w", "")]
+    [InlineData("standard", "r1bakabr1/9/1cn3n1c/p3p1pRp/2p6/2P6/P3P1P1P/1C2C1N2/9/RNBAKAB2 w", "")]
+    [InlineData("standard", "4k4/9/9/9/9/R8/9/9/9/3K5 w", "a4e4 e9f9 e4f4 f9e9 f4e4 e9f9 e4f4 f9e9")]
+    public void Without_a_level_it_plays_the_strong_search_s_move_with_the_game_s_moves_counting(string rules, string fen, string moves)
+    {
+        var record = GameRecord.FromFen(fen, RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay(moves.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+        var expected = new StrongSearch(threads: 1, hashMegabytes: 16).Search(record, StrongLimits.ToDepth(7)).Move;
+
+        var lines = Talk(
+            $"setoption name Rules value {rules}",
+            "setoption name Threads value 1",
+            "setoption name Hash value 16",
+            $"position fen {fen}" + (moves.Length > 0 ? " moves " + moves : ""),
+            "go depth 7");
+
+        Assert.Equal(expected?.ToString(), BestMove(lines));
+        Assert.NotEqual("f4e4", BestMove(lines));
+        Assert.Contains(lines, l => l.StartsWith("info depth ", StringComparison.Ordinal) && l.Contains(" seldepth ", StringComparison.Ordinal));
     }
 
     [Theory]
