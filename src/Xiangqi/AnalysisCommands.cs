@@ -32,8 +32,10 @@ internal static class AnalysisCommands
         + " 7 about 230 billion (some 9 hours of one processor, an hour or more on eight); each ply costs some"
         + " 40 times the one before. Deeper than 7 would not finish in a day and is refused.";
 
-    private const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN"
-        + " | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi status FEN [MOVE ...] | xiangqi uci";
+    /// <summary>Every verb in short, for a call without a verb or with an unknown one.</summary>
+    public const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN"
+        + " | xiangqi search FEN --level N|--movetime MS | xiangqi bench | xiangqi status FEN [MOVE ...]"
+        + " | xiangqi notation FEN MOVE... | xiangqi uci";
 
     /// <summary>
     /// Anything but an option names a verb, so that a mistyped verb gets an error message instead of

@@ -48,6 +48,9 @@ internal static class CommandLineVerbs
 
     public static bool IsKnown(string verb) => Usages.ContainsKey(verb);
 
+    /// <summary>The verbs' names.</summary>
+    public static IEnumerable<string> Names => Usages.Keys;
+
     /// <summary>Parses and runs <paramref name="args"/>, whose first word is one of the verbs.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {

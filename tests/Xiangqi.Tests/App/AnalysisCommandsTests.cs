@@ -61,8 +61,8 @@ public sealed class AnalysisCommandsTests
         Assert.Equal([expected], Lines(Run("perft", fen, depth).Output));
 
     [Theory]
-    [InlineData("error: no command given; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi status FEN [MOVE ...] | xiangqi uci")]
-    [InlineData("error: unknown command 'play'; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N | xiangqi bench [--levels 1-4] | xiangqi status FEN [MOVE ...] | xiangqi uci", "play", Start)]
+    [InlineData("error: no command given; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N|--movetime MS | xiangqi bench | xiangqi status FEN [MOVE ...] | xiangqi notation FEN MOVE... | xiangqi uci")]
+    [InlineData("error: unknown command 'play'; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N|--movetime MS | xiangqi bench | xiangqi status FEN [MOVE ...] | xiangqi notation FEN MOVE... | xiangqi uci", "play", Start)]
     [InlineData("error: moves needs a FEN; usage: xiangqi moves FEN", "moves")]
     [InlineData("error: perft needs a FEN and a depth; usage: xiangqi perft FEN DEPTH", "perft", Start)]
     [InlineData("error: depth 'two' is not a whole number", "perft", Start, "two")]
@@ -121,6 +121,17 @@ public sealed class AnalysisCommandsTests
             Assert.Contains($"xiangqi {verb}", output);
             Assert.Contains(mentions, System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "));
         }
+    }
+
+    [Fact]
+    public void The_short_usage_and_the_window_s_usage_name_every_verb()
+    {
+        var windowUsage = System.Text.RegularExpressions.Regex.Replace(WindowOptions.Usage, @"\s+", " ");
+        Assert.All(CommandLineVerbs.Names, verb =>
+        {
+            Assert.Contains($"xiangqi {verb}", AnalysisCommands.Usage);
+            Assert.Matches($@"\b{verb}\b", windowUsage);
+        });
     }
 
     [Theory]
