@@ -19,7 +19,17 @@ using System.Globalization;
 using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 
-var settings = MatchSettings.Read(args);
+MatchSettings settings;
+try
+{
+    settings = MatchSettings.Read(args);
+}
+catch (ArgumentException bad)
+{
+    Console.Error.WriteLine($"uci-match: {bad.Message}");
+    return 2;
+}
+
 var engineA = new Side("A", settings.OptionsA, settings.GoA);
 var engineB = new Side("B", settings.OptionsB, settings.GoB);
 var random = new Random(settings.Seed);
@@ -34,24 +44,37 @@ var openings = Enumerable.Range(0, (settings.Games + 1) / 2)
     .ToArray();
 var scores = new double[settings.Games];
 var print = new object();
-Parallel.For(0, settings.Games, new ParallelOptions { MaxDegreeOfParallelism = settings.Parallel }, game =>
+try
 {
-    var opening = openings[game / 2];
-    var (red, black) = game % 2 == 0 ? (engineA, engineB) : (engineB, engineA);
-    var played = new List<string>();
-    var outcome = Play(settings, red, black, opening, played);
-    lock (print)
+    Parallel.For(0, settings.Games, new ParallelOptions { MaxDegreeOfParallelism = settings.Parallel }, game =>
     {
-        if (settings.Log is { } log)
+        var opening = openings[game / 2];
+        var (red, black) = game % 2 == 0 ? (engineA, engineB) : (engineB, engineA);
+        var played = new List<string>();
+        var outcome = Play(settings, red, black, opening, played);
+        lock (print)
         {
-            File.AppendAllText(log, $"game {game + 1}: red {red.Name} black {black.Name} {outcome.Text} ({outcome.Reason}): {string.Join(' ', played)}{Environment.NewLine}");
-        }
+            if (settings.Log is { } log)
+            {
+                File.AppendAllText(log, $"game {game + 1}: red {red.Name} black {black.Name} {outcome.Text} ({outcome.Reason}): {string.Join(' ', played)}{Environment.NewLine}");
+            }
 
-        outcome.Count();
-        scores[game] = outcome.Winner == engineA ? 1 : outcome.Winner is null ? 0.5 : 0;
-        Console.WriteLine($"game {game + 1,3}: red {red.Name} black {black.Name}  opening {string.Join(' ', opening),-12} {outcome.Text,-8} {outcome.Plies,4} plies  {outcome.Reason}");
+            outcome.Count();
+            scores[game] = outcome.Winner == engineA ? 1 : outcome.Winner is null ? 0.5 : 0;
+            Console.WriteLine($"game {game + 1,3}: red {red.Name} black {black.Name}  opening {string.Join(' ', opening),-12} {outcome.Text,-8} {outcome.Plies,4} plies  {outcome.Reason}");
+        }
+    });
+}
+catch (AggregateException failure)
+{
+    // An engine that does not start, ends or stops answering ends the match with what went wrong, once.
+    foreach (var message in failure.Flatten().InnerExceptions.Select(e => e.Message).Distinct())
+    {
+        Console.Error.WriteLine($"uci-match: {message} (engine: {settings.Engine})");
     }
-});
+
+    return 1;
+}
 
 Console.WriteLine();
 Console.WriteLine($"{"engine",-40} {"games",5} {"wins",5} {"draws",5} {"losses",6} {"score",6} {"illegal",7} {"on time",7} {"least clock ms",14}");
@@ -259,19 +282,28 @@ internal sealed record MatchSettings(
 {
     public static MatchSettings Read(string[] args)
     {
+        string[] known = ["engine", "games", "a", "b", "time", "inc", "go", "go-a", "go-b", "max-plies", "opening-plies", "parallel", "seed", "rules", "log"];
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        for (var i = 0; i < args.Length; i += 2)
         {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || !known.Contains(args[i][2..]))
             {
-                throw new ArgumentException($"expected an option, not '{args[i]}'");
+                throw new ArgumentException($"expected one of the options --{string.Join(", --", known)}, not '{args[i]}'");
+            }
+
+            if (i + 1 == args.Length)
+            {
+                throw new ArgumentException($"{args[i]} needs a value");
             }
 
             values[args[i][2..]] = args[i + 1];
         }
 
         string Text(string key, string fallback) => values.TryGetValue(key, out var v) ? v : fallback;
-        int Whole(string key, int fallback) => int.Parse(Text(key, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+        int Whole(string key, int fallback) =>
+            !values.TryGetValue(key, out var text) ? fallback
+            : int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var whole) ? whole
+            : throw new ArgumentException($"--{key} takes a whole number, not '{text}'");
         static IReadOnlyList<(string, string)> Options(string text) =>
             [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(o => o.Split('=', 2)).Select(p => (p[0], p.Length > 1 ? p[1] : string.Empty))];
 
