@@ -25,6 +25,7 @@ public static class SavedGameUi
     private const float GamePanelTop = 292;
     private const float GamePanelLowestRow = 676;
     private const float GameButtonHeight = 56;
+    private const float NetworkPanelTop = 382;
 
     public static void Build(Scene scene, SceneObject canvas, SceneObject startMenu, SceneObject gamePanel, UIManager ui)
     {
@@ -50,6 +51,30 @@ public static class SavedGameUi
         }
 
         Column(gamePanel, GamePanelTop, GamePanelLowestRow, gameButtons);
+        NetworkGameButtons(scene, saver, ui);
+    }
+
+    /// <summary>
+    /// The network game panel keeps its record with 保存棋谱 too, before 离开对局; its buttons close up
+    /// when 请求悔棋 and 认输 go at the end of the game.
+    /// </summary>
+    private static void NetworkGameButtons(Scene scene, RecordSaver saver, UIManager ui)
+    {
+        if (scene.AllObjects().FirstOrDefault(o => o.Name == "NetworkGamePanel") is not { } panel)
+        {
+            return;
+        }
+
+        var buttons = Buttons(panel);
+        var save = Button(scene, panel, "BtnSaveRecord", "保存棋谱", saver, nameof(RecordSaver.SaveRecord), ui);
+        var leave = buttons.FindIndex(b => b.Name == "BtnLeave");
+        buttons.Insert(leave < 0 ? buttons.Count : leave, save);
+        foreach (var button in buttons)
+        {
+            Flatten(button, GameButtonHeight);
+        }
+
+        Column(panel, NetworkPanelTop, GamePanelLowestRow, buttons);
     }
 
     /// <summary>One line at the top of the screen, between the side bar and the score plate.</summary>

@@ -66,6 +66,13 @@ public sealed class NetworkGameTests
             Assert.True(side.Game.gameOver);
         }
 
+        // The record is kept with 保存棋谱 as in a game on one machine.
+        pair.Red.Wait(2f);
+        pair.Red.Press("BtnClose");
+        pair.Red.Press("BtnSaveRecord");
+        var saved = pair.Red.InHost(() => pair.Red.Host.CurrentScene.FindObjectOfType<RecordSaver>()!.LastWritten);
+        Assert.Equal(pair.Red.Game.Record.Moves, Pgn.Read(File.ReadAllText(saved!)).Record.Moves);
+
         // Network games cost no points and offer no videos.
         Assert.Equal(points, pair.Red.Points.Score + pair.Black.Points.Score);
         Assert.False(pair.Red.IsShown("AdStatus") || pair.Black.IsShown("AdStatus"));
