@@ -248,8 +248,11 @@ internal static class Rating
     private static string Text(double elo) =>
         double.IsInfinity(elo) ? (elo > 0 ? "+inf" : "-inf") : elo.ToString("+0;-0;0", CultureInfo.InvariantCulture);
 
+    // A bound of 0 or 1 computed in floating point lands a hair inside: it still means no finite rating.
+    private const double Certain = 1e-9;
+
     private static double Elo(double score) =>
-        score >= 1 ? double.PositiveInfinity : score <= 0 ? double.NegativeInfinity : -400 * Math.Log10((1 / score) - 1);
+        score >= 1 - Certain ? double.PositiveInfinity : score <= Certain ? double.NegativeInfinity : -400 * Math.Log10((1 / score) - 1);
 }
 
 /// <summary>Short openings of the common systems (central cannon, elephant, horse, pawn and palcorner openings and their answers), in ICCS.</summary>
