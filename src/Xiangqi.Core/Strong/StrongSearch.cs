@@ -59,13 +59,6 @@ public sealed class StrongSearch
     }
 
     /// <summary>The clock the time limits are read from; a test may step it by hand.</summary>
-    private static bool RunWarmUp()
-    {
-        var start = Notation.Fen.Parse(Notation.Fen.Start);
-        new StrongSearch(threads: 1, hashMegabytes: 1).Search(start.Board, start.RedToMove, StrongLimits.ToDepth(8));
-        return true;
-    }
-
     internal Func<TimeSpan>? Clock { get; set; }
 
     /// <summary>Forgets every position and move order learned, as for a new game.</summary>
@@ -287,6 +280,13 @@ public sealed class StrongSearch
         }
 
         return result;
+    }
+
+    private static bool RunWarmUp()
+    {
+        var start = Notation.Fen.Parse(Notation.Fen.Start);
+        new StrongSearch(threads: 1, hashMegabytes: 1).Search(start.Board, start.RedToMove, StrongLimits.ToDepth(8));
+        return true;
     }
 
     private static bool HasLegalMove(SearchBoard board, bool red) =>
