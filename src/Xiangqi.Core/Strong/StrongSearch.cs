@@ -59,13 +59,6 @@ public sealed class StrongSearch
     }
 
     /// <summary>The clock the time limits are read from; a test may step it by hand.</summary>
-    private static bool RunWarmUp()
-    {
-        var start = Notation.Fen.Parse(Notation.Fen.Start);
-        new StrongSearch(threads: 1, hashMegabytes: 1).Search(start.Board, start.RedToMove, StrongLimits.ToDepth(8));
-        return true;
-    }
-
     internal Func<TimeSpan>? Clock { get; set; }
 
     /// <summary>Forgets every position and move order learned, as for a new game.</summary>
@@ -237,7 +230,9 @@ public sealed class StrongSearch
     /// check or chase lost by one side, or a draw): a move that makes the position stand for the third
     /// time is scored by that judgement, and a move after which the opponent has a reply that does so
     /// and wins is scored as lost. The search scores these moves so instead of searching them; the
-    /// chase, which the search does not follow inside the tree, is judged here.
+    /// chase, which the search does not follow inside the tree, is judged here. A game the rules end
+    /// scores as a mate at that ply: a lost side then plays on towards the latest mate rather than
+    /// lose by the rules at once, and a won one takes the quickest end.
     /// </summary>
     private static Dictionary<int, int> RootVerdicts(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, int[,] position)
     {
@@ -250,11 +245,11 @@ public sealed class StrongSearch
             game.Play(move, position);
             if (game.Ending(position, red) is { } result)
             {
-                verdicts[encoded] = result == GameResult.Draw ? 0 : (result == GameResult.RedWon) == red ? StrongScore.Perpetual - 1 : -(StrongScore.Perpetual - 1);
+                verdicts[encoded] = result == GameResult.Draw ? 0 : (result == GameResult.RedWon) == red ? StrongScore.Mate - 1 : -(StrongScore.Mate - 1);
             }
             else if (RuleSet.Standard.LegalMoves(position, !red).Any(reply => OpponentWinsBy(game, reply, position, red)))
             {
-                verdicts[encoded] = -(StrongScore.Perpetual - 2);
+                verdicts[encoded] = -(StrongScore.Mate - 2);
             }
 
             game.TakeBack(move, position);
@@ -285,6 +280,13 @@ public sealed class StrongSearch
         }
 
         return result;
+    }
+
+    private static bool RunWarmUp()
+    {
+        var start = Notation.Fen.Parse(Notation.Fen.Start);
+        new StrongSearch(threads: 1, hashMegabytes: 1).Search(start.Board, start.RedToMove, StrongLimits.ToDepth(8));
+        return true;
     }
 
     private static bool HasLegalMove(SearchBoard board, bool red) =>

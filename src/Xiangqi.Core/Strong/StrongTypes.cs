@@ -32,11 +32,12 @@ public readonly record struct StrongScore(int Value)
     /// <summary>Scores beyond this are mates, counted in plies from the root.</summary>
     public const int MateBound = Mate - StrongSearchConstants.MaxPly;
 
-    /// <summary>A loss by perpetual check: as decisive as a mate, kept below the mate scores.</summary>
-    public const int Perpetual = 28000;
-
-    /// <summary>Scores beyond this are mates or perpetual-check wins; the table keeps them relative to the node.</summary>
-    public const int DecisiveBound = Perpetual - StrongSearchConstants.MaxPly;
+    /// <summary>
+    /// Scores beyond this decide the game: mates, and games the repetition rules end (perpetual check),
+    /// which score as a mate at the ply they end, so that a lost side plays for the latest end of
+    /// either kind. The table keeps them relative to the node.
+    /// </summary>
+    public const int DecisiveBound = MateBound;
 
     public bool IsMate => Math.Abs(Value) >= MateBound;
 

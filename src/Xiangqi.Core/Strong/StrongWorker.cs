@@ -141,7 +141,7 @@ internal sealed partial class StrongWorker
                 return 0;
             }
 
-            if (Path.Repetition(Perpetual - ply) is { } repeated)
+            if (Path.Repetition(Mate - ply) is { } repeated)
             {
                 return repeated;
             }

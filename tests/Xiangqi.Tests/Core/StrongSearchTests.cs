@@ -69,6 +69,31 @@ public sealed class StrongSearchTests
     }
 
     [Fact]
+    public void Lost_anyway_it_plays_on_rather_than_lose_at_once_by_perpetual_check()
+    {
+        // From a game between two settings of the search: red is lost (searched deep enough, every other
+        // move runs into a mate) and has checked from f9 and f8 by turns; f8f9 would check a third time and
+        // lose by the rules at once. Scored as less bad than a mate, that loss was chosen once the mates were seen.
+        var record = new GameRecord(RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay((
+            "h2e2 h9g7 b2b4 h7h5 b4a4 c9a7 a4e4 b7e7 a0a1 h5c5 c0a2 b9c7 a1b1 i9h9 h0g2 h9h3 g3g4 h3g3 i0i2 "
+            + "g3g4 e2e1 e7e4 e1e4 g7e8 b0d1 e6e5 e4e8 d9e8 b1b6 a9d9 b6c6 d9d1 c6c7 e5e4 c7a7 c5i5 a7a9 e8d9 "
+            + "i2h2 d1d2 e3e4 g4g2 h2g2 d2g2 a9a6 g2g0 c3c4 i5h5 a6f6 d9e8 a3a4 h5h3 e4e5 g0g2 a2c0 h3h6 f6f5 "
+            + "h6h0 f0e1 g2g0 e1f0 g0g3 f0e1 g3i3 c4c5 i3i0 c5d5 g6g5 c0e2 h0d0 e1f0 d0a0 a4a5 g9i7 e5e6 i0i4 "
+            + "f0e1 i4a4 d5d6 a0a5 f5c5 a4a2 e6e7 a5a3 c5c3 e8d9 c3e3 a3a4 e3e4 a4a5 e4e5 a5a6 e7d7 f9e8 d7d8 "
+            + "a2b2 d8d9 e9d9 e5e8 b2b0 e1d0 a6a0 e8e6 i6i5 e6i6 b0b2 e2c0 b2e2 e0f0 e2f2 f0e0 f2d2 e0e1 d2d0 "
+            + "c0a2 g5g4 i6i7 d0d6 i7i5 d6e6 e1f1 d9e9 i5f5 e6e1 f1f0 e1e0 f0f1 e0e4 f5f9 e9e8 f9f8 e8e9 f8f9 "
+            + "e9e8 f9f8 e8e9").Split(' ')));
+
+        var result = new StrongSearch().Search(record, StrongLimits.ToDepth(18));
+
+        var move = Assert.NotNull(result.Move);
+        Assert.NotEqual("f8f9", Iccs.Format(move));
+        record.Make(move);
+        Assert.False(record.IsOver, "the game goes on");
+    }
+
+    [Fact]
     public void Searches_with_one_thread_to_a_fixed_depth_are_the_same_every_time()
     {
         foreach (var fen in new[] { Fen.Start, MiddleGame, "3k5/4a4/9/9/9/9/9/2N6/9/4K1R2 w" })
