@@ -9,7 +9,7 @@ namespace Xiangqi.Game;
 /// <summary>
 /// 大师, the computer opponent beyond the seven levels: the core's strong search, always under the
 /// standard rules, thinking a set time per move. The time (0.5 to 10 s, 1 s at first) is chosen in the
-/// level panel with 快 and 慢 and stored under "masterthinkms" in milliseconds, so it is kept across
+/// level panel with － and ＋ and stored under "masterthinkms" in milliseconds, so it is kept across
 /// runs; a stored value out of range reads as the nearest allowed one. The search keeps its tables
 /// from move to move of a game and runs off the frame (see <see cref="StartSearch"/>).
 /// </summary>
@@ -64,10 +64,10 @@ public sealed class MasterOpponent : Component
         }
     }
 
-    /// <summary>Bound to 慢: the next longer time, stored at once.</summary>
+    /// <summary>Bound to ＋: the next longer time, stored at once.</summary>
     public void Longer() => Choose(Times.FirstOrDefault(t => t > ThinkingMilliseconds, Times[^1]));
 
-    /// <summary>Bound to 快: the next shorter time, stored at once.</summary>
+    /// <summary>Bound to －: the next shorter time, stored at once.</summary>
     public void Shorter() => Choose(Times.LastOrDefault(t => t < ThinkingMilliseconds, Times[0]));
 
     /// <summary>
