@@ -306,7 +306,7 @@ public sealed class HintTests
     [InlineData(false)]
     public void Under_the_standard_rules_the_hint_is_master_s_move_and_under_the_classic_rules_the_level_s(bool standard)
     {
-        // Red mates at once (a0a9 or a0d0): b8 holds the eighth rank and e9 would face the red general.
+        // Red wins at once (a0a9 or a0d0 mate): b8 holds the eighth rank and e9 would face the red general.
         var position = Fen.Parse("3k5/1R7/9/9/9/9/9/9/9/R3K4 w");
         var record = new GameRecord(position.Board, position.RedToMove, standard ? RuleSet.Standard : RuleSet.Classic);
         var level = new FixedSource((9, 4, 8, 4));
@@ -319,7 +319,8 @@ public sealed class HintTests
         {
             var (fromX, fromY, toX, toY) = outcome.Move!.Value;
             Assert.True(record.TryMake(fromX, fromY, toX, toY, out _));
-            Assert.Equal((GameResult.RedWon, StatusReason.Checkmate), (record.Result, record.Status.Reason));
+            // Any move that wins at once will do: a mate, or a stalemate, which loses under these rules too.
+            Assert.Equal(GameResult.RedWon, record.Result);
         }
         else
         {
