@@ -41,40 +41,30 @@ public static class SavedGameUi
         keeper.resumeButton = resume;
         Column(startMenu, StartMenuTop, LowestRow, [resume, .. menuButtons]);
 
-        var gameButtons = Buttons(gamePanel);
-        var save = Button(scene, gamePanel, "BtnSaveRecord", "保存棋谱", saver, nameof(RecordSaver.SaveRecord), ui);
-        var back = gameButtons.FindIndex(b => b.Name == "BtnReturn");
-        gameButtons.Insert(back < 0 ? gameButtons.Count : back, save);
-        foreach (var button in gameButtons)
+        SaveRecordButton(scene, gamePanel, "BtnReturn", GamePanelTop, saver, ui);
+        // The network game keeps its record too; its buttons close up when 请求悔棋 and 认输 go at the end.
+        if (scene.AllObjects().FirstOrDefault(o => o.Name == "NetworkGamePanel") is { } networkPanel)
         {
-            Flatten(button, GameButtonHeight);
+            SaveRecordButton(scene, networkPanel, "BtnLeave", NetworkPanelTop, saver, ui);
         }
-
-        Column(gamePanel, GamePanelTop, GamePanelLowestRow, gameButtons);
-        NetworkGameButtons(scene, saver, ui);
     }
 
     /// <summary>
-    /// The network game panel keeps its record with 保存棋谱 too, before 离开对局; its buttons close up
-    /// when 请求悔棋 and 认输 go at the end of the game.
+    /// 保存棋谱 in a game's panel, before the button that leaves the game; the panel's buttons made
+    /// flatter and stacked from <paramref name="top"/>, closing up around those hidden.
     /// </summary>
-    private static void NetworkGameButtons(Scene scene, RecordSaver saver, UIManager ui)
+    private static void SaveRecordButton(Scene scene, SceneObject panel, string leaveButton, float top, RecordSaver saver, UIManager ui)
     {
-        if (scene.AllObjects().FirstOrDefault(o => o.Name == "NetworkGamePanel") is not { } panel)
-        {
-            return;
-        }
-
         var buttons = Buttons(panel);
         var save = Button(scene, panel, "BtnSaveRecord", "保存棋谱", saver, nameof(RecordSaver.SaveRecord), ui);
-        var leave = buttons.FindIndex(b => b.Name == "BtnLeave");
+        var leave = buttons.FindIndex(b => b.Name == leaveButton);
         buttons.Insert(leave < 0 ? buttons.Count : leave, save);
         foreach (var button in buttons)
         {
             Flatten(button, GameButtonHeight);
         }
 
-        Column(panel, NetworkPanelTop, GamePanelLowestRow, buttons);
+        Column(panel, top, GamePanelLowestRow, buttons);
     }
 
     /// <summary>One line at the top of the screen, between the side bar and the score plate.</summary>

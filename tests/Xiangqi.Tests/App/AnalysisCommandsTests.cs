@@ -82,14 +82,8 @@ public sealed class AnalysisCommandsTests
     [InlineData("error: FEN has 2 ranks, expected 10", "perft", "rnbakabnr/9", "w", "1")]
     [InlineData("error: FEN side to move is 'x', expected w, r or b", "moves", "9/9/9/9/9/9/9/9/9/9", "x")]
     [InlineData("error: uci does not take 'fast'; usage: xiangqi uci", "uci", "fast")]
-    public void Bad_input_gets_one_line_on_stderr_and_exit_code_2(string message, params string[] args)
-    {
-        var (code, output, errors) = Run(args);
-
-        Assert.Equal(2, code);
-        Assert.Empty(output);
-        Assert.Equal([message], Lines(errors));
-    }
+    public void Bad_input_gets_one_line_on_stderr_and_exit_code_2(string message, params string[] args) =>
+        VerbRun.AssertRefused(message, args);
 
     [Fact]
     public void An_echoed_field_is_cut_however_long_the_input()
@@ -163,16 +157,9 @@ public sealed class AnalysisCommandsTests
     public void Every_word_but_an_option_is_taken_for_a_verb(string arg, bool verb) =>
         Assert.Equal(verb, AnalysisCommands.IsVerb(arg));
 
-    private static (int Code, string Output, string Errors) Run(params string[] args)
-    {
-        using var stdout = new StringWriter();
-        using var stderr = new StringWriter();
-        var code = AnalysisCommands.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Output, string Errors) Run(params string[] args) => VerbRun.Of(args);
 
-    private static string[] Lines(string text) =>
-        text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+    private static string[] Lines(string text) => VerbRun.Lines(text);
 
     private sealed class FlushCountingWriter : StringWriter
     {

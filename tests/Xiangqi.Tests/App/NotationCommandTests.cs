@@ -32,14 +32,8 @@ public sealed class NotationCommandTests
     [InlineData(new[] { "notation", "rnbakabnr/9 w", "h2e2" }, "error: FEN has 2 ranks, expected 10")]
     [InlineData(new[] { "notation", "--chinese", Start, "h2e2" }, "error: unknown option '--chinese'; usage: xiangqi notation [--wxf] FEN MOVE...")]
     [InlineData(new[] { "notation", "4k4/9/9/9/9/9/9/9/3r5/3K5 b", "d1d0", "e9e8" }, "error: move 2, 'e9e8', comes after the end of the game (0-1 general captured)")]
-    public void A_bad_move_or_position_is_one_line_on_stderr_with_exit_code_2_and_nothing_printed(string[] args, string message)
-    {
-        var (code, output, errors) = Run(args);
-
-        Assert.Equal(2, code);
-        Assert.Empty(output);
-        Assert.Equal([message], Lines(errors));
-    }
+    public void A_bad_move_or_position_is_one_line_on_stderr_with_exit_code_2_and_nothing_printed(string[] args, string message) =>
+        VerbRun.AssertRefused(message, args);
 
     [Fact]
     public void Notation_has_its_own_help()
@@ -51,13 +45,7 @@ public sealed class NotationCommandTests
         Assert.Contains("--wxf", output);
     }
 
-    private static (int Code, string Output, string Errors) Run(params string[] args)
-    {
-        using var stdout = new StringWriter();
-        using var stderr = new StringWriter();
-        var code = AnalysisCommands.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Output, string Errors) Run(params string[] args) => VerbRun.Of(args);
 
-    private static string[] Lines(string text) => text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+    private static string[] Lines(string text) => VerbRun.Lines(text);
 }

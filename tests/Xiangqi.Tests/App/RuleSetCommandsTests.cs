@@ -91,14 +91,8 @@ public sealed class RuleSetCommandsTests
     [InlineData("error: perft depth 7 is out of range, expected 1 to 6", "bench", "--perft", "7")]
     [InlineData("error: perft depth 0 is out of range, expected 1 to 6", "bench", "--perft", "0")]
     [InlineData("error: perft depth 'x' is not a whole number", "bench", "--perft", "x")]
-    public void Bad_input_gets_one_line_on_stderr_and_exit_code_2(string message, params string[] args)
-    {
-        var (code, output, errors) = Run(args);
-
-        Assert.Equal(2, code);
-        Assert.Empty(output);
-        Assert.Equal([message], Lines(errors));
-    }
+    public void Bad_input_gets_one_line_on_stderr_and_exit_code_2(string message, params string[] args) =>
+        VerbRun.AssertRefused(message, args);
 
     [Theory]
     [InlineData(Start, 1, 44L)]
@@ -244,14 +238,7 @@ public sealed class RuleSetCommandsTests
         return [.. moves];
     }
 
-    private static (int Code, string Output, string Errors) Run(params string[] args)
-    {
-        using var stdout = new StringWriter();
-        using var stderr = new StringWriter();
-        var code = AnalysisCommands.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Output, string Errors) Run(params string[] args) => VerbRun.Of(args);
 
-    private static string[] Lines(string text) =>
-        text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+    private static string[] Lines(string text) => VerbRun.Lines(text);
 }

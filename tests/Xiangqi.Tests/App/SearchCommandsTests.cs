@@ -182,10 +182,8 @@ public sealed partial class SearchCommandsTests
 
     private static (int Code, string[] Lines, string Errors) Run(params string[] args)
     {
-        using var stdout = new StringWriter();
-        using var stderr = new StringWriter();
-        var code = AnalysisCommands.Run(args, stdout, stderr);
-        return (code, stdout.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), stderr.ToString());
+        var (code, output, errors) = VerbRun.Of(args);
+        return (code, VerbRun.Lines(output), errors);
     }
 
     [GeneratedRegex(@"^bestmove (?<move>[a-i][0-9][a-i][0-9]) score (?<score>-?\d+) nodes (?<nodes>\d+) time \d+$")]
