@@ -135,6 +135,26 @@ public sealed class ClickFlowTests
     }
 
     [Fact]
+    public void Clicks_and_captures_print_nothing_to_the_terminal_and_their_lines_go_to_the_log_file_at_the_debug_level()
+    {
+        using var console = new StringWriter();
+        using var f = new GameFixture(console: console);
+        f.Wait(0.5f);
+        var printed = console.ToString();
+        f.StartTwoPlayerGame();
+        f.Move(7, 1, 0, 1);
+        f.Move(0, 7, 2, 6);
+        f.Move(9, 7, 7, 6);
+        f.Wait(1f);
+
+        Assert.Equal(printed, console.ToString());
+        var logged = File.ReadAllLines(f.LogFile);
+        Assert.Contains(logged, l => l.EndsWith("debug: 点击播放英雄动画", StringComparison.Ordinal));
+        Assert.Contains(logged, l => l.EndsWith("debug: 被吃掉了", StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, l => l.Contains("isblue", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_board_is_given_as_FEN_with_the_side_to_move()
     {
         using var f = new GameFixture();
