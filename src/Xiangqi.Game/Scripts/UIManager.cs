@@ -195,6 +195,8 @@ public sealed class UIManager : Component
         Game.chessPeople = 2;
         LoadGame(record);
         FacePlayerSide(red: true);
+        // Opened from the command line: played from the start view at once, not after the flight in.
+        SetMyCameraPosition();
         GameKeeper.Instance?.Keep();
         // A position may be decided before its first move (mate under the standard rules), or start in check.
         Game.checkmate.JudgeIfCheckmate();
@@ -213,6 +215,7 @@ public sealed class UIManager : Component
             Game.chessPeople = 2;
             LoadGame(saved.Record);
             FacePlayerSide(red: true);
+            SetMyCameraPosition();
             return;
         }
 
@@ -389,6 +392,23 @@ public sealed class UIManager : Component
         Game.Replay();
         // The board lies under the menus: it takes no clicks until the next game starts.
         Game.gameOver = true;
+        ShowMenuBackdrop();
+    }
+
+    /// <summary>
+    /// The board behind the menus as at the first start: seen from red's side at the start view, the
+    /// pieces read from there, without the orbit camera and its controls.
+    /// </summary>
+    public void ShowMenuBackdrop()
+    {
+        FacePlayerSide(red: true);
+        if (cameraRotateAroundTarget is { } orbit)
+        {
+            orbit.StandAtStart();
+            orbit.Enabled = false;
+        }
+
+        CameraControlUIObj?.SetActive(false);
     }
 
     /// <summary>From the single-device menu back to the start menu.</summary>
