@@ -119,6 +119,9 @@ public sealed class UIManager : Component
 
     public bool IsWinner => isWinner;
 
+    /// <summary>The reward granted last ("UnDo", "Replay", "Hint", "AddGold"), or empty before the first.</summary>
+    public string LastReward { get; private set; } = "";
+
     /// <summary>Whether 悔棋 may be pressed: not while the computer thinks about its reply.</summary>
     public bool CanUndoNow => GameManager.Instance is not { chessPeople: 1, IsComputerReplyPending: true };
 
@@ -346,7 +349,14 @@ public sealed class UIManager : Component
                 break;
             case "AddGold":
                 FindObjectOfType<MyGameUI>()?.AddScore();
+                // A point watched for at the points tip goes on to the level that asked for it.
+                FindObjectOfType<ColourChoice>()?.PointEarned();
                 break;
+        }
+
+        if (strType is "UnDo" or "Replay" or "Hint" or "AddGold")
+        {
+            LastReward = strType;
         }
 
         CongratulationUI?.SetActive(true);
