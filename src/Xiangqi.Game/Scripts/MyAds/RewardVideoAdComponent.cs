@@ -161,6 +161,8 @@ public sealed class RewardVideoAdComponent : Component
 
     internal void WriteLog(string line) => Log(line);
 
+    internal void WriteDebug(string line) => LogDebug(line);
+
     protected override void Awake() => mainThreadId = Environment.CurrentManagedThreadId;
 
     protected override void Start() =>
