@@ -175,6 +175,9 @@ public static class Menus
         offer.message = message;
         offer.offerText = PointsTipOffer;
         offer.unavailableText = PointsTipUnavailable;
+        offer.partner = cancel.GetComponent<UIRect>();
+        offer.partnerBeside = new Vector2(0, 245);
+        offer.partnerAlone = new Vector2(0, 170);
         ClickSounds(tip, ui);
         tip.SetActive(false);
         return tip;

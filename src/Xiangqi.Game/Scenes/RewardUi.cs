@@ -69,6 +69,9 @@ public static class RewardUi
         offer.ads = ads;
         offer.watchButton = again;
         offer.offered = () => buttons.ButtonsShown && ui.LastReward == "AddGold";
+        offer.partner = close.GetComponent<UIRect>();
+        offer.partnerBeside = new Vector2(100, 210);
+        offer.partnerAlone = new Vector2(0, 210);
         panel.SetActive(false);
         return panel;
     }

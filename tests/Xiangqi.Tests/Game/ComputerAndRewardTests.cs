@@ -77,6 +77,9 @@ public sealed class PointsTipTests
         Assert.True(f.Ui.PointsTip!.ActiveSelf);
         Assert.Equal("积分不足\n视频暂不可用，请稍后再试", TipMessage(f));
         Assert.False(f.IsActive("BtnWatchForPoint"));
+        // 取消 takes the place of the button that went.
+        var cancel = Button(f, "BtnCancelTip").GetComponent<UIRect>()!;
+        Assert.Equal(170, (cancel.OffsetMin.Y + cancel.OffsetMax.Y) / 2);
         f.Press("BtnCancelTip");
         Assert.False(f.Ui.PointsTip.ActiveSelf);
         Assert.Equal("", UIManager.adsTypeStr);
@@ -406,5 +409,8 @@ public sealed class RewardedVideoTests
         f.Wait(1.6f);
         Assert.True(f.IsActive("BtnCloseReward"));
         Assert.Equal(again, f.IsActive("BtnWatchAgain"));
+        // Alone, 关闭 stands in the middle.
+        var close = panel.Transform.Find("BtnCloseReward")!.SceneObject.GetComponent<UIRect>()!;
+        Assert.Equal(again ? 100 : 0, (close.OffsetMin.X + close.OffsetMax.X) / 2);
     }
 }

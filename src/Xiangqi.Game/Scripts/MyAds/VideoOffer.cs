@@ -1,3 +1,4 @@
+using System.Numerics;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
@@ -25,6 +26,13 @@ public sealed class VideoOffer : Component
     /// <summary>Whether the panel offers a video at all just now; always when unset (scene data).</summary>
     public Func<bool>? offered;
 
+    /// <summary>The panel's other button, which takes the watch button's place when that one goes (scene data).</summary>
+    public UIRect? partner;
+
+    public Vector2 partnerBeside;
+
+    public Vector2 partnerAlone;
+
     /// <summary>Whether the watch button is shown: it is offered and a video is loaded or on its way.</summary>
     public bool IsOffering { get; private set; }
 
@@ -39,6 +47,11 @@ public sealed class VideoOffer : Component
             {
                 button.Interactable = availability == VideoAvailability.Ready;
             }
+        }
+
+        if (partner is not null)
+        {
+            partner.Place(partner.AnchorMin, IsOffering ? partnerBeside : partnerAlone, partner.Size);
         }
 
         if (message is not null && (offered?.Invoke() ?? true))
