@@ -15,7 +15,7 @@ public sealed record MoveCommand(int Line, Vector2 Position) : ScriptCommand(Lin
 /// <summary>Presses at a window point on one frame and releases on the next.</summary>
 public sealed record ClickCommand(int Line, Vector2 Position) : ScriptCommand(Line);
 
-/// <summary>Clicks the centre of the first active object with this name.</summary>
+/// <summary>Clicks the centre of the first object with this name that the window shows.</summary>
 public sealed record ClickObjectCommand(int Line, string Name) : ScriptCommand(Line);
 
 /// <summary>Saves a picture of the frame drawn last.</summary>

@@ -159,20 +159,38 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
 
     private void ClickObject(ClickObjectCommand command, Host host)
     {
-        var target = host.CurrentScene.Find(command.Name);
-        if (target is null)
+        var active = host.CurrentScene.AllObjects().Where(o => o.Name == command.Name && o.ActiveInHierarchy).ToList();
+        if (active.Count == 0)
         {
             Fail(command, $"no active object named '{command.Name}'");
             return;
         }
 
-        if (ScreenPointOf(target, host) is not { } point)
+        // The first one the window shows: others of the name may be faded out, or parked out of view
+        // (a captured piece lies in a pool far off the board).
+        foreach (var target in active)
         {
-            Fail(command, $"'{command.Name}' is not in front of the camera");
-            return;
+            if (ShownAt(target, host) is { } point)
+            {
+                Click(point);
+                return;
+            }
         }
 
-        Click(point);
+        Fail(command, $"no object named '{command.Name}' is shown in the window");
+    }
+
+    /// <summary>Where a click on the object lands, when the window shows it there: not faded out, and inside the window.</summary>
+    private static Vector2? ShownAt(SceneObject target, Host host)
+    {
+        if (target.GetComponent<UIRect>() is { EffectiveAlpha: <= 0f })
+        {
+            return null;
+        }
+
+        return ScreenPointOf(target, host) is { } point && new RectangleF(0, 0, host.Screen.Width, host.Screen.Height).Contains(point)
+            ? point
+            : null;
     }
 
     private void Click(Vector2 at)

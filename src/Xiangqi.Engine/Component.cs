@@ -120,6 +120,9 @@ public abstract class Component
 
     protected void Log(string line) => Host.Log.Write(line);
 
+    /// <summary>A debug line: to the log file, not to the terminal (see <see cref="Engine.Log.Debug"/>).</summary>
+    protected void LogDebug(string line) => Host.Log.Debug(line);
+
     protected SceneObject Instantiate(SceneObject original) => Host.Instantiate(original);
 
     protected T? FindObjectOfType<T>() where T : class => Scene.FindObjectOfType<T>();

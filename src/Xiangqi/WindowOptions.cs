@@ -40,9 +40,12 @@ internal sealed record WindowOptions
           wait N          let N frames pass
           move X Y        move the pointer to window pixel X Y (one frame)
           click X Y       press at X Y on one frame, release on the next
-          clickobj NAME   click the centre of the first active object of that name
+          clickobj NAME   click the centre of the first object of that name shown in the window
+          type TEXT       type TEXT on the keyboard (one frame)
+          key NAME        press a key (one frame): enter, backspace, delete or escape
+          waittext TEXT   let frames pass until a shown label reads TEXT (at most two minutes)
           screenshot PATH save a PNG of the frame drawn last
-          fen PATH        write the position on the board as FEN, with the side to move
+          fen PATH        write the position the board shows as FEN, with the side to move
           quit            end the run
 
         Exit codes: 0 done, 1 no window could be opened, 2 bad options,

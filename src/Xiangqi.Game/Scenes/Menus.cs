@@ -91,7 +91,7 @@ public static class Menus
         ClickSounds(levels, ui, choice);
         choice.levelPanel = levels;
         choice.colourPanel = ColourPanel(scene, panel, ui, choice);
-        ui.PointsTip = PointsTip(scene, panel, ui);
+        ui.PointsTip = PointsTip(scene, panel, ui, choice);
         return panel;
     }
 
@@ -154,14 +154,30 @@ public static class Menus
         return panel;
     }
 
-    /// <summary>Shown when a level is chosen without a point: watch a video for one, or cancel.</summary>
-    private static SceneObject PointsTip(Scene scene, SceneObject sidebar, UIManager ui)
+    /// <summary>The points tip's message: a point for a video, or no video for now.</summary>
+    public const string PointsTipOffer = "积分不足\n观看视频可获得 1 积分";
+    public const string PointsTipUnavailable = "积分不足\n" + RewardVideoAdComponent.TryLaterMessage;
+
+    /// <summary>
+    /// Shown when a level is chosen without a point: watch a video for one (offered while a video can
+    /// be had; the ad component is set by <see cref="RewardUi"/>), or cancel.
+    /// </summary>
+    private static SceneObject PointsTip(Scene scene, SceneObject sidebar, UIManager ui, ColourChoice choice)
     {
         var tip = UiFactory.Panel(scene, sidebar, "PointsTip", new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(272, 300));
         tip.GetComponent<UIImage>()!.Color = new Color(70, 36, 20);
-        UiFactory.Label(scene, tip, "Message", "积分不足\n观看视频可获得 1 积分", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(260, 90), 26);
-        UiFactory.Button(scene, tip, "BtnWatchForPoint", "观看视频", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(220, 58), ui, nameof(UIManager.GetMyAddGold));
-        UiFactory.Button(scene, tip, "BtnCancelTip", "取消", new Vector2(0.5f, 0), new Vector2(0, 245), new Vector2(220, 58), ui, nameof(UIManager.ClosePointsTip));
+        var message = UiFactory.Label(scene, tip, "Message", PointsTipOffer, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(260, 90), 26);
+        var watch = UiFactory.Button(scene, tip, "BtnWatchForPoint", "观看视频", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(220, 58), ui, nameof(UIManager.GetMyAddGold));
+        var cancel = UiFactory.Button(scene, tip, "BtnCancelTip", "取消", new Vector2(0.5f, 0), new Vector2(0, 245), new Vector2(220, 58), ui, nameof(UIManager.ClosePointsTip));
+        cancel.GetComponent<UIButton>()!.OnClick.Bind(choice, nameof(ColourChoice.ForgetAwaitedLevel));
+        var offer = tip.AddComponent<VideoOffer>();
+        offer.watchButton = watch;
+        offer.message = message;
+        offer.offerText = PointsTipOffer;
+        offer.unavailableText = PointsTipUnavailable;
+        offer.partner = cancel.GetComponent<UIRect>();
+        offer.partnerBeside = new Vector2(0, 245);
+        offer.partnerAlone = new Vector2(0, 170);
         ClickSounds(tip, ui);
         tip.SetActive(false);
         return tip;

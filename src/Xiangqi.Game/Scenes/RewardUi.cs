@@ -6,7 +6,8 @@ namespace Xiangqi.Game.Scenes;
 
 /// <summary>
 /// The points and rewarded videos in the scene: the score plate, the ad object with its status line,
-/// the reward hint under "Canvas1", and the reward panel whose buttons appear a moment after it.
+/// the reward hint under "Canvas1", and the reward panel whose buttons appear a moment after it: 再看一个
+/// for one more point after a point, and 关闭.
 /// </summary>
 public static class RewardUi
 {
@@ -35,28 +36,42 @@ public static class RewardUi
         hint.AddComponent<TimerDes>();
         hint.SetActive(false);
 
-        ui.RewardPanel = RewardPanel(scene, ui, ads.GetComponent<MyExampleAds>()!, out var canvas);
+        ui.RewardPanel = RewardPanel(scene, ui, adComponent, out var canvas);
+        if (ui.PointsTip?.GetComponent<VideoOffer>() is { } tipOffer)
+        {
+            tipOffer.ads = adComponent;
+        }
+
         // The video's status line sits at the foot of the side bar, over every panel; placed from the top
         // as the side bar is, so it stays there in a window of any height.
         adComponent.statusLabel = UiFactory.Label(scene, canvas, "AdStatus", "", new Vector2(0, 0), new Vector2(174, 748), new Vector2(280, 32), 22, new Color(236, 214, 170));
         return plate;
     }
 
-    private static SceneObject RewardPanel(Scene scene, UIManager ui, MyExampleAds ads, out SceneObject canvas)
+    private static SceneObject RewardPanel(Scene scene, UIManager ui, RewardVideoAdComponent ads, out SceneObject canvas)
     {
         canvas = UiFactory.ScreenCanvas(scene, "RewardCanvas", 20);
         var panel = UiFactory.Panel(scene, canvas, "CongratulationUI", new Vector2(0.5f, 0.5f), new Vector2(170, 0), new Vector2(420, 280));
         UiFactory.Label(scene, panel, "Title", "恭喜获得奖励", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(400, 60), 40, UiFactory.TitleColour, bold: true);
         UiFactory.Label(scene, panel, "Message", "奖励已经发放", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(400, 40), 24);
-        var load = UiFactory.Button(scene, panel, "BtnLoadAds", "加载新视频", new Vector2(0.5f, 0), new Vector2(-100, 210), new Vector2(170, 58), ads, nameof(MyExampleAds.LoadMyAds));
-        load.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.CloseRewardPanel));
+        // Another video for another point, offered after a point and only while a video can be had.
+        var again = UiFactory.Button(scene, panel, "BtnWatchAgain", "再看一个", new Vector2(0.5f, 0), new Vector2(-100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel));
+        again.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.GetMyAddGold));
         var close = UiFactory.Button(scene, panel, "BtnCloseReward", "关闭", new Vector2(0.5f, 0), new Vector2(100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel));
-        foreach (var b in new[] { load, close })
+        foreach (var b in new[] { again, close })
         {
             b.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
         }
 
-        panel.AddComponent<JiaHunPanelUI>().SetButtons(load, close);
+        var buttons = panel.AddComponent<JiaHunPanelUI>();
+        buttons.SetButtons(again, close);
+        var offer = panel.AddComponent<VideoOffer>();
+        offer.ads = ads;
+        offer.watchButton = again;
+        offer.offered = () => buttons.ButtonsShown && ui.LastReward == "AddGold";
+        offer.partner = close.GetComponent<UIRect>();
+        offer.partnerBeside = new Vector2(100, 210);
+        offer.partnerAlone = new Vector2(0, 210);
         panel.SetActive(false);
         return panel;
     }

@@ -197,6 +197,18 @@ public sealed class CameraRotateAroundTarget : Component
         AdjustCameraDistance();
     }
 
+    /// <summary>
+    /// The start view exactly, the zoom slider in the middle: the camera at rest behind the menus, where
+    /// no panel of a game stands beside the board to keep it clear of.
+    /// </summary>
+    public void StandAtStart()
+    {
+        offset = initialPosition - TargetPosition;
+        slider?.SetValueWithoutNotify(0);
+        Transform.Position = initialPosition;
+        Transform.LookAt(TargetPosition);
+    }
+
     private void AdjustCameraDistance()
     {
         var s = slider?.Value ?? 0f;

@@ -87,7 +87,7 @@ public sealed class ChessOrGrid : Component
                 if (character is not null)
                 {
                     character.OnClickPlayAnim("click");
-                    Log("点击播放英雄动画");
+                    LogDebug("点击播放英雄动画");
                     character.OnClickPlaySoundCharacter(character.SceneObject.Name);
                     game.SelectCharacter = character;
                 }
@@ -309,7 +309,7 @@ public sealed class ChessOrGrid : Component
         var ui = UIManager.Instance;
         if (redMoves && capture)
         {
-            Log("被吃掉了");
+            LogDebug("被吃掉了");
             game.SelectCharacter?.OnClickPlayAnim("attack");
             AudioManager.instance?.PlayAttackAudio();
             game.chessMove = false;

@@ -143,9 +143,25 @@ public sealed class GameManager : Component
 
     public bool HasBoard => hasLoad;
 
-    /// <summary>The position on the board as FEN with the side to move; none before the board is built.</summary>
-    public string? PositionAsFen() =>
-        hasLoad ? Core.Notation.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2)) : null;
+    /// <summary>
+    /// The position the board shows as FEN with its side to move: the game's, or the past one shown while
+    /// stepping through the moves; none before the board is built.
+    /// </summary>
+    public string? PositionAsFen()
+    {
+        if (!hasLoad)
+        {
+            return null;
+        }
+
+        if (!IsReviewing)
+        {
+            return Core.Notation.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2));
+        }
+
+        var shown = ShownMoves;
+        return Core.Notation.Fen.Write(onBoard.ShownPosition(), Record.StartRedToMove == (shown % 2 == 0), 1 + (shown / 2));
+    }
 
     private BoardBuilder Builder => builder ??= new BoardBuilder(this, SceneObject.Scene!.Host);
 

@@ -36,6 +36,9 @@ public sealed class RecordOnBoard(GameManager game)
     /// <summary>Whether the board shows a past position of the record rather than its own.</summary>
     public bool IsReviewing => shown is not null;
 
+    /// <summary>The position the pieces stand in: the record's own, or the past one shown.</summary>
+    public int[,] ShownPosition() => shown is { } moves ? PositionAfter(moves) : (int[,])board.Clone();
+
     /// <summary>
     /// Shows the position after the record's first <paramref name="moves"/> moves (kept between none and
     /// all of them), with that last move marked; all of them return the board to the record's own

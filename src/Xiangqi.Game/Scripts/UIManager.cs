@@ -119,6 +119,9 @@ public sealed class UIManager : Component
 
     public bool IsWinner => isWinner;
 
+    /// <summary>The reward granted last ("UnDo", "Replay", "Hint", "AddGold"), or empty before the first.</summary>
+    public string LastReward { get; private set; } = "";
+
     /// <summary>Whether 悔棋 may be pressed: not while the computer thinks about its reply.</summary>
     public bool CanUndoNow => GameManager.Instance is not { chessPeople: 1, IsComputerReplyPending: true };
 
@@ -195,6 +198,8 @@ public sealed class UIManager : Component
         Game.chessPeople = 2;
         LoadGame(record);
         FacePlayerSide(red: true);
+        // Opened from the command line: played from the start view at once, not after the flight in.
+        SetMyCameraPosition();
         GameKeeper.Instance?.Keep();
         // A position may be decided before its first move (mate under the standard rules), or start in check.
         Game.checkmate.JudgeIfCheckmate();
@@ -213,6 +218,7 @@ public sealed class UIManager : Component
             Game.chessPeople = 2;
             LoadGame(saved.Record);
             FacePlayerSide(red: true);
+            SetMyCameraPosition();
             return;
         }
 
@@ -343,7 +349,14 @@ public sealed class UIManager : Component
                 break;
             case "AddGold":
                 FindObjectOfType<MyGameUI>()?.AddScore();
+                // A point watched for at the points tip goes on to the level that asked for it.
+                FindObjectOfType<ColourChoice>()?.PointEarned();
                 break;
+        }
+
+        if (strType is "UnDo" or "Replay" or "Hint" or "AddGold")
+        {
+            LastReward = strType;
         }
 
         CongratulationUI?.SetActive(true);
@@ -389,6 +402,23 @@ public sealed class UIManager : Component
         Game.Replay();
         // The board lies under the menus: it takes no clicks until the next game starts.
         Game.gameOver = true;
+        ShowMenuBackdrop();
+    }
+
+    /// <summary>
+    /// The board behind the menus as at the first start: seen from red's side at the start view, the
+    /// pieces read from there, without the orbit camera and its controls.
+    /// </summary>
+    public void ShowMenuBackdrop()
+    {
+        FacePlayerSide(red: true);
+        if (cameraRotateAroundTarget is { } orbit)
+        {
+            orbit.StandAtStart();
+            orbit.Enabled = false;
+        }
+
+        CameraControlUIObj?.SetActive(false);
     }
 
     /// <summary>From the single-device menu back to the start menu.</summary>

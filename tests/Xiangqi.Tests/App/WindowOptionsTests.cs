@@ -2,6 +2,24 @@ namespace Xiangqi.Tests.App;
 
 public sealed class WindowOptionsTests
 {
+    [Theory]
+    [InlineData("wait 1")]
+    [InlineData("waittext 黑方走")]
+    [InlineData("move 10 20")]
+    [InlineData("click 10 20")]
+    [InlineData("clickobj BtnStandalone")]
+    [InlineData("type 127.0.0.1")]
+    [InlineData("key enter")]
+    [InlineData("screenshot shot.png")]
+    [InlineData("fen position.fen")]
+    [InlineData("quit")]
+    public void The_help_lists_every_command_an_input_script_reads(string line)
+    {
+        Assert.Empty(Xiangqi.Engine.Raylib.InputScript.Parse(line).Errors);
+        var verb = line.Split(' ')[0];
+        Assert.Matches($@"(?m)^\s+{verb} ", WindowOptions.Usage);
+    }
+
     [Fact]
     public void Every_option_is_read()
     {

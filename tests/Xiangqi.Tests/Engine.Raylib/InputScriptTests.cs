@@ -83,6 +83,48 @@ public sealed class InputScriptTests
         Assert.Contains("input script line 3: no active object named '没有'", host.Log.Lines);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Clickobj_clicks_the_first_object_of_the_name_that_the_window_shows(bool fadedOut)
+    {
+        var host = new Host(new HostOptions());
+        var canvas = host.CurrentScene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        // An object of the same name before the shown one: faded out, or placed beyond the window's edge.
+        var hidden = host.CurrentScene.Create("开始", canvas);
+        var hiddenRect = hidden.AddComponent<UIRect>().Place(new Vector2(0, 0), fadedOut ? new Vector2(300, 200) : new Vector2(-500, 200), new Vector2(80, 40), Vector2.Zero);
+        hiddenRect.Alpha = fadedOut ? 0f : 1f;
+        hidden.AddComponent<UIImage>();
+        var hiddenClicks = 0;
+        hidden.AddComponent<UIButton>().OnClick.AddListener(() => hiddenClicks++);
+        var shown = host.CurrentScene.Create("开始", canvas);
+        shown.AddComponent<UIRect>().Place(new Vector2(0, 0), new Vector2(100, 200), new Vector2(80, 40), Vector2.Zero);
+        shown.AddComponent<UIImage>();
+        var shownClicks = 0;
+        shown.AddComponent<UIButton>().OnClick.AddListener(() => shownClicks++);
+        var player = new InputScriptPlayer(InputScript.Parse("clickobj 开始\nwait 1"), host.Log);
+
+        Play(player, host);
+
+        Assert.Equal((0, 1), (hiddenClicks, shownClicks));
+        Assert.Equal(0, player.FailedCommands);
+    }
+
+    [Fact]
+    public void Clickobj_passes_over_a_captured_piece_parked_out_of_view_for_the_one_on_the_board()
+    {
+        using var f = new Xiangqi.Tests.Game.GameFixture();
+        f.StartTwoPlayerGame();
+        f.Move(7, 1, 0, 1);
+        var player = new InputScriptPlayer(InputScript.Parse("clickobj b_ma\nwait 1"), f.Log);
+
+        Play(player, f.Host);
+
+        Assert.Equal(0, player.FailedCommands);
+        Assert.Same(f.PieceOn(0, 7), f.Game.lastChessOrGrid?.SceneObject);
+    }
+
     [Fact]
     public void Quit_ends_the_script_and_screenshots_are_taken_between_frames()
     {

@@ -135,6 +135,26 @@ public sealed class ClickFlowTests
     }
 
     [Fact]
+    public void Clicks_and_captures_print_nothing_to_the_terminal_and_their_lines_go_to_the_log_file_at_the_debug_level()
+    {
+        using var console = new StringWriter();
+        using var f = new GameFixture(console: console);
+        f.Wait(0.5f);
+        var printed = console.ToString();
+        f.StartTwoPlayerGame();
+        f.Move(7, 1, 0, 1);
+        f.Move(0, 7, 2, 6);
+        f.Move(9, 7, 7, 6);
+        f.Wait(1f);
+
+        Assert.Equal(printed, console.ToString());
+        var logged = File.ReadAllLines(f.LogFile);
+        Assert.Contains(logged, l => l.EndsWith("debug: 点击播放英雄动画", StringComparison.Ordinal));
+        Assert.Contains(logged, l => l.EndsWith("debug: 被吃掉了", StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, l => l.Contains("isblue", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_board_is_given_as_FEN_with_the_side_to_move()
     {
         using var f = new GameFixture();
@@ -145,6 +165,15 @@ public sealed class ClickFlowTests
         f.Move(7, 1, 7, 4);
         Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 0 1", f.Game.PositionAsFen());
         f.Move(0, 1, 2, 2);
+        Assert.Equal("r1bakabnr/9/1cn4c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR w - - 0 2", f.Game.PositionAsFen());
+
+        // Stepping back through the moves, the position given is the one the board shows.
+        f.Press("BtnStepBack");
+        Assert.True(f.Game.IsReviewing);
+        Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 0 1", f.Game.PositionAsFen());
+        f.Press("BtnStepBack");
+        Assert.Equal(Xiangqi.Core.Notation.Fen.Start, f.Game.PositionAsFen());
+        f.Press("BtnShowLatest");
         Assert.Equal("r1bakabnr/9/1cn4c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR w - - 0 2", f.Game.PositionAsFen());
     }
 

@@ -59,6 +59,94 @@ public sealed class PointsTests
     }
 }
 
+public sealed class PointsTipTests
+{
+    private static SceneObject Button(GameFixture f, string name) => f.Host.CurrentScene.AllObjects().First(o => o.Name == name);
+
+    private static string TipMessage(GameFixture f) => f.Ui.PointsTip!.Transform.Find("Message")!.SceneObject.GetComponent<UIText>()!.Text;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_video_to_be_had_the_points_tip_says_so_and_offers_only_to_close_it(bool loadsFail)
+    {
+        using var f = new GameFixture(ads: loadsFail ? GameFixture.TestAds with { FailLoads = true } : GameFixture.TestAds with { AppId = "" });
+        f.Wait(1.1f);
+        f.StartComputerGame(1);
+
+        Assert.True(f.Ui.PointsTip!.ActiveSelf);
+        Assert.Equal("积分不足\n视频暂不可用，请稍后再试", TipMessage(f));
+        Assert.False(f.IsActive("BtnWatchForPoint"));
+        // 取消 takes the place of the button that went.
+        var cancel = Button(f, "BtnCancelTip").GetComponent<UIRect>()!;
+        Assert.Equal(170, (cancel.OffsetMin.Y + cancel.OffsetMax.Y) / 2);
+        f.Press("BtnCancelTip");
+        Assert.False(f.Ui.PointsTip.ActiveSelf);
+        Assert.Equal("", UIManager.adsTypeStr);
+    }
+
+    [Fact]
+    public void While_the_video_loads_the_points_tip_offers_it_greyed_and_lets_it_be_pressed_once_it_is_there()
+    {
+        using var f = new GameFixture();
+        f.StartComputerGame(1);
+        var watch = Button(f, "BtnWatchForPoint");
+        Assert.True(watch.ActiveInHierarchy);
+        Assert.False(watch.GetComponent<UIButton>()!.Interactable);
+        Assert.Equal("积分不足\n观看视频可获得 1 积分", TipMessage(f));
+
+        f.Press("BtnWatchForPoint");
+        Assert.True(f.Ui.PointsTip!.ActiveSelf);
+        Assert.Equal("", UIManager.adsTypeStr);
+        f.Wait(1f);
+        Assert.True(watch.GetComponent<UIButton>()!.Interactable);
+    }
+
+    [Fact]
+    public void A_point_watched_for_at_the_points_tip_goes_on_to_the_side_choice_of_the_level_pressed()
+    {
+        using var f = new GameFixture();
+        f.Wait(1.1f);
+        // A tip closed without a video leaves no level waiting: a point that comes later leaves the levels on screen.
+        f.StartComputerGame(2);
+        f.Press("BtnCancelTip");
+        f.Ui.GetMyAddGold();
+        f.WatchVideoToTheEnd();
+        f.Press("BtnCloseReward");
+        Assert.True(f.Ui.panels[UIManager.LevelPanel].ActiveSelf);
+        f.Wait(1.1f);
+        f.InHost(() =>
+        {
+            f.Points.SubScore();
+            return 0;
+        });
+
+        f.Press("BtnLevel3");
+        f.Press("BtnWatchForPoint");
+        f.WatchVideoToTheEnd();
+
+        Assert.Equal(1, f.Points.Score);
+        Assert.True(f.IsActive("BtnPlayBlack"));
+        Assert.False(f.Ui.panels[UIManager.LevelPanel].ActiveSelf);
+        Assert.True(f.Ui.RewardPanel!.ActiveSelf);
+
+        // The reward panel offers one more video for one more point, once the next one has loaded.
+        var again = Button(f, "BtnWatchAgain");
+        Assert.Equal("再看一个", again.Transform.Find("Text")!.SceneObject.GetComponent<UIText>()!.Text);
+        f.Wait(1.1f);
+        f.Press("BtnWatchAgain");
+        f.WatchVideoToTheEnd();
+        Assert.Equal(2, f.Points.Score);
+        Assert.True(f.IsActive("BtnPlayBlack"));
+
+        f.Press("BtnCloseReward");
+        f.Press("BtnPlayBlack");
+        Assert.Equal(3, f.Game.currentLevel);
+        Assert.False(f.Game.PlayerIsRed);
+        Assert.Equal(1, f.Points.Score);
+    }
+}
+
 public sealed class ComputerTurnTests
 {
     [Fact]
@@ -279,15 +367,50 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public void The_reward_panel_offers_its_buttons_a_moment_after_it_appears()
+    public void The_video_status_line_shows_only_while_a_reward_is_waited_for()
     {
         using var f = new GameFixture();
-        f.Ui.OnClickAdsType("");
+        f.AdComponent.AutoReload = false;
+        var label = f.AdComponent.statusLabel!;
+        bool Shown() => label.Enabled && label.SceneObject.ActiveInHierarchy;
+        Assert.False(Shown());
+        f.Wait(1.1f);
+        Assert.False(Shown());
+
+        f.Ui.GetMyAddGold();
+        f.WatchVideoToTheEnd();
+        Assert.False(Shown());
+
+        // No video loaded: the point waits for one, and the line tells how it stands until it is granted.
+        f.Ui.GetMyAddGold();
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.True(Shown());
+        Assert.Equal(RewardVideoAdComponent.LoadFirstMessage, label.Text);
+        f.Wait(1.1f);
+        Assert.True(Shown());
+        f.Ui.GetMyAddGold();
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.False(Shown());
+        Assert.Equal(2, f.Points.Score);
+    }
+
+    [Theory]
+    [InlineData("AddGold", true)]
+    [InlineData("UnDo", false)]
+    public void The_reward_panel_offers_its_buttons_a_moment_after_it_appears_another_video_only_after_a_point(string reward, bool again)
+    {
+        using var f = new GameFixture();
+        f.Wait(1.1f);
+        f.Ui.OnClickAdsType(reward);
         var panel = f.Ui.RewardPanel!;
         Assert.True(panel.ActiveSelf);
         var buttons = panel.GetComponentsInChildren<UIButton>().Select(b => b.SceneObject).ToArray();
         Assert.All(buttons, b => Assert.False(b.ActiveSelf));
         f.Wait(1.6f);
-        Assert.All(buttons, b => Assert.True(b.ActiveSelf));
+        Assert.True(f.IsActive("BtnCloseReward"));
+        Assert.Equal(again, f.IsActive("BtnWatchAgain"));
+        // Alone, 关闭 stands in the middle.
+        var close = panel.Transform.Find("BtnCloseReward")!.SceneObject.GetComponent<UIRect>()!;
+        Assert.Equal(again ? 100 : 0, (close.OffsetMin.X + close.OffsetMax.X) / 2);
     }
 }

@@ -31,12 +31,14 @@ internal sealed class GameFixture : IDisposable
     /// <param name="work">Where the computer's search runs; by default at once, inside the frame that starts it.</param>
     /// <param name="settingsFolder">A settings folder to share with another run of the game (kept when this fixture ends); by default one of its own.</param>
     /// <param name="beforeScene">Called with the host before the game scene is loaded.</param>
+    /// <param name="console">Where the log prints its lines, as the game's log prints them to the terminal, with its file
+    /// <see cref="LogFile"/> beside the settings as the game's; by default neither.</param>
     public GameFixture(Action<SettingsStore>? presetSettings = null, AdsAccount? ads = null, IWorkScheduler? work = null,
-        string? settingsFolder = null, Action<Host>? beforeScene = null)
+        string? settingsFolder = null, Action<Host>? beforeScene = null, TextWriter? console = null)
     {
         ownsFolder = settingsFolder is null;
         folder = settingsFolder ?? Directory.CreateTempSubdirectory("xiangqi-game-").FullName;
-        Log = new Log(toStandardError: false);
+        Log = console is null ? new Log(toStandardError: false) : new Log(LogFile, toStandardError: true, console);
         Settings = SettingsStore.Open(Path.Combine(folder, "settings.json"), Log);
         presetSettings?.Invoke(Settings);
         Audio = new RecordingAudioDevice();
@@ -64,6 +66,8 @@ internal sealed class GameFixture : IDisposable
     public RecordingAudioDevice Audio { get; }
 
     public string SettingsFolder => folder;
+
+    public string LogFile => Path.Combine(folder, "xiangqi.log");
 
     public GameManager Game => InHost(() => GameManager.Instance!);
 

@@ -21,7 +21,6 @@ public sealed class Ma : Character
     {
         base.Start();
         RandomAnimActionSpeed(0.6f, 1.3f);
-        Log($"isblue: {isblue}");
         if (isblue && material?.GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.Material.MainTexture = Host.Resources.LoadTexture("Textures/ma_b");

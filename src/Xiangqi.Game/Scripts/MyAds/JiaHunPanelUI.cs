@@ -9,6 +9,9 @@ public sealed class JiaHunPanelUI : Component
 
     private SceneObject? closeadsBtn;
 
+    /// <summary>Whether the buttons have appeared since the panel last showed.</summary>
+    public bool ButtonsShown { get; private set; }
+
     /// <summary>The panel's two buttons (scene data).</summary>
     public void SetButtons(SceneObject show, SceneObject close)
     {
@@ -18,13 +21,22 @@ public sealed class JiaHunPanelUI : Component
 
     protected override void OnEnable()
     {
+        ButtonsShown = false;
         SetButtonsActive(false);
         CallLater(nameof(ShowAllBtns), 1.5f);
     }
 
-    protected override void OnDisable() => SetButtonsActive(false);
+    protected override void OnDisable()
+    {
+        ButtonsShown = false;
+        SetButtonsActive(false);
+    }
 
-    private void ShowAllBtns() => SetButtonsActive(true);
+    private void ShowAllBtns()
+    {
+        ButtonsShown = true;
+        SetButtonsActive(true);
+    }
 
     private void SetButtonsActive(bool active)
     {

@@ -33,7 +33,8 @@ public sealed class RewardAdInteractionListener(RewardVideoAdComponent owner) : 
     public void OnRewardVerify(bool verified, int amount, string name)
     {
         owner.SetStatus(verified ? "奖励已验证" : "奖励未通过验证");
-        owner.WriteLog($"奖励验证：{verified} {amount} {name}");
+        // The service's own check of the reward, which the game does not read: a debug line.
+        owner.WriteDebug($"奖励验证：{verified} {amount} {name}");
     }
 
     private void Grant(string status)

@@ -2,9 +2,18 @@ using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
 
+/// <summary>Whether a video can be shown now: one is loaded, one is on its way, or none can be had for now.</summary>
+public enum VideoAvailability
+{
+    Ready,
+    Loading,
+    Unavailable,
+}
+
 /// <summary>
 /// The ad component: loads a rewarded video from the service, keeps it as the loaded ad, shows it
-/// with a listener for this showing, and writes short status texts into its status label.
+/// with a listener for this showing, and writes short status texts into its status label. The status
+/// line is the service's business, not the player's: it shows only while a reward is waited for.
 /// </summary>
 public sealed class RewardVideoAdComponent : Component
 {
@@ -17,6 +26,9 @@ public sealed class RewardVideoAdComponent : Component
 
     /// <summary>What the status line says when a load fails; the service's own words go to the log only.</summary>
     public const string LoadFailedMessage = "视频加载失败，稍后自动重试";
+
+    /// <summary>What a panel that would offer a video says when none can be had for now.</summary>
+    public const string TryLaterMessage = "视频暂不可用，请稍后再试";
 
     /// <summary>Seconds of game time after a failed load before the next one is tried.</summary>
     public const float RetrySeconds = 5f;
@@ -36,6 +48,18 @@ public sealed class RewardVideoAdComponent : Component
     public bool IsLoading { get; private set; }
 
     public int MainThreadId => mainThreadId;
+
+    /// <summary>
+    /// Ready with a loaded video; loading one that may come; unavailable without an account, or since a
+    /// load failed until one succeeds (the retries go on meanwhile: a failing service fails again).
+    /// </summary>
+    public VideoAvailability Availability =>
+        LoadedAd is not null ? VideoAvailability.Ready
+        : Host.Ads.Account.AppId.Length == 0 || failuresInARow > 0 ? VideoAvailability.Unavailable
+        : VideoAvailability.Loading;
+
+    /// <summary>Whether the status line shows: while a reward button's reward is still to be granted.</summary>
+    public static bool RewardWaitedFor => UIManager.adsTypeStr.Length > 0;
 
     /// <summary>Forgets any loaded video and asks the service for a new one.</summary>
     public void LoadRewardAd()
@@ -137,6 +161,8 @@ public sealed class RewardVideoAdComponent : Component
 
     internal void WriteLog(string line) => Log(line);
 
+    internal void WriteDebug(string line) => LogDebug(line);
+
     protected override void Awake() => mainThreadId = Environment.CurrentManagedThreadId;
 
     protected override void Start() =>
@@ -148,6 +174,14 @@ public sealed class RewardVideoAdComponent : Component
                 SetStatus(UnavailableMessage);
             }
         });
+
+    protected override void LateUpdate()
+    {
+        if (statusLabel is not null)
+        {
+            statusLabel.Enabled = RewardWaitedFor;
+        }
+    }
 
     protected override void OnDestroy() => DisposeAd();
 }

@@ -47,7 +47,6 @@ public sealed class NetworkGame : Component
     private NetworkSession? session;
     private Action<string>? failed;
     private bool onBoard;
-    private bool orbitWasEnabled;
     private bool facePending;
 
     public static NetworkGame? Current
@@ -169,7 +168,7 @@ public sealed class NetworkGame : Component
         }
     }
 
-    /// <summary>离开对局: tells the other side, ends the session and goes back to the start menu, the board as before.</summary>
+    /// <summary>离开对局: tells the other side, ends the session and goes back to the start menu, over the board as at the first start.</summary>
     public void Leave()
     {
         var old = session;
@@ -187,20 +186,13 @@ public sealed class NetworkGame : Component
         panel?.SetActive(false);
         adStatus?.SetActive(true);
         ui?.BtnClosePane();
+        game.Replay();
+        game.gameOver = true;
         if (ui is not null)
         {
             ui.tipUIText = ui.tipUITexts.Length > 0 ? ui.tipUITexts[0] : null;
-            FaceSide(ui, game, red: true);
-            if (ui.OrbitCamera is { } orbit)
-            {
-                orbit.Enabled = orbitWasEnabled;
-            }
-
-            ui.CameraControls?.SetActive(orbitWasEnabled);
+            ui.ShowMenuBackdrop();
         }
-
-        game.Replay();
-        game.gameOver = true;
     }
 
     private void WhenCurrent(NetworkSession from, Action handle)
@@ -230,7 +222,6 @@ public sealed class NetworkGame : Component
             ui.CloseNetworkPanel();
             ui.tipUIText = tipLabel;
             ui.SetMyCameraPosition();
-            orbitWasEnabled = ui.OrbitCamera?.Enabled ?? false;
             if (ui.OrbitCamera is { } orbit)
             {
                 orbit.Enabled = true;

@@ -5,7 +5,9 @@ namespace Xiangqi.Game;
 /// <summary>
 /// After the level of a game against the computer, the side the player takes: 执红 (red, moving first,
 /// as before) or 执黑 (black: the computer opens). The level's point is checked when the level is
-/// chosen and spent once, when the side is, by <see cref="UIManager.LevelOption"/>.
+/// chosen and spent once, when the side is, by <see cref="UIManager.LevelOption"/>. A level chosen
+/// without a point waits while the points tip offers a video: the point it brings goes on to the
+/// choice of side for that level.
 /// </summary>
 public sealed class ColourChoice : Component
 {
@@ -15,6 +17,9 @@ public sealed class ColourChoice : Component
     public SceneObject? colourPanel;
 
     private int level;
+
+    /// <summary>The level chosen without a point, while the points tip is open for it; 0 for none.</summary>
+    private int awaitedLevel;
 
     /// <summary>The level chosen, waiting for the side.</summary>
     public int ChosenLevel => level;
@@ -26,11 +31,31 @@ public sealed class ColourChoice : Component
         ui?.OnClickBtnAll();
         if (FindObjectOfType<MyGameUI>() is not { } points || !points.CheckScore())
         {
+            awaitedLevel = Level;
             ui?.PointsTip?.SetActive(true);
             return;
         }
 
-        level = Level;
+        ShowSides(Level);
+    }
+
+    /// <summary>A point was earned: the level that waited for it goes on to the choice of side, if the levels are still on screen.</summary>
+    public void PointEarned()
+    {
+        var waited = awaitedLevel;
+        awaitedLevel = 0;
+        if (waited > 0 && levelPanel is { ActiveInHierarchy: true } && FindObjectOfType<MyGameUI>() is { } points && points.CheckScore())
+        {
+            ShowSides(waited);
+        }
+    }
+
+    /// <summary>The points tip was closed without a video: no level waits any more.</summary>
+    public void ForgetAwaitedLevel() => awaitedLevel = 0;
+
+    private void ShowSides(int chosen)
+    {
+        level = chosen;
         levelPanel?.SetActive(false);
         colourPanel?.SetActive(true);
     }

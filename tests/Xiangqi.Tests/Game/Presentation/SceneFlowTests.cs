@@ -1,4 +1,5 @@
 using System.Numerics;
+using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;
@@ -113,6 +114,102 @@ public sealed class SceneFlowTests
         Assert.False(camera.GetComponent<ClipPlayer>()!.Enabled);
         AssertAtStartPose(camera.Transform);
         Assert.Null(f.Host.CurrentScene.Find("BtnSkipIntro"));
+    }
+
+    /// <summary>How a game can begin while the camera still flies in: from the command line, or by 继续上局.</summary>
+    public enum EarlyStart
+    {
+        Fen,
+        Record,
+        Continue,
+    }
+
+    [Theory]
+    [InlineData(EarlyStart.Fen)]
+    [InlineData(EarlyStart.Record)]
+    [InlineData(EarlyStart.Continue)]
+    public void A_game_begun_while_the_camera_flies_in_is_played_from_the_start_view_at_once(EarlyStart how)
+    {
+        var folder = Directory.CreateTempSubdirectory("xiangqi-early-").FullName;
+        try
+        {
+            if (how == EarlyStart.Continue)
+            {
+                using var before = new GameFixture(settingsFolder: folder);
+                before.StartTwoPlayerGame();
+                before.Move(7, 1, 7, 4);
+            }
+
+            using var f = new GameFixture(settingsFolder: folder, beforeScene: host => Request(host, how));
+            if (how == EarlyStart.Continue)
+            {
+                f.Press("BtnContinue");
+            }
+
+            f.Host.Step(Frame);
+            Assert.True(f.Ui.panels[UIManager.GamePanel].ActiveSelf);
+            var camera = f.Host.MainCamera!;
+            Assert.False(camera.GetComponent<ClipPlayer>()!.IsPlaying);
+            AssertAtStartPose(camera.Transform);
+            Assert.Null(f.Host.CurrentScene.Find("BtnSkipIntro"));
+            f.Wait(CameraRig.IntroLength);
+            AssertAtStartPose(camera.Transform);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Request(Host host, EarlyStart how)
+    {
+        switch (how)
+        {
+            case EarlyStart.Fen:
+                GameKeeper.OpenWithPosition(host, "3k5/9/9/9/9/9/9/9/4A4/4K4 w - - 0 1");
+                break;
+            case EarlyStart.Record:
+                using (host.Enter())
+                {
+                    RecordOpening.Request(Pgn.Read("[Game \"Chinese Chess\"]\n\n1. h2e2 h9g7 *\n"));
+                }
+
+                break;
+        }
+    }
+
+    [Fact]
+    public void Leaving_a_game_played_as_black_leaves_the_menus_over_the_backdrop_of_the_first_start()
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 1));
+        f.Wait(CameraRig.IntroLength + 0.1f);
+        var camera = f.Host.MainCamera!.Transform;
+        var board = f.Game.boardImage!;
+        var firstBoard = board.Sprite!.Name;
+        f.StartComputerGame(1, red: false);
+        f.Wait(1.5f);
+        var centre = f.Host.Screen.Size / 2;
+        f.Host.Input.Set(centre, true);
+        f.Host.Step(Frame);
+        f.Host.Input.Set(centre + new Vector2(60, 10), true);
+        f.Host.Step(Frame);
+        f.Host.Input.Set(centre + new Vector2(60, 10), false);
+        f.Host.Step(Frame);
+        Assert.NotEqual(firstBoard, board.Sprite!.Name);
+
+        f.Press("BtnReturn");
+        f.Host.Step(Frame);
+        AssertAtStartPose(camera);
+        Assert.False(f.Ui.OrbitCamera!.Enabled);
+        Assert.False(f.Ui.CameraControls!.ActiveSelf);
+        Assert.Equal(Quaternion.Identity, f.Game.PieceTurn);
+        Assert.Equal(firstBoard, board.Sprite!.Name);
+
+        // Behind the network panel as well.
+        f.Press("BtnNetworking");
+        f.Wait(0.5f);
+        AssertAtStartPose(camera);
+        Assert.False(f.Ui.CameraControls!.ActiveInHierarchy);
     }
 
     private static void AssertAtStartPose(Transform camera)
