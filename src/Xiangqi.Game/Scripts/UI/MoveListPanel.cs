@@ -81,8 +81,7 @@ public sealed class MoveListPanel : Component
     // it is listed in the frame that shows it on the board.
     protected override void LateUpdate()
     {
-        var game = GameManager.Instance;
-        if (!IsDue(game) || game is null)
+        if (GameManager.Instance is not { } game || !IsDue(game))
         {
             return;
         }
