@@ -4,8 +4,8 @@ using Xiangqi.Engine;
 namespace Xiangqi.Game.Scenes;
 
 /// <summary>
-/// The 将军！ banner: a red lacquer plate with a gold edge and the words in gold, at the top middle of
-/// the window above the board, on a canvas of its own under the end-of-game screen.
+/// The 将军！ banner: a red lacquer plate with a gold edge and the words in gold, on a canvas of its own
+/// under the end-of-game screen; where it stands is the banner's own choice (see <see cref="CheckBanner"/>).
 /// </summary>
 public static class CheckBannerScreen
 {
@@ -18,22 +18,36 @@ public static class CheckBannerScreen
         image.CornerRadius = 26;
         image.Outline = UiFactory.ButtonEdge;
 
-        // It lies over black's side of the board: clicks pass through it to the pieces.
+        // Over the river for a moment it may lie over pieces: clicks pass through it to them.
         image.RaycastTarget = false;
         UiFactory.Label(scene, plate, "Text", CheckBanner.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 112), 68, UiFactory.TitleColour, bold: true);
         var banner = plate.AddComponent<CheckBanner>();
-        plate.AddComponent<ClipPlayer>().AddClip(Appear());
+        var player = plate.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        player.AddClip(Stay());
+        player.AddClip(Moment());
         plate.SetActive(false);
         ui.CheckBanner = banner;
         return banner;
     }
 
+    /// <summary>Fades and grows in from under its size, just past it, and settles; it never grows over the room kept round it.</summary>
+    private static AnimationClip Stay() => new(
+        CheckBanner.StayClip,
+        0.32f,
+        [
+            new CurveBinding("", AnimatedProperty.Alpha, Curve.Eased((0, 0), (0.15f, 1))),
+            new CurveBinding("", AnimatedProperty.ScaleX, Curve.Eased((0, 0.6f), (0.22f, 1.05f), (0.32f, 1))),
+            new CurveBinding("", AnimatedProperty.ScaleY, Curve.Eased((0, 0.6f), (0.22f, 1.05f), (0.32f, 1))),
+        ],
+        []);
+
     /// <summary>Grows in past its size and settles, holds, fades out; then hides.</summary>
-    private static AnimationClip Appear()
+    private static AnimationClip Moment()
     {
         const float end = CheckBanner.ShowSeconds;
         return new(
-            "appear",
+            CheckBanner.MomentClip,
             end,
             [
                 new CurveBinding("", AnimatedProperty.Alpha, Curve.Eased((0, 0), (0.15f, 1), (end - 0.35f, 1), (end, 0))),

@@ -74,20 +74,23 @@ public static class Menus
         levels = UiFactory.Group(scene, panel, "LevelPanel");
         levels.SetActive(false);
         UiFactory.Label(scene, levels, "Hint", "选择难度", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
-        // The seven levels, then 大师 in the last cell of the grid.
-        string[] names = ["一级", "二级", "三级", "四级", "五级", "六级", "七级", "大师"];
-        for (var level = 1; level <= MasterOpponent.Level; level++)
+        // The seven levels two a row, the seventh alone in the middle of its row; then 大师 across the
+        // panel, whose button says that it plays the standard rules whatever the rule switch says.
+        string[] names = ["一级", "二级", "三级", "四级", "五级", "六级", "七级"];
+        for (var level = 1; level < MasterOpponent.Level; level++)
         {
             var column = (level - 1) % 2;
             var row = (level - 1) / 2;
-            var position = new Vector2(column == 0 ? -62 : 62, 214 + (row * 74));
-            UiFactory.Button(scene, levels, $"BtnLevel{level}", names[level - 1], new Vector2(0.5f, 0), position,
+            var x = level == names.Length ? 0 : column == 0 ? -62 : 62;
+            UiFactory.Button(scene, levels, $"BtnLevel{level}", names[level - 1], new Vector2(0.5f, 0), new Vector2(x, LevelRow(row)),
                 new Vector2(112, 60), choice, nameof(ColourChoice.ChooseLevel), level);
         }
 
+        UiFactory.Button(scene, levels, $"BtnLevel{MasterOpponent.Level}", MasterOpponent.ButtonText, new Vector2(0.5f, 0), new Vector2(0, LevelRow(4)),
+            ButtonSize with { Y = 60 }, choice, nameof(ColourChoice.ChooseLevel), MasterOpponent.Level);
         MasterTimeRow(scene, levels, master);
-        UiFactory.Label(scene, levels, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 570), new Vector2(280, 36), 22, UiFactory.TitleColour);
-        UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 630), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel));
+        UiFactory.Label(scene, levels, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 598), new Vector2(280, 32), 22, UiFactory.TitleColour);
+        UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 648), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel));
         ClickSounds(levels, ui, choice);
         choice.levelPanel = levels;
         choice.colourPanel = ColourPanel(scene, panel, ui, choice);
@@ -95,10 +98,13 @@ public static class Menus
         return panel;
     }
 
-    /// <summary>大师's thinking time per move, with a button for a shorter and one for a longer time.</summary>
+    /// <summary>The top of row <paramref name="row"/> of the level panel's buttons.</summary>
+    private static float LevelRow(int row) => 210 + (row * 70);
+
+    /// <summary>大师's thinking time per move, under its button, with a button for a shorter and one for a longer time.</summary>
     private static void MasterTimeRow(Scene scene, SceneObject levels, MasterOpponent master)
     {
-        var y = 214 + (4 * 74) + 4;
+        var y = LevelRow(4) + 66;
         UiFactory.Button(scene, levels, "BtnMasterFaster", "－", new Vector2(0.5f, 0), new Vector2(-95, y), new Vector2(46, 46), master, nameof(MasterOpponent.Shorter));
         master.label = UiFactory.Label(scene, levels, "MasterTime", MasterOpponent.LabelOf(master.ThinkingMilliseconds), new Vector2(0.5f, 0), new Vector2(0, y),
             new Vector2(144, 46), 22);

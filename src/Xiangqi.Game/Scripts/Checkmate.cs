@@ -5,8 +5,8 @@ namespace Xiangqi.Game;
 /// <summary>
 /// Looks at the game after a move: the end the record's rules give (a general taken under the game's
 /// own rules; checkmate, stalemate, perpetual check or chase, a repetition or the move limit under the
-/// standard rules) ends the game with its screen; otherwise every piece that attacks a general on the
-/// board plays the check cue, and a check shows the 将军！ banner.
+/// standard rules) ends the game with its screen and the result on the turn plate; otherwise every
+/// piece that attacks a general on the board plays the check cue, and a check shows the 将军！ banner.
 /// </summary>
 public sealed class Checkmate
 {
@@ -33,14 +33,9 @@ public sealed class Checkmate
         var status = gameManager.Record.Status;
         if (status.IsOver)
         {
-            if (status.Reason == StatusReason.GeneralCaptured)
-            {
-                uiManager?.ShowWinnerUI(true, GameEndText.SealOf(status.Result, gameManager.PlayerIsRed));
-            }
-            else
-            {
-                uiManager?.ShowGameEnd(status, gameManager.PlayerIsRed);
-            }
+            uiManager?.ShowGameEnd(status, gameManager.PlayerIsRed);
+            // The turn plate names no side to move any more: it tells how the game ended.
+            uiManager?.ShowTip(GameEndText.WinnerOf(status.Result));
 
             if (status.Result == GameResult.BlackWon)
             {

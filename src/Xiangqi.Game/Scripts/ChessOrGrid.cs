@@ -160,6 +160,7 @@ public sealed class ChessOrGrid : Component
             // A computer without a move has lost.
             Log("电脑无棋可走");
             UIManager.Instance?.ShowWinnerUI(true, "胜");
+            UIManager.Instance?.ShowTip(GameEndText.WinnerOf(game.PlayerIsRed ? GameResult.RedWon : GameResult.BlackWon));
             game.gameOver = true;
             return;
         }

@@ -263,6 +263,9 @@ public sealed class GameManager : Component
     /// <summary>How many of the record's moves the pieces on the board have made.</summary>
     public int ShownMoves => onBoard.ShownMoves;
 
+    /// <summary>Whether red is to move in the position the pieces on the board show.</summary>
+    public bool ShownRedToMove => Record.StartRedToMove == (ShownMoves % 2 == 0);
+
     /// <summary>
     /// Shows the position after the record's first <paramref name="moves"/> moves without changing the
     /// record, the selection dropped; all of them show the record's own position again, where play goes on.

@@ -18,6 +18,9 @@ public sealed class MasterOpponent : Component
     /// <summary>The level number the game manager holds for 大师, after the seven levels.</summary>
     public const int Level = 8;
 
+    /// <summary>The label of 大师's button in the level panel: it plays the standard rules, whichever rules are chosen.</summary>
+    public const string ButtonText = "大师 · 标准规则";
+
     public const string ThinkingTimeKey = "masterthinkms";
     public const int DefaultMilliseconds = 1000;
 

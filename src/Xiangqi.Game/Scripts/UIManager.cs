@@ -47,6 +47,11 @@ public sealed class UIManager : Component
 
     public bool isPlaySound;
 
+    /// <summary>The last turn tip given: the label shows it unless the board shows a past position.</summary>
+    private string gameTip = "";
+
+    private bool plateShowsPastPosition;
+
     // The singleton and the pending reward type are kept per host: two games in one process keep their own.
     private static readonly HostLocal<UIManager> CurrentInstance = new();
 
@@ -136,6 +141,16 @@ public sealed class UIManager : Component
         UIAnimationEvent.OnMyAnimEventOver += ShwoOnMyAnimEventOver;
         UIAnimationEvent.OnMyAnimEventWinner += ShwoOnMyAnimEventWinnner;
         GameManager.OnGameStart += OnGameStartEvent;
+    }
+
+    // After the steps and routines of a frame: a position shown or left in it is named before it is drawn.
+    protected override void LateUpdate()
+    {
+        if (GameManager.Instance is { } game && (game.IsReviewing || plateShowsPastPosition))
+        {
+            plateShowsPastPosition = game.IsReviewing;
+            ShowPlateForBoard();
+        }
     }
 
     protected override void OnDisable()
@@ -538,8 +553,22 @@ public sealed class UIManager : Component
         AudioManager.instance?.Transform.Find("bg")?.SceneObject.GetComponent<AudioPlayer>()?.Stop();
     }
 
-    /// <summary>Shows a turn tip in the game panel's tip label.</summary>
-    public void ShowTip(string str) => SetText(tipUIText, str);
+    /// <summary>
+    /// Shows a turn tip in the game panel's tip label. While the board shows a past position of the
+    /// record the label names the side to move there instead, and takes the tip when the board is back.
+    /// </summary>
+    public void ShowTip(string str)
+    {
+        gameTip = str;
+        ShowPlateForBoard();
+    }
+
+    /// <summary>The tip label's text for the board as it is shown: the game's own tip, or the side to move in a past position.</summary>
+    private void ShowPlateForBoard()
+    {
+        var game = GameManager.Instance;
+        SetText(tipUIText, game is { IsReviewing: true } ? ChessReseting.TurnTip(game.ShownRedToMove) : gameTip);
+    }
 
     /// <summary>The plate under the seal with the reason; hidden when there is none.</summary>
     private void ShowEndReason(string reason)
@@ -571,7 +600,7 @@ public sealed class UIManager : Component
 
         SetUI();
         SetPanel(GamePanel, true);
-        ShowTip(Game.Record.RedToMove ? "红方走" : "黑方走");
+        ShowTip(GameEndText.PlateOf(Game.Record));
     }
 
     private void SetUI()

@@ -237,7 +237,8 @@ public sealed class ClickFlowTests
             f.AssertBoardAgreesWithScene();
         }
 
-        Assert.Equal(["黑方走", "红方走", "黑方走", "红方走", "黑方走", "红方走", "黑色走", "红方走", "黑色走"], tips);
+        // The last move takes the general: the plate tells the result instead of a side to move.
+        Assert.Equal(["黑方走", "红方走", "黑方走", "红方走", "黑方走", "红方走", "黑色走", "红方走", "红方胜"], tips);
         Assert.True(f.Game.gameOver);
         var screen = f.Ui.WinnerScreen!;
         Assert.True(screen.ActiveSelf);

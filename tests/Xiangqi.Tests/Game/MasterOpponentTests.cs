@@ -22,7 +22,7 @@ public sealed class MasterOpponentTests
         using var f = new GameFixture(s => s.SetInt("score", 2));
         f.Press("BtnStandalone");
         f.Press("BtnPVE");
-        Assert.Equal("大师", ButtonText(f, "BtnLevel8"));
+        Assert.Equal("大师 · 标准规则", ButtonText(f, "BtnLevel8"));
         Assert.Equal("七级", ButtonText(f, "BtnLevel7"));
         Assert.Same(RuleSet.Classic, f.InHost(() => RuleSwitch.Chosen));
 

@@ -158,7 +158,7 @@ public sealed class MoveListTests
         f.Press("BtnClose");
         var record = f.Game.Record;
         Assert.True(record.IsOver);
-        Assert.Equal(MoveListPanel.ResultLine(GameResult.RedWon), ShownRows(f)[^1]);
+        Assert.Equal("红方胜 · 吃将", ShownRows(f)[^1]);
 
         for (var shown = record.Moves.Count - 1; shown >= 0; shown--)
         {

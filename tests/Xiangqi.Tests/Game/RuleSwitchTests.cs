@@ -2,6 +2,7 @@ using Xiangqi.Core;
 using Xiangqi.Core.Files;
 using Xiangqi.Engine;
 using Xiangqi.Game;
+using Xiangqi.Game.Scenes;
 
 namespace Xiangqi.Tests.Game;
 
@@ -74,9 +75,10 @@ public sealed class RuleSwitchTests
     private const float MinimumGap = 8;
 
     [Fact]
-    public void A_check_shows_the_banner_beside_the_check_sound_until_it_fades()
+    public void A_check_shows_the_banner_beside_the_check_sound_until_the_next_move()
     {
         using var f = new GameFixture();
+        f.Wait(CameraRig.IntroLength + 0.1f);
         f.StartTwoPlayerGame();
         var banner = f.Ui.CheckBanner!;
         Assert.False(banner.IsShown);
@@ -93,12 +95,13 @@ public sealed class RuleSwitchTests
         Assert.Equal(CheckBanner.Text, banner.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<UIText>()!.Text);
         Assert.Equal(1, f.CountSounds("clip8"));
 
-        // It lies over black's palace but takes no clicks: the advisor steps in front of the general.
+        // Beside the board it stays while the check stands, and goes with the next move: the advisor
+        // steps in front of the general.
+        Assert.True(banner.IsBesideBoard);
+        f.Wait(CheckBanner.ShowSeconds + 1f);
+        Assert.True(banner.IsShown);
         f.Move(0, 3, 1, 4);
         Assert.Equal(5, f.Board[1, 4]);
-        f.Wait(CheckBanner.ShowSeconds - 0.4f);
-        Assert.True(banner.IsShown);
-        f.Wait(0.4f);
         Assert.False(banner.IsShown);
     }
 
@@ -111,7 +114,8 @@ public sealed class RuleSwitchTests
         { GameStatus.WonBy(red: true, StatusReason.PerpetualChase), "胜", "黑方长捉判负", "clip7", [true, true] },
         { GameStatus.Drawn(StatusReason.Repetition), "和", "重复局面判和", "start", [false, true] },
         { GameStatus.Drawn(StatusReason.SixtyMoves), "和", "六十回合不吃子判和", "start", [false, true] },
-        { GameStatus.WonBy(red: true, StatusReason.GeneralCaptured), "胜", "", "clip7", [true, true] },
+        { GameStatus.WonBy(red: true, StatusReason.GeneralCaptured), "胜", "红方胜 · 吃将", "clip7", [true, true] },
+        { GameStatus.WonBy(red: false, StatusReason.GeneralCaptured), "败", "黑方胜 · 吃将", "clip6", [false, true] },
     };
 
     [Theory]

@@ -17,7 +17,6 @@ public sealed class RecordOpening : Component
 {
     public const string NoRecords = "还没有保存的棋谱";
     public const string Unreadable = "最新的棋谱无法打开";
-    public const string GameOverTip = "对局结束";
 
     private static readonly HostLocal<PgnGame> Pending = new();
 
@@ -87,7 +86,8 @@ public sealed class RecordOpening : Component
         statedResult = record.IsOver ? record.Result : RecordFile.ResultOf(game.Result);
         manager.chessMove = record.RedToMove;
         manager.gameOver = statedResult != GameResult.None;
-        ui.ShowTip(manager.gameOver ? GameOverTip : record.RedToMove ? "红方走" : "黑方走");
+        // Once the board comes to the end, the plate tells the result, the file's own where the moves decide none.
+        ui.ShowTip(manager.gameOver ? GameEndText.WinnerOf(statedResult) : ChessReseting.TurnTip(record.RedToMove));
         manager.ShowRecordedPosition(0);
         // The camera's flight in is cut short: the record is what the player came for.
         ui.SetMyCameraPosition();

@@ -3,9 +3,11 @@ using Xiangqi.Core;
 namespace Xiangqi.Game;
 
 /// <summary>
-/// What the end-of-game screen says of a finished game: the seal, from the player's side (胜 the
-/// player's side won, 败 it lost, 和 drawn; red's side with two players, as the game has always shown
-/// it), and the reason the rules give, naming the side it concerns. A taken general, the game's own ending, has no reason line: the seal says it all.
+/// What the screen says of a finished game: the seal of the end-of-game screen, from the player's side
+/// (胜 the player's side won, 败 it lost, 和 drawn; red's side with two players, as the game has always
+/// shown it), the reason the rules give, naming the side it concerns (红方胜 · 吃将 for a taken general,
+/// the game's own ending; 红方绝杀, 黑方长将判负 under the standard rules), and the line the turn plate
+/// shows once the game is over (红方胜, 黑方胜, 和棋).
 /// </summary>
 public static class GameEndText
 {
@@ -27,6 +29,7 @@ public static class GameEndText
         var loser = status.Result == GameResult.RedWon ? "黑方" : "红方";
         return status.Reason switch
         {
+            StatusReason.GeneralCaptured => $"{winner}胜 · 吃将",
             StatusReason.Checkmate => $"{winner}绝杀",
             StatusReason.Stalemate => $"{loser}被困毙",
             StatusReason.PerpetualCheck => $"{loser}长将判负",
@@ -36,4 +39,17 @@ public static class GameEndText
             _ => "",
         };
     }
+
+    /// <summary>Who won, or that the game was drawn: the turn plate's line after the end, and the move list's when the rules give no reason.</summary>
+    public static string WinnerOf(GameResult result) => result switch
+    {
+        GameResult.RedWon => "红方胜",
+        GameResult.BlackWon => "黑方胜",
+        GameResult.Draw => "和棋",
+        _ => "",
+    };
+
+    /// <summary>What the turn plate says of <paramref name="record"/>: the side to move, or once it is over who won.</summary>
+    public static string PlateOf(GameRecord record) =>
+        record.IsOver ? WinnerOf(record.Result) : ChessReseting.TurnTip(record.RedToMove);
 }

@@ -65,24 +65,23 @@ public sealed class MoveListPanel : Component
     public static string ResultLine(GameStatus status) =>
         GameEndText.ReasonOf(status) is { Length: > 0 } reason ? reason : ResultLine(status.Result);
 
-    public static string ResultLine(GameResult result) => result switch
-    {
-        GameResult.RedWon => "红方胜",
-        GameResult.BlackWon => "黑方胜",
-        GameResult.Draw => "和棋",
-        _ => "",
-    };
+    public static string ResultLine(GameResult result) => GameEndText.WinnerOf(result);
 
+    // Shown or hidden before the layout of the frame places it.
     protected override void Update()
     {
-        var game = GameManager.Instance;
-        var shown = game is { HasBoard: true } && gamePanels.Any(p => p.ActiveInHierarchy);
+        var shown = IsDue(GameManager.Instance);
         if (panel is not null && panel.ActiveSelf != shown)
         {
             panel.SetActive(shown);
         }
+    }
 
-        if (!shown || game is null)
+    // Filled after the steps and routines of the frame: a move the computer or the other side made in
+    // it is listed in the frame that shows it on the board.
+    protected override void LateUpdate()
+    {
+        if (GameManager.Instance is not { } game || !IsDue(game))
         {
             return;
         }
@@ -91,6 +90,8 @@ public sealed class MoveListPanel : Component
         TakeWheel();
         Draw(game);
     }
+
+    private bool IsDue(GameManager? game) => game is { HasBoard: true } && gamePanels.Any(p => p.ActiveInHierarchy);
 
     /// <summary>◀: the position one move earlier.</summary>
     public void StepBack() => Show(ShownMoves() - 1);
