@@ -122,7 +122,7 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
             }
         }
 
-        foreach (var (raylibKey, key) in EditingKeys)
+        foreach (var (raylibKey, key) in ReadKeys)
         {
             if (Rl.IsKeyPressed(raylibKey) || Rl.IsKeyPressedRepeat(raylibKey))
             {
@@ -131,13 +131,17 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
         }
     }
 
-    private static readonly (KeyboardKey RaylibKey, Key Key)[] EditingKeys =
+    private static readonly (KeyboardKey RaylibKey, Key Key)[] ReadKeys =
     [
         (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
     ];
 
     private bool LimitReached(int frames) => settings.FrameLimit is { } limit && frames >= limit;

@@ -24,6 +24,9 @@ public static class CameraRig
     public const float ZoomMax = 60f;
     public const float ZoomDistancePerUnit = 10f;
 
+    /// <summary>Slider units a notch of the wheel moves the zoom: twenty notches from one end to the other.</summary>
+    public const float ZoomPerWheelNotch = 6f;
+
     /// <summary>Degrees of turn per unit of pointer movement: 0.4 degrees per pixel, calm enough for a mouse.</summary>
     public const float DragSensitivity = 4f;
 
@@ -58,6 +61,7 @@ public static class CameraRig
         orbit.sensitivity = DragSensitivity;
         orbit.maxPushDistance = ZoomDistancePerUnit;
         orbit.maxPullDistance = ZoomDistancePerUnit;
+        orbit.wheelStep = ZoomPerWheelNotch;
         orbit.Enabled = false;
 
         ResetButton(scene, controls, ui, orbit);
@@ -175,6 +179,7 @@ public static class CameraRig
             ui, nameof(UIManager.OnClickBtnCameraPos), fontSize: 24);
         button.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
         button.AddComponent<ShownWhilePlaying>().player = intro;
+        UiFactory.TakesEscape(button);
     }
 
     /// <summary>Hides its object once the clip player has stopped: at the clip's end or when it was disabled.</summary>

@@ -50,7 +50,7 @@ public static class RewardUi
         UiFactory.Label(scene, panel, "Message", "奖励已经发放", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(400, 40), 24);
         var load = UiFactory.Button(scene, panel, "BtnLoadAds", "加载新视频", new Vector2(0.5f, 0), new Vector2(-100, 210), new Vector2(170, 58), ads, nameof(MyExampleAds.LoadMyAds));
         load.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.CloseRewardPanel));
-        var close = UiFactory.Button(scene, panel, "BtnCloseReward", "关闭", new Vector2(0.5f, 0), new Vector2(100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel));
+        var close = UiFactory.TakesEscape(UiFactory.Button(scene, panel, "BtnCloseReward", "关闭", new Vector2(0.5f, 0), new Vector2(100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel)));
         foreach (var b in new[] { load, close })
         {
             b.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));

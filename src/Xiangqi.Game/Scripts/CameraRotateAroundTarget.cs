@@ -6,7 +6,7 @@ namespace Xiangqi.Game;
 /// <summary>
 /// Orbits the camera around a target while the pointer is dragged, keeps the line of sight between 10
 /// and 40 degrees off straight down, and moves the camera nearer or farther along the orbit with a
-/// zoom slider. Enabled by the UI manager when a game against the computer starts.
+/// zoom slider, which the wheel over the board moves too. Enabled by the UI manager when a game starts.
 /// </summary>
 public sealed class CameraRotateAroundTarget : Component
 {
@@ -34,6 +34,12 @@ public sealed class CameraRotateAroundTarget : Component
 
     /// <summary>Distance per unit of a negative slider value.</summary>
     public float maxPullDistance = 10f;
+
+    /// <summary>When set, only a drag it lets turn the view does (not one that carries a piece or began on a panel).</summary>
+    public PieceDrag? gesture;
+
+    /// <summary>Slider units one notch of the wheel over the board moves the zoom; 0 leaves the wheel alone.</summary>
+    public float wheelStep;
 
     /// <summary>When set, the zoom never brings the camera so near that the board reaches a panel.</summary>
     public ScreenLayout? framing;
@@ -111,6 +117,7 @@ public sealed class CameraRotateAroundTarget : Component
             pressedOnNoRotateLayer = false;
         }
 
+        ZoomByWheel(input);
         AdjustCameraDistance();
     }
 
@@ -133,7 +140,24 @@ public sealed class CameraRotateAroundTarget : Component
     /// no turn of the view. A drag that began on the zoom slider's layer stays the slider's until release,
     /// even when the pointer slips off the slider.
     /// </summary>
-    private bool IsDragging(PointerInput input) => input.IsDown && !input.PressedThisFrame && !pressedOnNoRotateLayer;
+    private bool IsDragging(PointerInput input) =>
+        input.IsDown && !input.PressedThisFrame && !pressedOnNoRotateLayer && (gesture is null || gesture.TurnsView);
+
+    /// <summary>
+    /// The wheel over the board moves the zoom slider, a turn away from the user bringing the camera
+    /// nearer, within the slider's bounds; over a panel (the move list scrolls with it) it does nothing here.
+    /// </summary>
+    private void ZoomByWheel(PointerInput input)
+    {
+        if (input.Wheel == 0 || wheelStep == 0 || slider is null || !slider.Interactable || IsPointerOverScreenPanel())
+        {
+            return;
+        }
+
+        slider.Value -= input.Wheel * wheelStep;
+    }
+
+    private bool IsPointerOverScreenPanel() => Host.Ui.RaycastAll(Host.Input.Position) is [{ OnWorldCanvas: false }, ..];
 
     private void RotateCamera()
     {

@@ -186,6 +186,7 @@ public sealed class UIManager : Component
         LoadGame();
         // Two players sit on red's side, whichever side the last game against the computer was seen from.
         FacePlayerSide(red: true);
+        ShowCameraControls();
     }
 
     /// <summary>Starts a game between two players from <paramref name="record"/>'s position, as <see cref="PVPMode"/> does from the start.</summary>
@@ -195,6 +196,7 @@ public sealed class UIManager : Component
         Game.chessPeople = 2;
         LoadGame(record);
         FacePlayerSide(red: true);
+        ShowCameraControls();
         GameKeeper.Instance?.Keep();
         // A position may be decided before its first move (mate under the standard rules), or start in check.
         Game.checkmate.JudgeIfCheckmate();
@@ -213,6 +215,7 @@ public sealed class UIManager : Component
             Game.chessPeople = 2;
             LoadGame(saved.Record);
             FacePlayerSide(red: true);
+            ShowCameraControls();
             return;
         }
 
@@ -263,16 +266,22 @@ public sealed class UIManager : Component
         }
 
         Game.scenemainobj = [];
+        ShowCameraControls();
+        FacePlayerSide(Game.playerRed);
+
+        // Playing black, the computer opens.
+        Game.BeginComputerTurnIfDue();
+    }
+
+    /// <summary>The orbit camera on and its controls shown: in every game on this device, against the computer or between two players.</summary>
+    private void ShowCameraControls()
+    {
         if (cameraRotateAroundTarget is not null)
         {
             cameraRotateAroundTarget.Enabled = true;
         }
 
-        FacePlayerSide(Game.playerRed);
-
         CameraControlUIObj?.SetActive(true);
-        // Playing black, the computer opens.
-        Game.BeginComputerTurnIfDue();
     }
 
     /// <summary>Hides the points tip without watching a video.</summary>
