@@ -5,7 +5,7 @@ namespace Xiangqi.Game.Scenes;
 
 /// <summary>
 /// The game scene's main camera and what belongs to it: the intro flight that plays once when the scene
-/// opens (with a button that skips it), the orbit camera for games against the computer, its target at
+/// opens (with a button that skips it), the orbit camera for every game, its target at
 /// the board's centre, and the camera controls with the zoom slider.
 /// </summary>
 /// <remarks>
@@ -135,7 +135,7 @@ public static class CameraRig
     /// <summary>
     /// The camera controls on the right side of the window: the zoom slider with its ends named, and a
     /// hint that a drag turns the view. The whole panel lies on the layer "slider", so a drag that starts
-    /// on it zooms without turning the view. Hidden until a game against the computer starts.
+    /// on it zooms without turning the view. Hidden until a game starts.
     /// </summary>
     private static SceneObject ControlsPanel(Scene scene, SceneObject canvas, out UISlider slider)
     {

@@ -82,7 +82,7 @@ public sealed class UIManager : Component
         set => shengliBtnObs = value;
     }
 
-    /// <summary>The orbit camera, enabled when a game against the computer starts (scene data).</summary>
+    /// <summary>The orbit camera, enabled when a game starts (scene data).</summary>
     public CameraRotateAroundTarget? OrbitCamera
     {
         get => cameraRotateAroundTarget;
