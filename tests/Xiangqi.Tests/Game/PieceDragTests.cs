@@ -106,13 +106,20 @@ public sealed class PieceDragTests
         Assert.Same(f.Game.boardGrid[7, 4].Transform, cannon.Transform.Parent);
     }
 
+    /// <param name="emptyCellFirst">An empty cell clicked before: a click on an enemy piece would then remember it.</param>
     [Theory]
-    [InlineData(4, 4)]
-    [InlineData(0, 0)]
-    [InlineData(3, 4)]
-    public void A_drag_from_an_empty_cell_or_an_enemy_piece_turns_the_view_and_moves_nothing(int row, int column)
+    [InlineData(4, 4, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(3, 4, true)]
+    public void A_drag_from_an_empty_cell_or_an_enemy_piece_turns_the_view_and_moves_nothing(int row, int column, bool emptyCellFirst)
     {
         using var f = ComputerGame();
+        if (emptyCellFirst)
+        {
+            f.ClickCell(5, 0);
+        }
+
+        var remembered = f.Game.lastChessOrGrid;
         var start = f.Ui.OrbitCamera!.Offset;
         var point = f.CellPoint(row, column);
         f.HoldAt(point);
@@ -124,7 +131,7 @@ public sealed class PieceDragTests
 
         Assert.Empty(f.Game.Record.Moves);
         Assert.Equal(GameManager.StartingPosition, f.Board);
-        Assert.Null(f.Game.lastChessOrGrid);
+        Assert.Same(remembered, f.Game.lastChessOrGrid);
         f.AssertBoardAgreesWithScene();
     }
 
