@@ -145,7 +145,9 @@ public sealed class CameraRotateAroundTarget : Component
 
     /// <summary>
     /// The wheel over the board moves the zoom slider, a turn away from the user bringing the camera
-    /// nearer, within the slider's bounds; over a panel (the move list scrolls with it) it does nothing here.
+    /// nearer, within the slider's bounds; over a panel (the move list scrolls with it) it does nothing
+    /// here. It steps from the zoom the view shows and stops where the view stops coming nearer (the
+    /// board at the panels), so every notch back out moves the view at once.
     /// </summary>
     private void ZoomByWheel(PointerInput input)
     {
@@ -154,7 +156,22 @@ public sealed class CameraRotateAroundTarget : Component
             return;
         }
 
-        slider.Value -= input.Wheel * wheelStep;
+        var wanted = Math.Clamp(ShownZoom(slider.Value) - (input.Wheel * wheelStep), slider.Min, slider.Max);
+        slider.Value = MathF.Min(MathF.Max(wanted, ShownZoom(wanted)), slider.Max);
+    }
+
+    /// <summary>The slider value whose zoom the view shows when the slider stands at <paramref name="value"/>: nearer than the panels allow it does not come.</summary>
+    private float ShownZoom(float value)
+    {
+        var unit = UnitOrZero(offset);
+        if (framing is null || unit == Vector3.Zero)
+        {
+            return value;
+        }
+
+        var along = NearestFit(unit, value * (value > 0 ? maxPushDistance : maxPullDistance));
+        var d = along > 0 ? maxPushDistance : maxPullDistance;
+        return d == 0 ? value : along / d;
     }
 
     private bool IsPointerOverScreenPanel() => Host.Ui.RaycastAll(Host.Input.Position) is [{ OnWorldCanvas: false }, ..];

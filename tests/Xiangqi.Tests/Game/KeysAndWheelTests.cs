@@ -55,14 +55,24 @@ public sealed class KeysAndWheelTests
         Assert.Equal(CameraRig.ZoomPerWheelNotch, slider.Value);
         Wheel(f, board, -100);
         Assert.Equal(CameraRig.ZoomMax, slider.Value);
+
+        // Nearer the view stops where the board would reach a panel, and the slider with it: a notch back out moves the view at once.
         Wheel(f, board, 100);
-        Assert.Equal(CameraRig.ZoomMin, slider.Value);
+        var nearest = slider.Value;
+        Assert.InRange(nearest, CameraRig.ZoomMin, 0);
+        var distance = Vector3.Distance(camera.Position, GameScene.BoardCentre);
+        Assert.Equal(orbit + (nearest * CameraRig.ZoomDistancePerUnit), distance, 1);
+        Wheel(f, board, 1);
+        Assert.Equal(nearest, slider.Value, 3);
+        Wheel(f, board, -1);
+        Assert.Equal(nearest + CameraRig.ZoomPerWheelNotch, slider.Value, 3);
+        Assert.Equal(distance + (CameraRig.ZoomPerWheelNotch * CameraRig.ZoomDistancePerUnit), Vector3.Distance(camera.Position, GameScene.BoardCentre), 1);
 
         var view = List(f).View;
         var firstRow = view.FirstRow;
         Wheel(f, f.ObjectPoint("MoveListPanel"), -3);
         Assert.Equal(firstRow + 3, view.FirstRow);
-        Assert.Equal(CameraRig.ZoomMin, slider.Value);
+        Assert.Equal(nearest + CameraRig.ZoomPerWheelNotch, slider.Value, 3);
     }
 
     [Fact]
