@@ -197,6 +197,19 @@ public sealed class KeysAndWheelTests
     }
 
     [Fact]
+    public void Escape_in_the_winner_scene_returns_to_the_game()
+    {
+        using var f = new GameFixture();
+        f.Host.LoadScene("winner");
+        f.Host.Step(GameFixture.FrameTime);
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Equal("winner", f.Host.CurrentScene.Name);
+        f.PressKey(Key.Escape);
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Equal("sc02", f.Host.CurrentScene.Name);
+    }
+
+    [Fact]
     public void Escape_during_the_intro_skips_it()
     {
         using var f = new GameFixture();
