@@ -35,12 +35,6 @@ public sealed class PieceDrag : Component
     private ChessOrGrid? carried;
     private Transform? carriedFrom;
 
-    /// <summary>A piece is being carried by the pointer.</summary>
-    public bool IsCarrying => carried is not null;
-
-    /// <summary>The piece being carried, if any.</summary>
-    public ChessOrGrid? Carried => carried;
-
     /// <summary>Whether the pointer held now may turn the view: not when it holds a piece, nor when it went down on a screen panel.</summary>
     public bool TurnsView => press is PressKind.View or PressKind.None;
 
