@@ -27,7 +27,7 @@ public sealed record PositionCommand(int Line, string Path) : ScriptCommand(Line
 /// <summary>Types the text into the game (one frame), as the keyboard would.</summary>
 public sealed record TypeCommand(int Line, string Text) : ScriptCommand(Line);
 
-/// <summary>Presses an editing key (one frame): enter, backspace, delete, escape.</summary>
+/// <summary>Presses a key (one frame): enter, backspace, delete, escape, left, right, home, end.</summary>
 public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
 
 /// <summary>

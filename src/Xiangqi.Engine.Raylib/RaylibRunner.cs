@@ -122,22 +122,49 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
             }
         }
 
-        foreach (var (raylibKey, key) in EditingKeys)
+        // The queue of pressed keys keeps a tap that went down and up between two frames, which the
+        // key's state alone would miss; a held key's repeats come from its state.
+        for (var code = Rl.GetKeyPressed(); code != 0; code = Rl.GetKeyPressed())
         {
-            if (Rl.IsKeyPressed(raylibKey) || Rl.IsKeyPressedRepeat(raylibKey))
+            if (KeyOf((KeyboardKey)code) is { } key)
+            {
+                keyboard.Press(key);
+            }
+        }
+
+        foreach (var (raylibKey, key) in ReadKeys)
+        {
+            if (Rl.IsKeyPressedRepeat(raylibKey))
             {
                 keyboard.Press(key);
             }
         }
     }
 
-    private static readonly (KeyboardKey RaylibKey, Key Key)[] EditingKeys =
+    private static Key? KeyOf(KeyboardKey raylibKey)
+    {
+        foreach (var (k, key) in ReadKeys)
+        {
+            if (k == raylibKey)
+            {
+                return key;
+            }
+        }
+
+        return null;
+    }
+
+    private static readonly (KeyboardKey RaylibKey, Key Key)[] ReadKeys =
     [
         (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
     ];
 
     private bool LimitReached(int frames) => settings.FrameLimit is { } limit && frames >= limit;

@@ -184,6 +184,7 @@ public sealed class Host
         MainThread.Drain();
 
         Ui.Dispatch();
+        Ui.DispatchKeys();
         RunStarts();
         ForEachLive(c => c.RunUpdate());
         Routines.RunDue();

@@ -9,6 +9,10 @@ public enum Key
     Delete,
     Enter,
     Escape,
+    Left,
+    Right,
+    Home,
+    End,
 }
 
 /// <summary>
@@ -27,7 +31,7 @@ public sealed class KeyboardInput
     /// <summary>The characters typed this frame, in order.</summary>
     public string Typed => typed.ToString();
 
-    /// <summary>The editing keys pressed this frame, in order (a held key repeats as the platform repeats it).</summary>
+    /// <summary>The keys pressed this frame, in order (a held key repeats as the platform repeats it).</summary>
     public IReadOnlyList<Key> Pressed => pressed;
 
     /// <summary>Adds typed characters for the coming frame (called by the platform or a test before a step); control characters are dropped.</summary>

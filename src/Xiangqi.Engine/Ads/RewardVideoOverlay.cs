@@ -160,7 +160,10 @@ internal sealed class RewardVideoOverlay : Component
         image.Color = new Color(255, 255, 255, 40);
         image.CornerRadius = 26;
         image.Outline = Ink;
-        o.AddComponent<UIButton>().OnClick.Bind(this, method);
+        var button = o.AddComponent<UIButton>();
+        button.OnClick.Bind(this, method);
+        // Escape skips the video once that is allowed, and closes it at its end.
+        button.ClickedByEscape = true;
         Label(scene, o, "Text", text, Vector2.Zero, new Vector2(160, 52), 26, Ink);
         return o;
     }

@@ -13,6 +13,12 @@ public sealed class UIButton : Component
     /// </summary>
     public bool WinsOverModels { get; set; }
 
+    /// <summary>
+    /// The key Escape clicks this button: a dialog's close, a panel's way back. Of several such
+    /// buttons on screen the topmost one the pointer could reach takes the key.
+    /// </summary>
+    public bool ClickedByEscape { get; set; }
+
     /// <summary>Set by the host while the pointer is over the button, for drawing.</summary>
     public bool IsHovered { get; internal set; }
 

@@ -115,6 +115,51 @@ public sealed class UiEvents
     /// <summary>Whether the pointer is held on a control (a slider drag, a button press).</summary>
     public bool IsHoldingControl => pressed is not null;
 
+    /// <summary>
+    /// Lets go of the control the pointer holds, so that its release clicks nothing: a press that the
+    /// game took for a drag of something else (a piece carried, the view turned) is no click.
+    /// </summary>
+    public void CancelPress()
+    {
+        if (pressed is UIButton button)
+        {
+            button.IsPressed = false;
+        }
+
+        pressed = null;
+    }
+
+    /// <summary>
+    /// The button Escape clicks: of the active, usable buttons marked <see cref="UIButton.ClickedByEscape"/>
+    /// on the screen canvases, the topmost one that nothing covers at its centre (a full-window layer
+    /// over it, such as a video, keeps the key from it). None when no such button is on screen.
+    /// </summary>
+    public UIButton? EscapeButton()
+    {
+        foreach (var canvas in ScreenCanvases().Reverse())
+        {
+            foreach (var g in GraphicsInDrawOrder(canvas).Reverse())
+            {
+                if (g.GetComponent<UIButton>() is { ClickedByEscape: true, Interactable: true, IsActiveAndEnabled: true } button
+                    && g.Rect is { } rect && ControlAt(rect.ScreenRect(host.Screen).Centre) == button)
+                {
+                    return button;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Escape pressed this frame clicks <see cref="EscapeButton"/>.</summary>
+    internal void DispatchKeys()
+    {
+        if (host.Keyboard.WasPressed(Key.Escape))
+        {
+            EscapeButton()?.Click();
+        }
+    }
+
     private void UpdateHover(Vector2 point)
     {
         var over = ControlAt(point) as UIButton;

@@ -5,7 +5,7 @@ namespace Xiangqi.Game.Scenes;
 
 /// <summary>
 /// The game scene's main camera and what belongs to it: the intro flight that plays once when the scene
-/// opens (with a button that skips it), the orbit camera for games against the computer, its target at
+/// opens (with a button that skips it), the orbit camera for every game, its target at
 /// the board's centre, and the camera controls with the zoom slider.
 /// </summary>
 /// <remarks>
@@ -23,6 +23,9 @@ public static class CameraRig
     public const float ZoomMin = -60f;
     public const float ZoomMax = 60f;
     public const float ZoomDistancePerUnit = 10f;
+
+    /// <summary>Slider units a notch of the wheel moves the zoom: twenty notches from one end to the other.</summary>
+    public const float ZoomPerWheelNotch = 6f;
 
     /// <summary>Degrees of turn per unit of pointer movement: 0.4 degrees per pixel, calm enough for a mouse.</summary>
     public const float DragSensitivity = 4f;
@@ -58,6 +61,7 @@ public static class CameraRig
         orbit.sensitivity = DragSensitivity;
         orbit.maxPushDistance = ZoomDistancePerUnit;
         orbit.maxPullDistance = ZoomDistancePerUnit;
+        orbit.wheelStep = ZoomPerWheelNotch;
         orbit.Enabled = false;
 
         ResetButton(scene, controls, ui, orbit);
@@ -131,7 +135,7 @@ public static class CameraRig
     /// <summary>
     /// The camera controls on the right side of the window: the zoom slider with its ends named, and a
     /// hint that a drag turns the view. The whole panel lies on the layer "slider", so a drag that starts
-    /// on it zooms without turning the view. Hidden until a game against the computer starts.
+    /// on it zooms without turning the view. Hidden until a game starts.
     /// </summary>
     private static SceneObject ControlsPanel(Scene scene, SceneObject canvas, out UISlider slider)
     {
@@ -175,6 +179,7 @@ public static class CameraRig
             ui, nameof(UIManager.OnClickBtnCameraPos), fontSize: 24);
         button.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
         button.AddComponent<ShownWhilePlaying>().player = intro;
+        UiFactory.TakesEscape(button);
     }
 
     /// <summary>Hides its object once the clip player has stopped: at the clip's end or when it was disabled.</summary>

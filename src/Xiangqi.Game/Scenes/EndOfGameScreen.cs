@@ -34,7 +34,7 @@ public static class EndOfGameScreen
         reason.SetActive(false);
 
         var dance = UiFactory.Button(scene, screen, "BtnWinnerDance", "胜利之舞", new Vector2(0.5f, 0.5f), new Vector2(-130, 236), new Vector2(220, 64), ui, nameof(UIManager.BtnLoadWinnerDance));
-        var close = UiFactory.Button(scene, screen, "BtnClose", "关闭", new Vector2(0.5f, 0.5f), new Vector2(130, 236), new Vector2(220, 64), ui, nameof(UIManager.BtnClosePane));
+        var close = UiFactory.TakesEscape(UiFactory.Button(scene, screen, "BtnClose", "关闭", new Vector2(0.5f, 0.5f), new Vector2(130, 236), new Vector2(220, 64), ui, nameof(UIManager.BtnClosePane)));
         foreach (var b in new[] { dance, close })
         {
             b.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));

@@ -82,6 +82,7 @@ public static class GameScene
         if (ui.OrbitCamera is { } orbit)
         {
             orbit.framing = layout;
+            orbit.gesture = scene.Create("PieceDrag").AddComponent<PieceDrag>();
         }
     }
 

@@ -67,7 +67,7 @@ public static class Menus
         MenuButton(scene, opponent, "BtnPVP", "双人对战", 1, ui, nameof(UIManager.PVPMode));
         RuleButton(scene, opponent, rules, 2);
         RecordButton(scene, opponent, 3);
-        MenuButton(scene, opponent, "BtnBack", "返回", 4, ui, nameof(UIManager.BackToStartMenu));
+        UiFactory.TakesEscape(MenuButton(scene, opponent, "BtnBack", "返回", 4, ui, nameof(UIManager.BackToStartMenu)));
         ClickSounds(opponent, ui);
 
         var choice = scene.Create("ColourChoice").AddComponent<ColourChoice>();
@@ -90,7 +90,7 @@ public static class Menus
             ButtonSize with { Y = 60 }, choice, nameof(ColourChoice.ChooseLevel), MasterOpponent.Level);
         MasterTimeRow(scene, levels, master);
         UiFactory.Label(scene, levels, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 598), new Vector2(280, 32), 22, UiFactory.TitleColour);
-        UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 648), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel));
+        UiFactory.TakesEscape(UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 648), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel)));
         ClickSounds(levels, ui, choice);
         choice.levelPanel = levels;
         choice.colourPanel = ColourPanel(scene, panel, ui, choice);
@@ -120,7 +120,7 @@ public static class Menus
         MenuButton(scene, colours, "BtnPlayRed", "执红（先走）", 0, choice, nameof(ColourChoice.PlayRed));
         MenuButton(scene, colours, "BtnPlayBlack", "执黑（后走）", 1, choice, nameof(ColourChoice.PlayBlack));
         UiFactory.Label(scene, colours, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(280, 36), 22, UiFactory.TitleColour);
-        UiFactory.Button(scene, colours, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, choice, nameof(ColourChoice.BackToLevels));
+        UiFactory.TakesEscape(UiFactory.Button(scene, colours, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, choice, nameof(ColourChoice.BackToLevels)));
         ClickSounds(colours, ui, choice);
         return colours;
     }
@@ -154,7 +154,7 @@ public static class Menus
         GameButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui, nameof(UIManager.OnClickReplayAndUnDo), "Replay");
         SoundButton(scene, panel, ui, GameRow(3));
         FigureButton(scene, panel, figures, GameRow(4));
-        GameButton(scene, panel, "BtnReturn", "返回主菜单", 5, ui, nameof(UIManager.ReturnToMain));
+        UiFactory.TakesEscape(GameButton(scene, panel, "BtnReturn", "返回主菜单", 5, ui, nameof(UIManager.ReturnToMain)));
         // A hint bought with a video plays its click when pressed, as an undo does.
         ClickSounds(panel, ui, hint);
         return panel;
@@ -174,7 +174,7 @@ public static class Menus
         tip.GetComponent<UIImage>()!.Color = new Color(70, 36, 20);
         var message = UiFactory.Label(scene, tip, "Message", PointsTipOffer, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(260, 90), 26);
         var watch = UiFactory.Button(scene, tip, "BtnWatchForPoint", "观看视频", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(220, 58), ui, nameof(UIManager.GetMyAddGold));
-        var cancel = UiFactory.Button(scene, tip, "BtnCancelTip", "取消", new Vector2(0.5f, 0), new Vector2(0, 245), new Vector2(220, 58), ui, nameof(UIManager.ClosePointsTip));
+        var cancel = UiFactory.TakesEscape(UiFactory.Button(scene, tip, "BtnCancelTip", "取消", new Vector2(0.5f, 0), new Vector2(0, 245), new Vector2(220, 58), ui, nameof(UIManager.ClosePointsTip)));
         cancel.GetComponent<UIButton>()!.OnClick.Bind(choice, nameof(ColourChoice.ForgetAwaitedLevel));
         var offer = tip.AddComponent<VideoOffer>();
         offer.watchButton = watch;

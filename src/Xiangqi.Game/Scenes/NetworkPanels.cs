@@ -40,7 +40,7 @@ public static class NetworkPanels
         Button(scene, group, "BtnJoinGame", "加入对局", 314, lobby, nameof(NetworkLobby.ShowJoin));
         UiFactory.Label(scene, group, "Note", "主机执红，用主机的规则", Top, new Vector2(0, 400), WideLabel, 22);
         lobby.portLabel = UiFactory.Label(scene, group, "Port", "", Top, new Vector2(0, 440), WideLabel, 24, UiFactory.TitleColour);
-        Button(scene, group, "BtnBack", "返回", 650, lobby, nameof(NetworkLobby.Back));
+        UiFactory.TakesEscape(Button(scene, group, "BtnBack", "返回", 650, lobby, nameof(NetworkLobby.Back)));
         lobby.menuGroup = group;
     }
 
@@ -51,7 +51,7 @@ public static class NetworkPanels
         lobby.hostInfo = UiFactory.Label(scene, group, "Addresses", "", Top, new Vector2(0, 240), new Vector2(280, 120), 26, UiFactory.TitleColour);
         lobby.hostMessage = UiFactory.Label(scene, group, "Message", "", Top, new Vector2(0, 370), new Vector2(280, 80), 24);
         UiFactory.Label(scene, group, "JoinHint", NetworkTexts.JoinHint, Top, new Vector2(0, 470), new Vector2(280, 70), 20);
-        Button(scene, group, "BtnCancelHost", "返回", 650, lobby, nameof(NetworkLobby.Back));
+        UiFactory.TakesEscape(Button(scene, group, "BtnCancelHost", "返回", 650, lobby, nameof(NetworkLobby.Back)));
         group.SetActive(false);
         lobby.hostGroup = group;
     }
@@ -72,7 +72,7 @@ public static class NetworkPanels
         lobby.addressField = AddressField(scene, group);
         Button(scene, group, "BtnConnect", "连接", 532, lobby, nameof(NetworkLobby.JoinTyped));
         lobby.joinMessage = UiFactory.Label(scene, group, "Message", "", Top, new Vector2(0, 596), new Vector2(280, 60), 22);
-        Button(scene, group, "BtnBack", "返回", 670, lobby, nameof(NetworkLobby.Back));
+        UiFactory.TakesEscape(Button(scene, group, "BtnBack", "返回", 670, lobby, nameof(NetworkLobby.Back)));
         group.SetActive(false);
         lobby.joinGroup = group;
     }
@@ -128,7 +128,7 @@ public static class NetworkPanels
         prompt.GetComponent<UIImage>()!.Color = new Color(70, 36, 20);
         UiFactory.Label(scene, prompt, "Message", NetworkTexts.PeerAsksUndo, Top, new Vector2(0, 50), new Vector2(260, 50), 28, UiFactory.TitleColour);
         UiFactory.Button(scene, prompt, "BtnAcceptUndo", "同意", Top, new Vector2(-64, 140), new Vector2(112, 58), network, nameof(NetworkGame.AnswerUndo), true);
-        UiFactory.Button(scene, prompt, "BtnRefuseUndo", "拒绝", Top, new Vector2(64, 140), new Vector2(112, 58), network, nameof(NetworkGame.AnswerUndo), false);
+        UiFactory.TakesEscape(UiFactory.Button(scene, prompt, "BtnRefuseUndo", "拒绝", Top, new Vector2(64, 140), new Vector2(112, 58), network, nameof(NetworkGame.AnswerUndo), false));
         prompt.SetActive(false);
         return prompt;
     }

@@ -57,7 +57,7 @@ public static class RewardUi
         // Another video for another point, offered after a point and only while a video can be had.
         var again = UiFactory.Button(scene, panel, "BtnWatchAgain", "再看一个", new Vector2(0.5f, 0), new Vector2(-100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel));
         again.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.GetMyAddGold));
-        var close = UiFactory.Button(scene, panel, "BtnCloseReward", "关闭", new Vector2(0.5f, 0), new Vector2(100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel));
+        var close = UiFactory.TakesEscape(UiFactory.Button(scene, panel, "BtnCloseReward", "关闭", new Vector2(0.5f, 0), new Vector2(100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel)));
         foreach (var b in new[] { again, close })
         {
             b.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));

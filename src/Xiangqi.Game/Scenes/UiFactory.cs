@@ -83,6 +83,13 @@ public static class UiFactory
         return o;
     }
 
+    /// <summary>Makes <paramref name="button"/> the one Escape clicks while it is the topmost such button on screen: a way back or a close.</summary>
+    public static SceneObject TakesEscape(SceneObject button)
+    {
+        button.GetComponent<UIButton>()!.ClickedByEscape = true;
+        return button;
+    }
+
     /// <summary>Every label text under an object, for checks that the font covers what is shown.</summary>
     public static IEnumerable<string> TextsUnder(SceneObject root) =>
         root.SelfAndDescendants().SelectMany(o => o.Components.OfType<UIText>()).Select(t => t.Text);

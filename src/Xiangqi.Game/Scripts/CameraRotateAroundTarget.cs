@@ -6,7 +6,7 @@ namespace Xiangqi.Game;
 /// <summary>
 /// Orbits the camera around a target while the pointer is dragged, keeps the line of sight between 10
 /// and 40 degrees off straight down, and moves the camera nearer or farther along the orbit with a
-/// zoom slider. Enabled by the UI manager when a game against the computer starts.
+/// zoom slider, which the wheel over the board moves too. Enabled by the UI manager when a game starts.
 /// </summary>
 public sealed class CameraRotateAroundTarget : Component
 {
@@ -34,6 +34,12 @@ public sealed class CameraRotateAroundTarget : Component
 
     /// <summary>Distance per unit of a negative slider value.</summary>
     public float maxPullDistance = 10f;
+
+    /// <summary>When set, only a drag it lets turn the view does (not one that carries a piece or began on a panel).</summary>
+    public PieceDrag? gesture;
+
+    /// <summary>Slider units one notch of the wheel over the board moves the zoom; 0 leaves the wheel alone.</summary>
+    public float wheelStep;
 
     /// <summary>When set, the zoom never brings the camera so near that the board reaches a panel.</summary>
     public ScreenLayout? framing;
@@ -111,6 +117,7 @@ public sealed class CameraRotateAroundTarget : Component
             pressedOnNoRotateLayer = false;
         }
 
+        ZoomByWheel(input);
         AdjustCameraDistance();
     }
 
@@ -133,7 +140,41 @@ public sealed class CameraRotateAroundTarget : Component
     /// no turn of the view. A drag that began on the zoom slider's layer stays the slider's until release,
     /// even when the pointer slips off the slider.
     /// </summary>
-    private bool IsDragging(PointerInput input) => input.IsDown && !input.PressedThisFrame && !pressedOnNoRotateLayer;
+    private bool IsDragging(PointerInput input) =>
+        input.IsDown && !input.PressedThisFrame && !pressedOnNoRotateLayer && (gesture is null || gesture.TurnsView);
+
+    /// <summary>
+    /// The wheel over the board moves the zoom slider, a turn away from the user bringing the camera
+    /// nearer, within the slider's bounds; over a panel (the move list scrolls with it) it does nothing
+    /// here. It steps from the zoom the view shows and stops where the view stops coming nearer (the
+    /// board at the panels), so every notch back out moves the view at once.
+    /// </summary>
+    private void ZoomByWheel(PointerInput input)
+    {
+        if (input.Wheel == 0 || wheelStep == 0 || slider is null || !slider.Interactable || IsPointerOverScreenPanel())
+        {
+            return;
+        }
+
+        var wanted = Math.Clamp(ShownZoom(slider.Value) - (input.Wheel * wheelStep), slider.Min, slider.Max);
+        slider.Value = MathF.Min(MathF.Max(wanted, ShownZoom(wanted)), slider.Max);
+    }
+
+    /// <summary>The slider value whose zoom the view shows when the slider stands at <paramref name="value"/>: nearer than the panels allow it does not come.</summary>
+    private float ShownZoom(float value)
+    {
+        var unit = UnitOrZero(offset);
+        if (framing is null || unit == Vector3.Zero)
+        {
+            return value;
+        }
+
+        var along = NearestFit(unit, value * (value > 0 ? maxPushDistance : maxPullDistance));
+        var d = along > 0 ? maxPushDistance : maxPullDistance;
+        return d == 0 ? value : along / d;
+    }
+
+    private bool IsPointerOverScreenPanel() => Host.Ui.RaycastAll(Host.Input.Position) is [{ OnWorldCanvas: false }, ..];
 
     private void RotateCamera()
     {

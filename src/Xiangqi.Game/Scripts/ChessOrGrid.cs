@@ -39,18 +39,22 @@ public sealed class ChessOrGrid : Component
         }
     }
 
+    /// <summary>
+    /// Whether the board is the player's now: a game is on, and neither is the computer's reply on its
+    /// way, nor does the board show a past position, nor is it the other side's turn in a network game.
+    /// </summary>
+    public static bool BoardTakesClicks(GameManager game) =>
+        !game.gameOver
+        && !(game.chessPeople == 1 && game.IsComputerReplyPending)
+        && !game.IsReviewing
+        // In a network game the board is the player's only on the own turn while connected.
+        && NetworkGame.Current is not { IsOnBoard: true, MayMove: false };
+
     /// <summary>Bound to the click control of every cell and piece icon.</summary>
     public void ClickCheck()
     {
         var game = Game;
-        // While the computer's reply is on its way the board is not the player's, nor while it shows a past position.
-        if (game.gameOver || (game.chessPeople == 1 && game.IsComputerReplyPending) || game.IsReviewing)
-        {
-            return;
-        }
-
-        // In a network game the board is the player's only on the own turn while connected.
-        if (NetworkGame.Current is { IsOnBoard: true, MayMove: false })
+        if (!BoardTakesClicks(game))
         {
             return;
         }
@@ -365,7 +369,8 @@ public sealed class ChessOrGrid : Component
         game.BeginComputerReply(this);
     }
 
-    private ChessOrGrid? PieceOnThisCell()
+    /// <summary>The piece icon standing on this cell, if any.</summary>
+    internal ChessOrGrid? PieceOnThisCell()
     {
         foreach (var child in Transform.Children)
         {

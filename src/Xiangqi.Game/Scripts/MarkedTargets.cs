@@ -26,6 +26,9 @@ public sealed class MarkedTargets
         }
     }
 
+    /// <summary>Whether <paramref name="cell"/> is one of the marked targets.</summary>
+    public bool Contains(SceneObject cell) => cell.GetComponent<UIButton>() is { } button && buttons.Contains(button);
+
     public void Clear()
     {
         foreach (var button in buttons)

@@ -87,7 +87,7 @@ public sealed class UIManager : Component
         set => shengliBtnObs = value;
     }
 
-    /// <summary>The orbit camera, enabled when a game against the computer starts (scene data).</summary>
+    /// <summary>The orbit camera, enabled when a game starts (scene data).</summary>
     public CameraRotateAroundTarget? OrbitCamera
     {
         get => cameraRotateAroundTarget;
@@ -204,6 +204,7 @@ public sealed class UIManager : Component
         LoadGame();
         // Two players sit on red's side, whichever side the last game against the computer was seen from.
         FacePlayerSide(red: true);
+        ShowCameraControls();
     }
 
     /// <summary>Starts a game between two players from <paramref name="record"/>'s position, as <see cref="PVPMode"/> does from the start.</summary>
@@ -215,6 +216,7 @@ public sealed class UIManager : Component
         FacePlayerSide(red: true);
         // Opened from the command line: played from the start view at once, not after the flight in.
         SetMyCameraPosition();
+        ShowCameraControls();
         GameKeeper.Instance?.Keep();
         // A position may be decided before its first move (mate under the standard rules), or start in check.
         Game.checkmate.JudgeIfCheckmate();
@@ -234,6 +236,7 @@ public sealed class UIManager : Component
             LoadGame(saved.Record);
             FacePlayerSide(red: true);
             SetMyCameraPosition();
+            ShowCameraControls();
             return;
         }
 
@@ -284,16 +287,22 @@ public sealed class UIManager : Component
         }
 
         Game.scenemainobj = [];
+        ShowCameraControls();
+        FacePlayerSide(Game.playerRed);
+
+        // Playing black, the computer opens.
+        Game.BeginComputerTurnIfDue();
+    }
+
+    /// <summary>The orbit camera on and its controls shown: in every game on this device, against the computer or between two players.</summary>
+    private void ShowCameraControls()
+    {
         if (cameraRotateAroundTarget is not null)
         {
             cameraRotateAroundTarget.Enabled = true;
         }
 
-        FacePlayerSide(Game.playerRed);
-
         CameraControlUIObj?.SetActive(true);
-        // Playing black, the computer opens.
-        Game.BeginComputerTurnIfDue();
     }
 
     /// <summary>Hides the points tip without watching a video.</summary>

@@ -18,6 +18,8 @@ public sealed class InputScriptTests
         { "type 127.0.0.1:27720", new TypeCommand(1, "127.0.0.1:27720") },
         { "key Enter", new KeyCommand(1, Key.Enter) },
         { "key backspace", new KeyCommand(1, Key.Backspace) },
+        { "key left", new KeyCommand(1, Key.Left) },
+        { "key End", new KeyCommand(1, Key.End) },
         { "waittext 你执黑 · 经典规则", new WaitTextCommand(1, "你执黑 · 经典规则") },
         { "quit", new QuitCommand(1) },
     };

@@ -117,6 +117,67 @@ internal sealed class GameFixture : IDisposable
         ClickCell(toRow, toColumn);
     }
 
+    /// <summary>Where cell (row, column) lies on the screen, through the main camera.</summary>
+    public Vector2 CellPoint(int row, int column) =>
+        Host.MainCamera!.WorldToScreenPoint(Game.boardGrid[row, column].Transform.Position, Host.Screen.Size)
+        ?? throw new InvalidOperationException("The cell is behind the camera.");
+
+    /// <summary>The centre of the active object of this name on the screen.</summary>
+    public Vector2 ObjectPoint(string name) =>
+        Host.CurrentScene.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<UIRect>()!.ScreenRect(Host.Screen).Centre;
+
+    /// <summary>Drags the piece on one cell to another, as a player holding the mouse button would.</summary>
+    public void DragCell(int fromRow, int fromColumn, int toRow, int toColumn) =>
+        Drag(CellPoint(fromRow, fromColumn), CellPoint(toRow, toColumn));
+
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves the held pointer through the <paramref name="via"/>
+    /// points and on to <paramref name="to"/> a few pixels a frame, and releases it there.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, params Vector2[] via)
+    {
+        HoldAt(from);
+        var at = from;
+        foreach (var next in via.Append(to))
+        {
+            at = MoveHeld(at, next);
+        }
+
+        Release(to);
+    }
+
+    public void HoldAt(Vector2 point)
+    {
+        Host.Input.Set(point, true);
+        Host.Step(FrameTime);
+    }
+
+    /// <summary>Moves the held pointer from <paramref name="from"/> to <paramref name="to"/> in steps of at most 10 pixels, a frame each.</summary>
+    public Vector2 MoveHeld(Vector2 from, Vector2 to)
+    {
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / 10f));
+        for (var i = 1; i <= steps; i++)
+        {
+            Host.Input.Set(Vector2.Lerp(from, to, (float)i / steps), true);
+            Host.Step(FrameTime);
+        }
+
+        return to;
+    }
+
+    public void Release(Vector2 point)
+    {
+        Host.Input.Set(point, false);
+        Host.Step(FrameTime);
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void PressKey(Key key)
+    {
+        Host.Keyboard.Press(key);
+        Host.Step(FrameTime);
+    }
+
     public void ClickAt(Vector2 point)
     {
         Host.Input.Set(point, true);

@@ -213,7 +213,9 @@ public sealed class ScreenTextTests
         f.StartTwoPlayerGame();
         f.Move(7, 7, 7, 4);
         f.Move(2, 7, 2, 4);
-        // The camera brought down close over the board: the board fills the window.
+        // The camera brought down close over the board, past where the orbit camera's zoom stops: the
+        // board fills the window.
+        f.Ui.OrbitCamera!.Enabled = false;
         f.Host.MainCamera!.Transform.Position = new Vector3(799, 900, -500);
         f.Host.MainCamera.Transform.LookAt(new Vector3(799, 0, 0));
         f.Move(7, 4, 3, 4);

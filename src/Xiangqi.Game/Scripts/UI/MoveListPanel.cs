@@ -9,7 +9,8 @@ namespace Xiangqi.Game;
 /// 马８进７), numbered by full moves, the last move marked, a finished game's result under them. The
 /// wheel over the panel and the ▲ ▼ buttons scroll it; ◀ ▶, 最新 and a click on a move show that
 /// move's position on the board (<see cref="GameManager.ShowRecordedPosition"/>) without changing the
-/// record. The panel stands on its own canvas and is shown whenever the game panel is.
+/// record; the keys ← → step as ◀ ▶ do, Home goes to the start and End to the latest move. The panel
+/// stands on its own canvas and is shown whenever the game panel is.
 /// </summary>
 public sealed class MoveListPanel : Component
 {
@@ -88,6 +89,7 @@ public sealed class MoveListPanel : Component
 
         Refresh(game);
         TakeWheel();
+        TakeKeys();
         Draw(game);
     }
 
@@ -98,6 +100,9 @@ public sealed class MoveListPanel : Component
 
     /// <summary>▶: the position one move later.</summary>
     public void StepForward() => Show(ShownMoves() + 1);
+
+    /// <summary>The start position of the game, before its first move.</summary>
+    public void ShowStart() => Show(0);
 
     /// <summary>最新: the record's own position, where play goes on.</summary>
     public void ShowLatest() => Show(GameManager.Instance?.Record.Moves.Count ?? 0);
@@ -177,6 +182,29 @@ public sealed class MoveListPanel : Component
         wheelTurns -= rows;
         // A turn away from the user scrolls towards the first move.
         view.Scroll(-rows);
+    }
+
+    /// <summary>← → step through the moves, Home shows the start and End the latest move, each press as its button would.</summary>
+    private void TakeKeys()
+    {
+        foreach (var key in Host.Keyboard.Pressed)
+        {
+            switch (key)
+            {
+                case Key.Left:
+                    StepBack();
+                    break;
+                case Key.Right:
+                    StepForward();
+                    break;
+                case Key.Home:
+                    ShowStart();
+                    break;
+                case Key.End:
+                    ShowLatest();
+                    break;
+            }
+        }
     }
 
     private void Draw(GameManager game)

@@ -221,16 +221,6 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void A_two_player_game_leaves_the_orbit_camera_off()
-    {
-        using var f = new GameFixture();
-        f.StartTwoPlayerGame();
-        f.Wait(0.5f);
-        Assert.False(f.Ui.OrbitCamera!.Enabled);
-        Assert.False(f.Ui.CameraControls!.ActiveSelf);
-    }
-
-    [Fact]
     public void A_game_against_the_computer_turns_on_the_orbit_camera_and_its_controls()
     {
         using var f = new GameFixture(s => s.SetInt("score", 1));
