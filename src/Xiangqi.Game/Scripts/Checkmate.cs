@@ -25,15 +25,22 @@ public sealed class Checkmate
         uiManager = UIManager.Instance;
     }
 
+    /// <summary>
+    /// The side the end screen speaks for: against the computer the player's, so that its seal reads 胜
+    /// or 败 for them; between two players on one machine the winner's, so that a win reads 胜 whoever
+    /// won, with the winner named under the seal.
+    /// </summary>
+    private bool SeatOfTheCard(GameResult result) =>
+        gameManager.chessPeople == 1 ? gameManager.PlayerIsRed : result != GameResult.BlackWon;
+
     /// <summary>The game's end as the record has it, else the check cue of every attacker.</summary>
     public void JudgeIfCheckmate()
     {
         GetKingPosition();
-        // The end screen speaks for the player: against the computer the side chosen, with two players red.
         var status = gameManager.Record.Status;
         if (status.IsOver)
         {
-            uiManager?.ShowGameEnd(status, gameManager.PlayerIsRed);
+            uiManager?.ShowGameEnd(status, SeatOfTheCard(status.Result));
             // The turn plate names no side to move any more: it tells how the game ended.
             uiManager?.ShowTip(GameEndText.WinnerOf(status.Result));
 

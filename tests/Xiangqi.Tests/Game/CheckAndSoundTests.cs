@@ -62,8 +62,8 @@ public sealed class CheckTests
 
     [Theory]
     [InlineData(8, "胜", "clip7")]
-    [InlineData(1, "败", "clip6")]
-    public void A_captured_general_ends_the_game_with_the_result_for_red(int survivingGeneral, string result, string sound)
+    [InlineData(1, "胜", "clip7")]
+    public void A_captured_general_ends_a_two_player_game_with_a_win_for_the_side_that_took_it(int survivingGeneral, string result, string sound)
     {
         using var f = new GameFixture();
         f.StartTwoPlayerGame();

@@ -25,9 +25,10 @@ public sealed class ScreenTextTests
 
     public static TheoryData<string, bool, Seat, string?, bool, (int, int, int, int)[], string, string, string> Endings => new()
     {
-        // Under the game's own rules a taken general ends it; the card names the winner with the seal.
+        // Under the game's own rules a taken general ends it; the card names the winner under the seal,
+        // which between two players is the winner's 胜 and against the computer the player's 胜 or 败.
         { "red takes", false, Seat.TwoPlayers, "k04 R54 K93", true, [(5, 4, 0, 4)], "红方胜", "胜", "红方胜 · 吃将" },
-        { "black takes", false, Seat.TwoPlayers, "k03 r54 K94", false, [(5, 4, 9, 4)], "黑方胜", "败", "黑方胜 · 吃将" },
+        { "black takes", false, Seat.TwoPlayers, "k03 r54 K94", false, [(5, 4, 9, 4)], "黑方胜", "胜", "黑方胜 · 吃将" },
         { "red takes the computer's", false, Seat.ComputerWithRed, "k04 R54 K93", true, [(5, 4, 0, 4)], "红方胜", "胜", "红方胜 · 吃将" },
         { "black takes the computer's", false, Seat.ComputerWithBlack, "k03 r54 K94", false, [(5, 4, 9, 4)], "黑方胜", "胜", "黑方胜 · 吃将" },
 

@@ -4,8 +4,8 @@ namespace Xiangqi.Game;
 
 /// <summary>
 /// What the screen says of a finished game: the seal of the end-of-game screen, from the player's side
-/// (胜 the player's side won, 败 it lost, 和 drawn; red's side with two players, as the game has always
-/// shown it), the reason the rules give, naming the side it concerns (红方胜 · 吃将 for a taken general,
+/// (胜 the player's side won, 败 it lost, 和 drawn; with two players on one machine the winner's
+/// side, so that a win reads 胜), the reason the rules give, naming the side it concerns (红方胜 · 吃将 for a taken general,
 /// the game's own ending; 红方绝杀, 黑方长将判负 under the standard rules), and the line the turn plate
 /// shows once the game is over (红方胜, 黑方胜, 和棋).
 /// </summary>
