@@ -197,6 +197,7 @@ public sealed class Host
             }
         });
         Renderer?.Render(this);
+        Ui.RecordShown();
         EndOfFrame();
         Input.EndFrame();
         Keyboard.EndFrame();
