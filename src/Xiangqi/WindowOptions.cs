@@ -41,6 +41,8 @@ internal sealed record WindowOptions
           move X Y        move the pointer to window pixel X Y (one frame)
           click X Y       press at X Y on one frame, release on the next
           clickobj NAME   click the centre of the first active object of that name
+          tap X Y         press and release at X Y between two frames, as a quick tap does
+          tapobj NAME     tap the centre of the first active object of that name
           screenshot PATH save a PNG of the frame drawn last
           fen PATH        write the position on the board as FEN, with the side to move
           quit            end the run
