@@ -102,12 +102,7 @@ public sealed class UiEvents
     /// What a press at <paramref name="screenPoint"/> in the coming frame would act on: the control
     /// there (<see cref="ControlAt"/>) when the player could have seen it there, else none.
     /// </summary>
-    public Component? PressTargetAt(Vector2 screenPoint)
-    {
-        var target = PressTarget(screenPoint);
-        var first = IsSecondHalf(host.Time.TotalTime, screenPoint) ? lastPress!.Value.Took : null;
-        return first is not null && target != first ? null : target;
-    }
+    public Component? PressTargetAt(Vector2 screenPoint) => PressTarget(screenPoint, host.Time.TotalTime);
 
     internal void Reset()
     {
@@ -151,14 +146,8 @@ public sealed class UiEvents
     private void Press(Vector2 point)
     {
         var now = host.Time.TotalTime;
-        // The second half of a double click clicks again what the first half took, or nothing.
-        var first = IsSecondHalf(now, point) ? lastPress!.Value.Took : null;
-        pressed = PressTarget(point);
-        if (first is not null && pressed != first)
-        {
-            pressed = null;
-        }
-
+        var first = DoubleClickFirst(point, now);
+        pressed = PressTarget(point, now);
         lastPress = new LastPress(now, point, first ?? pressed);
         if (pressed is UIButton b)
         {
@@ -184,16 +173,22 @@ public sealed class UiEvents
         pressed = null;
     }
 
-    /// <summary>The control at the point when the last frame the player surely saw showed it there.</summary>
-    private Component? PressTarget(Vector2 point)
+    /// <summary>
+    /// The control at the point when the last frame the player surely saw showed it there; for the
+    /// second half of a double click, only the control its first half took.
+    /// </summary>
+    private Component? PressTarget(Vector2 point, double now)
     {
         var seen = shown.Count == SeenFrames ? shown.Peek() : ShownControls.None;
-        return ControlAt(point) is { } control && seen.Showed(control, point) ? control : null;
+        var target = ControlAt(point) is { } control && seen.Showed(control, point) ? control : null;
+        return DoubleClickFirst(point, now) is { } first && target != first ? null : target;
     }
 
-    /// <summary>Whether a press at this time and place is the second half of a double click with the last press.</summary>
-    private bool IsSecondHalf(double now, Vector2 point) =>
-        lastPress is { } last && now - last.Time <= DoubleClickSeconds && Vector2.Distance(point, last.Position) <= DoubleClickDistance;
+    /// <summary>What the double click that a press here and now would continue took first, or none.</summary>
+    private Component? DoubleClickFirst(Vector2 point, double now) =>
+        lastPress is { } last && now - last.Time <= DoubleClickSeconds && Vector2.Distance(point, last.Position) <= DoubleClickDistance
+            ? last.Took
+            : null;
 
     private IEnumerable<Component> UsableControls()
     {
