@@ -12,11 +12,14 @@ public sealed record WaitCommand(int Line, int Frames) : ScriptCommand(Line);
 /// <summary>Moves the released pointer to a window point (one frame).</summary>
 public sealed record MoveCommand(int Line, Vector2 Position) : ScriptCommand(Line);
 
-/// <summary>Presses at a window point on one frame and releases on the next.</summary>
-public sealed record ClickCommand(int Line, Vector2 Position) : ScriptCommand(Line);
+/// <summary>
+/// Presses at a window point on one frame and releases on the next ("click"), or presses and releases
+/// before one frame, as a touchpad tap or a synthetic click may ("tap").
+/// </summary>
+public sealed record ClickCommand(int Line, Vector2 Position, bool InOneFrame = false) : ScriptCommand(Line);
 
-/// <summary>Clicks the centre of the first object with this name that the window shows.</summary>
-public sealed record ClickObjectCommand(int Line, string Name) : ScriptCommand(Line);
+/// <summary>Clicks ("clickobj") or taps ("tapobj") the centre of the first object with this name that the window shows.</summary>
+public sealed record ClickObjectCommand(int Line, string Name, bool InOneFrame = false) : ScriptCommand(Line);
 
 /// <summary>Saves a picture of the frame drawn last.</summary>
 public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Line);
@@ -42,8 +45,8 @@ public sealed record QuitCommand(int Line) : ScriptCommand(Line);
 
 /// <summary>
 /// A small script that drives the pointer for automated checks: one command per line, '#' starts a
-/// comment. Commands: wait N, waittext TEXT, move X Y, click X Y, clickobj NAME, type TEXT, key NAME,
-/// screenshot PATH, fen PATH, quit.
+/// comment. Commands: wait N, waittext TEXT, move X Y, click X Y, clickobj NAME, tap X Y, tapobj NAME,
+/// type TEXT, key NAME, screenshot PATH, fen PATH, quit.
 /// </summary>
 public sealed class InputScript
 {
@@ -124,6 +127,10 @@ public sealed class InputScript
                 return ParsePoint(words) is { } at ? (new ClickCommand(line, at), null) : (null, "click needs two numbers X Y");
             case "clickobj":
                 return rest.Length > 0 ? (new ClickObjectCommand(line, rest), null) : (null, "clickobj needs an object name");
+            case "tap":
+                return ParsePoint(words) is { } tapAt ? (new ClickCommand(line, tapAt, InOneFrame: true), null) : (null, "tap needs two numbers X Y");
+            case "tapobj":
+                return rest.Length > 0 ? (new ClickObjectCommand(line, rest, InOneFrame: true), null) : (null, "tapobj needs an object name");
             case "screenshot":
                 return rest.Length > 0 ? (new ScreenshotCommand(line, rest), null) : (null, "screenshot needs a file path");
             case "fen":

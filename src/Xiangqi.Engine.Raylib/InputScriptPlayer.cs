@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace Xiangqi.Engine.Raylib;
 
-/// <summary>The pointer for one frame.</summary>
-public readonly record struct PointerState(Vector2 Position, bool Down);
+/// <summary>
+/// The pointer for one frame: where it is and whether its button is down, after the presses (true) and
+/// releases (false) of <paramref name="Changes"/> since the last frame, when there were more than the
+/// change of state tells (a click between two frames).
+/// </summary>
+public readonly record struct PointerState(Vector2 Position, bool Down, IReadOnlyList<bool>? Changes = null);
 
 /// <summary>
 /// Plays an input script frame by frame: before each frame it gives the pointer to set. A command
@@ -102,7 +106,7 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
                 pending.Enqueue(new PointerState(position, false));
                 break;
             case ClickCommand click:
-                Click(click.Position);
+                Click(click.Position, click.InOneFrame);
                 break;
             case ClickObjectCommand clickObject:
                 ClickObject(clickObject, host);
@@ -172,7 +176,7 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
         {
             if (ShownAt(target, host) is { } point)
             {
-                Click(point);
+                Click(point, command.InOneFrame);
                 return;
             }
         }
@@ -193,12 +197,21 @@ public sealed class InputScriptPlayer(InputScript script, Log log, Func<string?>
             : null;
     }
 
-    private void Click(Vector2 at)
+    /// <summary>A press on one frame and its release on the next, or both before one frame (a tap).</summary>
+    private void Click(Vector2 at, bool inOneFrame)
     {
         position = at;
+        if (inOneFrame)
+        {
+            pending.Enqueue(new PointerState(at, false, OneFrameClick));
+            return;
+        }
+
         pending.Enqueue(new PointerState(at, true));
         pending.Enqueue(new PointerState(at, false));
     }
+
+    private static readonly bool[] OneFrameClick = [true, false];
 
     private void Fail(ScriptCommand command, string reason)
     {

@@ -67,6 +67,7 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
         host.Renderer = renderer;
 
         var pacer = settings.FrameCap ? new FramePacer(RaylibWindow.FramesPerSecond) : null;
+        using var mouse = player is null && settings.Driver is null ? new Mouse(host.Log) : null;
         var frameStart = Stopwatch.GetTimestamp();
         var frames = 0;
         while (!host.QuitRequested && !Rl.WindowShouldClose() && !LimitReached(frames))
@@ -74,10 +75,15 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
             host.Screen.Resize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             var pointer = player is not null ? player.NextFrame(host, path => renderer.SaveScreenshot(host, path))
                 : settings.Driver is { } driver ? driver.NextFrame(host)
-                : new PointerState(Rl.GetMousePosition(), Rl.IsMouseButtonDown(MouseButton.Left));
+                : mouse!.Read();
             if (pointer is not { } p)
             {
                 break;
+            }
+
+            foreach (var change in p.Changes ?? [])
+            {
+                host.Input.Set(p.Position, change);
             }
 
             host.Input.Set(p.Position, p.Down);
@@ -168,4 +174,30 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
     ];
 
     private bool LimitReached(int frames) => settings.FrameLimit is { } limit && frames >= limit;
+
+    /// <summary>
+    /// The mouse for one frame: raylib's position and button state, with the presses and releases it
+    /// missed between two polls taken from the X server's raw events where there are any.
+    /// </summary>
+    private sealed class Mouse(Log log) : IDisposable
+    {
+        private readonly X11RawButtons? raw = X11RawButtons.Open(log);
+        private readonly ButtonEventMerger merger = new();
+
+        public PointerState Read()
+        {
+            var position = Rl.GetMousePosition();
+            var down = Rl.IsMouseButtonDown(MouseButton.Left);
+            if (raw is null)
+            {
+                return new PointerState(position, down);
+            }
+
+            // The raw events are the device's, wherever the pointer is: only those over the window count.
+            var changes = merger.Next(raw.Read(take: Rl.IsCursorOnScreen()), down);
+            return new PointerState(position, down, [.. changes]);
+        }
+
+        public void Dispose() => raw?.Dispose();
+    }
 }

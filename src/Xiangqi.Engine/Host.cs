@@ -198,6 +198,7 @@ public sealed class Host
             }
         });
         Renderer?.Render(this);
+        Ui.RecordShown();
         EndOfFrame();
         Input.EndFrame();
         Keyboard.EndFrame();

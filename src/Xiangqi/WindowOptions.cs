@@ -41,8 +41,11 @@ internal sealed record WindowOptions
           move X Y        move the pointer to window pixel X Y (one frame)
           click X Y       press at X Y on one frame, release on the next
           clickobj NAME   click the centre of the first object of that name shown in the window
+          tap X Y         press and release at X Y between two frames, as a quick tap does
+          tapobj NAME     tap the centre of the first object of that name shown in the window
           type TEXT       type TEXT on the keyboard (one frame)
-          key NAME        press a key (one frame): enter, backspace, delete or escape
+          key NAME        press a key (one frame): enter, backspace, delete, escape,
+                          left, right, home or end
           waittext TEXT   let frames pass until a shown label reads TEXT (at most two minutes)
           screenshot PATH save a PNG of the frame drawn last
           fen PATH        write the position the board shows as FEN, with the side to move

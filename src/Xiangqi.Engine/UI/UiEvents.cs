@@ -10,11 +10,32 @@ public readonly record struct UIHit(UIGraphic Graphic, int Layer, bool OnWorldCa
 /// a slider drags it. Screen canvases lie over the world; in the world the nearest thing under the
 /// pointer is hit, and a 3D model counts as its nearest ancestor with a button; a world button that
 /// wins over models takes the pointer from any model in front of it.
+/// <para>
+/// Every press and release counts, in its order, and a press takes only a control the player could
+/// have seen where it pressed: one shown there on a frame drawn before the press (see
+/// <see cref="SeenFrames"/>), not one that appeared since or lay under another panel. The second press
+/// of a double click takes only what the first one took, so the quick second click of a button that
+/// opens a panel does not fall on the panel's button standing at the same place.
+/// </para>
 /// </summary>
 public sealed class UiEvents
 {
+    /// <summary>
+    /// How many frames drawn before a press the player surely saw: a press reported to a frame happened
+    /// while the frame before it was being made, and its picture shown only as that frame ended.
+    /// </summary>
+    public const int SeenFrames = 2;
+
+    /// <summary>Seconds from one press to the next within which, near the same place, they make a double click.</summary>
+    public const double DoubleClickSeconds = 0.5;
+
+    /// <summary>How far apart, in pixels, two presses of a double click may be.</summary>
+    public const float DoubleClickDistance = 8f;
+
     private readonly Host host;
+    private readonly Queue<ShownControls> shown = new();
     private Component? pressed;
+    private LastPress? lastPress;
 
     internal UiEvents(Host host) => this.host = host;
 
@@ -77,18 +98,32 @@ public sealed class UiEvents
     /// <summary>Clicks whatever a pointer click at the point would click; true when something was clicked.</summary>
     public bool ClickAt(Vector2 screenPoint) => ControlAt(screenPoint) is UIButton b && b.Click();
 
-    internal void Reset() => pressed = null;
+    /// <summary>
+    /// What a press at <paramref name="screenPoint"/> in the coming frame would act on: the control
+    /// there (<see cref="ControlAt"/>) when the player could have seen it there, else none.
+    /// </summary>
+    public Component? PressTargetAt(Vector2 screenPoint) => PressTarget(screenPoint, host.Time.TotalTime);
+
+    internal void Reset()
+    {
+        pressed = null;
+        lastPress = null;
+        shown.Clear();
+    }
 
     internal void Dispatch()
     {
         var input = host.Input;
         UpdateHover(input.Position);
-        if (input.PressedThisFrame)
+        foreach (var e in input.ButtonEvents)
         {
-            pressed = ControlAt(input.Position);
-            if (pressed is UIButton b)
+            if (e.Down)
             {
-                b.IsPressed = true;
+                Press(e.Position);
+            }
+            else
+            {
+                Release(e.Position);
             }
         }
 
@@ -96,19 +131,81 @@ public sealed class UiEvents
         {
             Drag(slider, input.Position);
         }
+    }
 
-        if (input.ReleasedThisFrame)
+    /// <summary>Remembers what the frame just drawn showed to the pointer, for the presses of the frames to come.</summary>
+    internal void RecordShown()
+    {
+        shown.Enqueue(ShownControls.Of(this, ControlOf, UsableControls(), host.Screen));
+        while (shown.Count > SeenFrames)
         {
-            if (pressed is UIButton button)
-            {
-                button.IsPressed = false;
-                if (ControlAt(input.Position) == button)
-                {
-                    button.Click();
-                }
-            }
+            shown.Dequeue();
+        }
+    }
 
-            pressed = null;
+    private void Press(Vector2 point)
+    {
+        var now = host.Time.TotalTime;
+        var first = DoubleClickFirst(point, now);
+        pressed = PressTarget(point, now);
+        lastPress = new LastPress(now, point, first ?? pressed);
+        if (pressed is UIButton b)
+        {
+            b.IsPressed = true;
+        }
+        else if (pressed is UISlider slider && slider.Interactable)
+        {
+            Drag(slider, point);
+        }
+    }
+
+    private void Release(Vector2 point)
+    {
+        if (pressed is UIButton button)
+        {
+            button.IsPressed = false;
+            if (ControlAt(point) == button)
+            {
+                button.Click();
+            }
+        }
+
+        pressed = null;
+    }
+
+    /// <summary>
+    /// The control at the point when the last frame the player surely saw showed it there; for the
+    /// second half of a double click, only the control its first half took.
+    /// </summary>
+    private Component? PressTarget(Vector2 point, double now)
+    {
+        var seen = shown.Count == SeenFrames ? shown.Peek() : ShownControls.None;
+        var target = ControlAt(point) is { } control && seen.Showed(control, point) ? control : null;
+        return DoubleClickFirst(point, now) is { } first && target != first ? null : target;
+    }
+
+    /// <summary>What the double click that a press here and now would continue took first, or none.</summary>
+    private Component? DoubleClickFirst(Vector2 point, double now) =>
+        lastPress is { } last && now - last.Time <= DoubleClickSeconds && Vector2.Distance(point, last.Position) <= DoubleClickDistance
+            ? last.Took
+            : null;
+
+    private IEnumerable<Component> UsableControls()
+    {
+        foreach (var b in host.CurrentScene.FindObjectsOfType<UIButton>())
+        {
+            if (b.IsActiveAndEnabled && b.Interactable)
+            {
+                yield return b;
+            }
+        }
+
+        foreach (var s in host.CurrentScene.FindObjectsOfType<UISlider>())
+        {
+            if (s.IsActiveAndEnabled && s.Interactable)
+            {
+                yield return s;
+            }
         }
     }
 
@@ -267,6 +364,9 @@ public sealed class UiEvents
 
         return best;
     }
+
+    /// <summary>The last press: when, where, and the control the double click it belongs to took first.</summary>
+    private readonly record struct LastPress(double Time, Vector2 Position, Component? Took);
 
     private static Component? ControlOf(SceneObject o)
     {

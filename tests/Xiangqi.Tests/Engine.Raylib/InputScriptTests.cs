@@ -13,6 +13,8 @@ public sealed class InputScriptTests
         { "click 640 400 # the centre", new ClickCommand(1, new Vector2(640, 400)) },
         { "clickobj Item[9,0]", new ClickObjectCommand(1, "Item[9,0]") },
         { "clickobj 开始 游戏", new ClickObjectCommand(1, "开始 游戏") },
+        { "tap 640 400", new ClickCommand(1, new Vector2(640, 400), InOneFrame: true) },
+        { "tapobj Item[9,0]", new ClickObjectCommand(1, "Item[9,0]", InOneFrame: true) },
         { "screenshot /tmp/a b.png", new ScreenshotCommand(1, "/tmp/a b.png") },
         { "fen /tmp/a b.fen", new PositionCommand(1, "/tmp/a b.fen") },
         { "type 127.0.0.1:27720", new TypeCommand(1, "127.0.0.1:27720") },
@@ -44,6 +46,8 @@ public sealed class InputScriptTests
     [InlineData("click 10", "click needs")]
     [InlineData("move a b", "move needs")]
     [InlineData("clickobj", "clickobj needs")]
+    [InlineData("tap 10", "tap needs")]
+    [InlineData("tapobj", "tapobj needs")]
     [InlineData("screenshot", "screenshot needs")]
     [InlineData("fen", "fen needs")]
     [InlineData("quit now", "quit takes")]
@@ -105,7 +109,7 @@ public sealed class InputScriptTests
         shown.AddComponent<UIImage>();
         var shownClicks = 0;
         shown.AddComponent<UIButton>().OnClick.AddListener(() => shownClicks++);
-        var player = new InputScriptPlayer(InputScript.Parse("clickobj 开始\nwait 1"), host.Log);
+        var player = new InputScriptPlayer(InputScript.Parse("wait 2\nclickobj 开始\nwait 1"), host.Log);
 
         Play(player, host);
 
@@ -125,6 +129,32 @@ public sealed class InputScriptTests
 
         Assert.Equal(0, player.FailedCommands);
         Assert.Same(f.PieceOn(0, 7), f.Game.lastChessOrGrid?.SceneObject);
+    }
+
+    [Fact]
+    public void Tap_and_tapobj_press_and_release_before_one_frame_and_each_clicks_once()
+    {
+        var host = new Host(new HostOptions());
+        var canvas = host.CurrentScene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var start = host.CurrentScene.Create("开始", canvas);
+        start.AddComponent<UIRect>().Place(new Vector2(0, 0), new Vector2(100, 200), new Vector2(80, 40), Vector2.Zero);
+        start.AddComponent<UIImage>();
+        var clicks = 0;
+        start.AddComponent<UIButton>().OnClick.AddListener(() => clicks++);
+        var player = new InputScriptPlayer(InputScript.Parse("wait 2\ntapobj 开始\ntap 110 210\nwait 1"), host.Log);
+
+        var pointers = Play(player, host);
+
+        Assert.Equal(2, clicks);
+        Assert.Equal(5, pointers.Count);
+        Assert.Equal([new Vector2(140, 220), new Vector2(110, 210)], pointers[2..4].Select(p => p.Position));
+        Assert.All(pointers[2..4], p =>
+        {
+            Assert.False(p.Down);
+            Assert.Equal([true, false], p.Changes!);
+        });
+        Assert.Equal(0, player.FailedCommands);
     }
 
     [Fact]
@@ -182,6 +212,11 @@ public sealed class InputScriptTests
         while (player.NextFrame(host, screenshot ?? (_ => null)) is { } pointer)
         {
             frames.Add(pointer);
+            foreach (var change in pointer.Changes ?? [])
+            {
+                host.Input.Set(pointer.Position, change);
+            }
+
             host.Input.Set(pointer.Position, pointer.Down);
             host.Step(1f / 60f);
         }

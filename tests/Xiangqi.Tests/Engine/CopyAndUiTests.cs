@@ -128,6 +128,8 @@ public sealed class UiHitTests
             slider.AddComponent<UIImage>();
             slider.AddComponent<UISlider>();
         });
+        // Drawn, then seen: a press takes a control only once the player could have seen it.
+        host.Step(0.01f);
         host.Step(0.01f);
         return (host, back!, front!, slider!);
     }

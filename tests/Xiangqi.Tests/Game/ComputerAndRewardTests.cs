@@ -95,7 +95,7 @@ public sealed class PointsTipTests
         Assert.False(watch.GetComponent<UIButton>()!.Interactable);
         Assert.Equal("积分不足\n观看视频可获得 1 积分", TipMessage(f));
 
-        f.Press("BtnWatchForPoint");
+        f.ClickAtOnce(watch.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen).Centre);
         Assert.True(f.Ui.PointsTip!.ActiveSelf);
         Assert.Equal("", UIManager.adsTypeStr);
         f.Wait(1f);

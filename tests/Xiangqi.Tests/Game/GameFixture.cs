@@ -178,7 +178,19 @@ internal sealed class GameFixture : IDisposable
         Host.Step(FrameTime);
     }
 
+    /// <summary>
+    /// Clicks at the point as a player does: one who waits to see the control aimed at (a panel that
+    /// has just appeared takes no press before it was shown, nor the second press of a double click)
+    /// before pressing, then presses and releases a frame apart.
+    /// </summary>
     public void ClickAt(Vector2 point)
+    {
+        WaitUntilPressable(point);
+        ClickAtOnce(point);
+    }
+
+    /// <summary>Presses and releases at the point a frame apart at once, without waiting for what is there to take a press: a click on something greyed out.</summary>
+    public void ClickAtOnce(Vector2 point)
     {
         Host.Input.Set(point, true);
         Host.Step(FrameTime);
@@ -187,6 +199,17 @@ internal sealed class GameFixture : IDisposable
     }
 
     public void Wait(float seconds) => Host.Advance(seconds, FrameTime);
+
+    /// <summary>Lets frames pass, at most a second, until a press at the point would reach the control under it.</summary>
+    public void WaitUntilPressable(Vector2 point)
+    {
+        var end = Host.Time.TotalTime + 1.0;
+        while (Host.Ui.ControlAt(point) is { } control && Host.Ui.PressTargetAt(point) != control && Host.Time.TotalTime < end)
+        {
+            Host.Input.Set(point, false);
+            Host.Step(FrameTime);
+        }
+    }
 
     public RewardVideoAdComponent AdComponent => Host.CurrentScene.FindObjectOfType<RewardVideoAdComponent>()!;
 

@@ -211,6 +211,8 @@ public sealed class OrbitCameraTests
             Orbit.target = target;
             Orbit.slider = Slider;
             Camera = cameraObject.Transform;
+            // Drawn, then seen: a press takes the slider only once the player could have seen it.
+            Host.Step(Frame);
             Host.Step(Frame);
         }
 

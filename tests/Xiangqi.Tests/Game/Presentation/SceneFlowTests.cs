@@ -44,6 +44,8 @@ public sealed class SceneFlowTests
         host.Advance(0.2f, Frame);
         Assert.False(advice.ActiveSelf);
         Assert.True(button.Transform.Find("Text")!.SceneObject.ActiveSelf);
+        // Usable from now, it takes a press once it has been on the screen for the player to see.
+        host.Step(Frame);
         Click(host, centre);
         Assert.Equal(LoadingScene.Name, host.CurrentScene.Name);
         Assert.True(host.Time.TotalTime < StartScene.IntroLength);

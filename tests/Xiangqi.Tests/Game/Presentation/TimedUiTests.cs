@@ -63,6 +63,8 @@ public sealed class TimedUiTests
         host.Advance(0.1f, Frame);
         Assert.True(label.ActiveSelf);
         Assert.True(buttonObject.ActiveSelf);
+        // Usable from now, it takes a press once it has been on the screen for the player to see.
+        host.Step(Frame);
         Press();
         Assert.Equal(1, target.Calls);
     }
