@@ -42,8 +42,8 @@ public sealed class CheckBanner : Component
             return;
         }
 
-        var screen = Host.Screen;
-        var scale = MathF.Min(screen.Width / ScreenLayout.ReferenceWidth, screen.Height / ScreenLayout.ReferenceHeight);
+        // The banner's canvas is scaled with the others by the layout.
+        var scale = layout.Scale;
         rect.Place(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(free.Centre.X / scale, (free.Y / scale) + Drop), rect.Size);
     }
 
