@@ -20,9 +20,10 @@ public sealed class FigureStance : Component
 
     /// <summary>
     /// The deepest a figure stands from head to tail, in board units: from behind the character (the
-    /// disc's radius is 31) to a little past the disc's rim. A deeper figure is made smaller to fit.
+    /// disc's radius is 31, the next disc's middle 66 away) out over the rim, short of the next disc's
+    /// character even where it stands up into the view. A deeper figure is made smaller to fit.
     /// </summary>
-    public const float MostDepth = 26f;
+    public const float MostDepth = 32f;
 
     /// <summary>
     /// Half the side of the square the character fills on the disc's face, from its middle: the glyph is

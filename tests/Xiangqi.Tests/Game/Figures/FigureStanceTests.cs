@@ -83,11 +83,32 @@ public sealed class FigureStanceTests
         Assert.True(red == camera.Position.Z < GameScene.BoardCentre.Z, $"camera at {camera.Position}");
         Assert.Equal(red ? 0 : 1, f.Game.Record.Moves.Count);
 
-        // Points across the square each character fills on its disc's face, in a grid of 7 by 7.
-        const float reach = FigureStance.CharacterHalfSize - 0.5f;
-        var hidden = HiddenCharacters(f, (centre, _, _) =>
-            [.. Enumerable.Range(0, 49).Select(k => centre + new Vector3(-reach + (k / 7 * reach / 3), 0, -reach + (k % 7 * reach / 3)))]);
+        var hidden = HiddenCharacters(f, CharacterGrid);
         Assert.True(hidden.Count == 0, $"playing {(red ? "red" : "black")}: {string.Join("; ", hidden)}");
+    }
+
+    /// <summary>
+    /// Pieces one behind another on a file, or a cannon right before the back rank: the figure nearer the
+    /// camera stands up into the view over the disc behind it, and still leaves its character whole.
+    /// </summary>
+    [Theory]
+    [InlineData("2bakab2/rr7/nn7/cc7/pp7/PP7/CC7/NN7/RR7/2BAKAB2 w - - 0 1")]
+    [InlineData("rnbakabnr/1c5c1/9/p1p1p1p1p/9/9/P1P1P1P1P/9/1C5C1/RNBAKABNR w - - 0 1")]
+    public void On_a_crowded_board_no_figure_hides_any_part_of_the_character_behind_it(string fen)
+    {
+        using var f = new GameFixture(beforeScene: h => GameKeeper.OpenWithPosition(h, fen));
+        f.Wait(CameraRig.IntroLength + 0.5f);
+        Assert.Equal(fen.Split(' ')[0].Count(char.IsLetter), Pieces(f).Count());
+
+        var hidden = HiddenCharacters(f, CharacterGrid);
+        Assert.True(hidden.Count == 0, string.Join("; ", hidden));
+    }
+
+    /// <summary>Points across the square a character fills on its disc's face, in a grid of 7 by 7.</summary>
+    private static Vector3[] CharacterGrid(Vector3 centre, Vector3 away, Vector3 side)
+    {
+        const float reach = FigureStance.CharacterHalfSize - 0.5f;
+        return [.. Enumerable.Range(0, 49).Select(k => centre + new Vector3(-reach + (k / 7 * reach / 3), 0, -reach + (k % 7 * reach / 3)))];
     }
 
     /// <summary>Every figure, drawn as it stands, as world triangles with a sphere round them for a quick miss.</summary>
