@@ -33,8 +33,8 @@ public sealed class ScreenLayout : Component
     /// <summary>Share of the free part's size left around the board at the start view.</summary>
     private const float StartMargin = 0.04f;
 
-    /// <summary>The most of the window's width the columns of panels beside the board take.</summary>
-    public const float PanelShare = 0.45f;
+    /// <summary>The most of the window's width the columns of panels beside the board take: from 1024×640 up they do without shrinking.</summary>
+    public const float PanelShare = 0.5f;
 
     /// <summary>The least scale of the screen canvases: the smallest texts (20 units) stay 14 pixels high.</summary>
     public const float LeastScale = 0.7f;
@@ -135,7 +135,7 @@ public sealed class ScreenLayout : Component
         var box = StartBox();
         ArrangeColumns(screen, scale, width, height, box);
         FoldedIntoRow = false;
-        if (Row(screen, scale, width, height, box) is { } row && Room(row.Free, box) > Room(Shrink(FreeArea, scale), box))
+        if (Row(screen, scale, width, height) is { } row && Room(row.Free, box) > Room(Shrink(FreeArea, scale), box))
         {
             PlaceRow(row);
             FoldedIntoRow = true;
@@ -210,7 +210,7 @@ public sealed class ScreenLayout : Component
     /// and the camera controls when shown, then the top right corner's panels stacked in one slot. Null
     /// when neither the move list nor the camera controls are shown or the row does not fit the width.
     /// </summary>
-    private RowLayout? Row(ScreenInfo screen, float scale, float width, float height, RectangleF box)
+    private RowLayout? Row(ScreenInfo screen, float scale, float width, float height)
     {
         var shown = new[] { moveList, cameraControls }.OfType<UIRect>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
         if (shown.Count == 0)
