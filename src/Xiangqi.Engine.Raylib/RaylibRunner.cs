@@ -72,6 +72,7 @@ public sealed class RaylibRunner(Host host, RaylibRenderer renderer, RunSettings
         var frames = 0;
         while (!host.QuitRequested && !Rl.WindowShouldClose() && !LimitReached(frames))
         {
+            RaylibWindow.KeepAllowedSize();
             host.Screen.Resize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             var pointer = player is not null ? player.NextFrame(host, path => renderer.SaveScreenshot(host, path))
                 : settings.Driver is { } driver ? driver.NextFrame(host)

@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Xiangqi.Engine.Raylib;
 
 /// <summary>
-/// The game's one window: resizable, 60 frames a second, multisampled (4×) when a graphics card
-/// draws it. A software OpenGL rasterises on the CPU, where 4× multisampling costs more than the
+/// The game's one window: resizable down to its least size (<see cref="WindowSizes"/>), 60 frames a
+/// second, multisampled (4×) when a graphics card draws it. It opens at 1280×800, or at the screen's
+/// size when the screen is smaller. A software OpenGL rasterises on the CPU, where 4× multisampling costs more than the
 /// rest of a frame together; there the window is drawn without it.
 /// Raylib keeps one window for the whole process, so what is known of it is kept here, not per host.
 /// </summary>
@@ -44,6 +45,9 @@ public static class RaylibWindow
 
             Renderer = GlRenderer.Name();
             Multisampled = !GlRenderer.IsSoftware(Renderer);
+            // The screen can be read only once a window is open: the hidden one tells its size.
+            var monitor = Rl.GetCurrentMonitor();
+            (width, height) = WindowSizes.Opening(width, height, Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
             if (Multisampled)
             {
                 Rl.CloseWindow();
@@ -59,6 +63,7 @@ public static class RaylibWindow
             }
             else
             {
+                Rl.SetWindowSize(width, height);
                 Rl.ClearWindowState(ConfigFlags.HiddenWindow);
             }
         }
@@ -69,7 +74,21 @@ public static class RaylibWindow
 
         // Escape is a key for the game, not a way out of the window.
         Rl.SetExitKey(KeyboardKey.Null);
+        // The window system holds one least width and height; a window narrower than the wide least
+        // size but not tall enough is grown back each frame (KeepAllowedSize).
+        Rl.SetWindowMinSize(WindowSizes.LeastTallWidth, WindowSizes.LeastWideHeight);
         return null;
+    }
+
+    /// <summary>Grows the window to the nearest allowed size when it was made smaller than its least size.</summary>
+    public static void KeepAllowedSize()
+    {
+        var (width, height) = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        if (!WindowSizes.Allowed(width, height))
+        {
+            var (w, h) = WindowSizes.Nearest(width, height);
+            Rl.SetWindowSize(w, h);
+        }
     }
 
     /// <summary>Sets the window's icon from an image file; nothing happens when it cannot be read.</summary>

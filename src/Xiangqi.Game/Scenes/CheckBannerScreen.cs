@@ -14,7 +14,8 @@ public static class CheckBannerScreen
         var canvas = UiFactory.ScreenCanvas(scene, "CheckCanvas", 9);
         var plate = UiFactory.Panel(scene, canvas, "CheckBanner", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(300, 112));
         var image = plate.GetComponent<UIImage>()!;
-        image.Color = new Color(150, 28, 22, 240);
+        // Opaque: in a small window it may stand over the title at the head of the side column.
+        image.Color = new Color(150, 28, 22, 255);
         image.CornerRadius = 26;
         image.Outline = UiFactory.ButtonEdge;
 

@@ -61,13 +61,15 @@ public static class GameScene
     /// <summary>Keeps the board clear of the panels at every window size and zoom (see <see cref="ScreenLayout"/>).</summary>
     private static void Layout(Scene scene, UIManager ui, SceneObject[] topRight, SceneObject moveList)
     {
-        foreach (var canvas in scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().Where(c => c.Mode == CanvasMode.Screen))
+        var canvases = scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().Where(c => c.Mode == CanvasMode.Screen).ToArray();
+        foreach (var canvas in canvases)
         {
             canvas.ReferenceWidth = ScreenLayout.ReferenceWidth;
             canvas.ReferenceHeight = ScreenLayout.ReferenceHeight;
         }
 
         var layout = scene.Create("ScreenLayout").AddComponent<ScreenLayout>();
+        layout.canvases = canvases;
         layout.sidebar = ui.panels[UIManager.StartMenu].GetComponent<UIRect>();
         layout.topRight = [.. topRight.Select(o => o.GetComponent<UIRect>()!)];
         layout.cameraControls = ui.CameraControls?.GetComponent<UIRect>();

@@ -5,15 +5,18 @@ namespace Xiangqi.Game;
 
 /// <summary>
 /// Keeps the board in the part of the window the panels leave free, at every window size from 800×600
-/// up, wide or tall. The menus stand in a column on the left and the points with the seal in the top
-/// right corner; the camera controls, when shown, stand in a column on the right or, where that would
-/// leave the board too little room, in the bottom right corner. The screen canvases are scaled so that
-/// the column fits the window's height and leaves the board room beside it in a narrow window, which
-/// keeps every text at least three quarters of its size at 1280×800. The camera's view is framed in
-/// the free part (<see cref="Camera.ViewArea"/>) so that the board at the start view fills it, and
-/// <see cref="Fits"/> tells the orbit camera how near it may come before the board reaches a panel.
-/// The move list, when shown, stands under the left column where the window is tall enough for it,
-/// else in a column on the right under the top right corner, with the camera controls under it.
+/// up, wide or tall, and gives it the larger share. The menus stand in a column on the left and the
+/// points with the seal in the top right corner; the camera controls, when shown, stand in a column on
+/// the right or, where that would leave the board too little room, in the bottom right corner. The
+/// screen canvases are scaled so that the left column fits the window's height and the panels' columns
+/// take at most <see cref="PanelShare"/> of its width, but never below <see cref="LeastScale"/>, which
+/// keeps every text at least 14 pixels high. The camera's view is framed in the free part
+/// (<see cref="Camera.ViewArea"/>) so that the board at the start view fills it, and <see cref="Fits"/>
+/// tells the orbit camera how near it may come before the board reaches a panel. The move list, when
+/// shown, stands under the left column where the window is tall enough for it, else in a column on the
+/// right under the top right corner, with the camera controls under it. Where even that leaves the board
+/// too little room (a low wide window), the right column folds into a row along the window's foot beside
+/// the left column: the move list, the camera controls, and the points over the seal, the board above.
 /// </summary>
 public sealed class ScreenLayout : Component
 {
@@ -29,6 +32,12 @@ public sealed class ScreenLayout : Component
 
     /// <summary>Share of the free part's size left around the board at the start view.</summary>
     private const float StartMargin = 0.04f;
+
+    /// <summary>The most of the window's width the columns of panels beside the board take: from 1024×640 up they do without shrinking.</summary>
+    public const float PanelShare = 0.5f;
+
+    /// <summary>The least scale of the screen canvases: the smallest texts (20 units) stay 14 pixels high.</summary>
+    public const float LeastScale = 0.7f;
 
     /// <summary>The board with its pieces and figures as a box in the world.</summary>
     public static readonly Vector3 BoardMin = new(799 - 352, -26, -396);
@@ -48,6 +57,12 @@ public sealed class ScreenLayout : Component
     /// <summary>The move list: placed here, under the left column or in the right column.</summary>
     public UIRect? moveList;
 
+    /// <summary>The screen canvases, scaled here with the window.</summary>
+    public Canvas[] canvases = [];
+
+    /// <summary>Where the top right corner's panels stand by themselves, to go back to when the row along the foot unfolds.</summary>
+    private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 OffsetMin, Vector2 OffsetMax)[] cornerPlaces = [];
+
     /// <summary>The least height the move list is given: its title, four rows and its buttons.</summary>
     public const float MoveListMinHeight = MoveListPanel.RowsTop + MoveListPanel.FootHeight + (4 * MoveListPanel.RowHeight);
 
@@ -61,7 +76,17 @@ public sealed class ScreenLayout : Component
     /// <summary>Whether the camera controls stand at the bottom right (else in the right column).</summary>
     public bool ControlsAtBottom { get; private set; }
 
-    protected override void Start() => Arrange();
+    /// <summary>Whether the right column is folded into the row along the window's foot.</summary>
+    public bool FoldedIntoRow { get; private set; }
+
+    /// <summary>The scale of the screen canvases in the last frame: pixels per reference unit.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    protected override void Start()
+    {
+        cornerPlaces = [.. topRight.Select(r => (r.AnchorMin, r.AnchorMax, r.OffsetMin, r.OffsetMax))];
+        Arrange();
+    }
 
     protected override void LateUpdate() => Arrange();
 
@@ -92,11 +117,50 @@ public sealed class ScreenLayout : Component
     public void Arrange()
     {
         var screen = Host.Screen;
-        var scale = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
+        var scale = PanelScale(screen);
+        Scale = scale;
+        foreach (var canvas in canvases)
+        {
+            canvas.ReferenceWidth = screen.Width / scale;
+            canvas.ReferenceHeight = screen.Height / scale;
+        }
+
+        for (var i = 0; i < Math.Min(topRight.Length, cornerPlaces.Length); i++)
+        {
+            (topRight[i].AnchorMin, topRight[i].AnchorMax, topRight[i].OffsetMin, topRight[i].OffsetMax) = cornerPlaces[i];
+        }
+
         var width = screen.Width / scale;
         var height = screen.Height / scale;
         var box = StartBox();
+        ArrangeColumns(screen, scale, width, height, box);
+        FoldedIntoRow = false;
+        if (Row(screen, scale, width, height) is { } row && Room(row.Free, box) > Room(Shrink(FreeArea, scale), box))
+        {
+            PlaceRow(row);
+            FoldedIntoRow = true;
+            FreeArea = new RectangleF(row.Free.X * scale, row.Free.Y * scale, row.Free.Width * scale, row.Free.Height * scale);
+            Frame(FreeArea, box);
+        }
+    }
 
+    /// <summary>
+    /// The scale of the screen canvases: the left column fits the window's height and the reference width
+    /// fits its width, and the columns beside the board take at most <see cref="PanelShare"/> of the
+    /// width, unless that would bring the texts under <see cref="LeastScale"/>.
+    /// </summary>
+    private float PanelScale(ScreenInfo screen)
+    {
+        var fit = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
+        var left = sidebar is null ? 0 : sidebar.OffsetMax.X;
+        var right = new[] { moveList?.Size.X ?? 0, cameraControls?.Size.X ?? 0 }.Max() + Edge;
+        var columns = left + right + (2 * Gap);
+        return columns <= 0 ? fit : MathF.Min(fit, MathF.Max(LeastScale, screen.Width * PanelShare / columns));
+    }
+
+    /// <summary>The columns' layout: the board between the left column and whatever stands on the right.</summary>
+    private void ArrangeColumns(ScreenInfo screen, float scale, float width, float height, RectangleF box)
+    {
         var left = (sidebar is null ? 0 : Right(sidebar, screen, scale)) + Gap;
         var topRightLeft = topRight.Length == 0 ? width : topRight.Min(r => r.ScreenRect(screen).X / scale) - Gap;
         var topRightBottom = topRight.Length == 0 ? 0 : topRight.Max(r => Bottom(r, screen, scale)) + Gap;
@@ -134,6 +198,73 @@ public sealed class ScreenLayout : Component
         FreeArea = new RectangleF(free.X * scale, free.Y * scale, free.Width * scale, free.Height * scale);
         Frame(FreeArea, box);
     }
+
+    /// <summary>One panel of the row along the window's foot: where it goes, in reference units from the top left.</summary>
+    private readonly record struct RowPlace(UIRect Rect, Vector2 TopLeft, Vector2 Size);
+
+    /// <summary>The row along the foot: the places of its panels and the part it leaves the board above.</summary>
+    private sealed record RowLayout(List<RowPlace> Places, RectangleF Free);
+
+    /// <summary>
+    /// The right column folded into a row along the window's foot, right of the left column: the move list
+    /// and the camera controls when shown, then the top right corner's panels stacked in one slot. Null
+    /// when neither the move list nor the camera controls are shown or the row does not fit the width.
+    /// </summary>
+    private RowLayout? Row(ScreenInfo screen, float scale, float width, float height)
+    {
+        var shown = new[] { moveList, cameraControls }.OfType<UIRect>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+        if (shown.Count == 0)
+        {
+            return null;
+        }
+
+        var sizes = shown.Select(r => r == moveList ? new Vector2(r.Size.X, MoveListMinHeight) : r.Size).ToList();
+        var corner = topRight.Select(r => r.ScreenRect(screen)).Select(r => new Vector2(r.Width / scale, r.Height / scale)).ToList();
+        var cornerWidth = corner.Count == 0 ? 0 : corner.Max(c => c.X);
+        var cornerHeight = corner.Sum(c => c.Y) + (Gap * Math.Max(0, corner.Count - 1));
+        var rowHeight = MathF.Max(sizes.Max(c => c.Y), cornerHeight);
+        var left = (sidebar is null ? 0 : Right(sidebar, screen, scale)) + Gap;
+        var rowWidth = sizes.Sum(c => c.X) + (Gap * (sizes.Count - 1)) + (corner.Count == 0 ? 0 : Gap + cornerWidth);
+        if (left + rowWidth > width - Edge)
+        {
+            return null;
+        }
+
+        // The row stands at the right, on the window's foot; the board has the part above it.
+        var top = height - Edge - rowHeight;
+        var x = width - Edge - rowWidth;
+        var places = new List<RowPlace>();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            places.Add(new RowPlace(shown[i], new Vector2(x, top), new Vector2(sizes[i].X, rowHeight)));
+            x += sizes[i].X + Gap;
+        }
+
+        var y = top;
+        for (var i = 0; i < topRight.Length; i++)
+        {
+            places.Add(new RowPlace(topRight[i], new Vector2(x + ((cornerWidth - corner[i].X) / 2), y), corner[i]));
+            y += corner[i].Y + Gap;
+        }
+
+        return new RowLayout(places, Rect(left, Gap, width - Gap, top - Gap));
+    }
+
+    private void PlaceRow(RowLayout row)
+    {
+        ControlsAtBottom = cameraControls is not null && row.Places.Any(p => p.Rect == cameraControls);
+        foreach (var place in row.Places)
+        {
+            // The move list takes the row's height; the others keep their own size. A panel drawn
+            // scaled shrinks about its middle, so its rectangle is set for the drawn one to stand here.
+            var size = place.Rect == moveList ? place.Size : place.Rect.Size;
+            var drawn = size * new Vector2(place.Rect.Transform.LocalScale.X, place.Rect.Transform.LocalScale.Y);
+            place.Rect.Place(Vector2.Zero, place.TopLeft - ((size - drawn) / 2), size, Vector2.Zero);
+        }
+    }
+
+    private static RectangleF Shrink(RectangleF pixels, float scale) =>
+        new(pixels.X / scale, pixels.Y / scale, pixels.Width / scale, pixels.Height / scale);
 
     /// <summary>
     /// Places the move list when it is shown: under the left column when the window leaves room for it

@@ -97,7 +97,7 @@ public sealed class RuleSwitchTests
 
         // Beside the board it stays while the check stands, and goes with the next move: the advisor
         // steps in front of the general.
-        Assert.True(banner.IsBesideBoard);
+        Assert.True(banner.IsClearOfBoard);
         f.Wait(CheckBanner.ShowSeconds + 1f);
         Assert.True(banner.IsShown);
         f.Move(0, 3, 1, 4);

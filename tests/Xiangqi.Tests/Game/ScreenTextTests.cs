@@ -182,12 +182,18 @@ public sealed class ScreenTextTests
         Assert.True(banner.IsShown);
         f.Wait(0.5f);
         Assert.True(banner.IsShown);
-        Assert.True(banner.IsBesideBoard);
+        Assert.True(banner.IsClearOfBoard);
         var shown = banner.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen);
         Assert.True(shown.X >= 0 && shown.Y >= 0 && shown.X + shown.Width <= width && shown.Y + shown.Height <= height, $"the banner at {shown} leaves the window");
         foreach (var (cell, piece) in PiecesOnScreen(f))
         {
             Assert.False(Overlap(shown, piece), $"the banner at {shown} covers the piece on {cell} at {piece}");
+        }
+
+        foreach (var button in f.Host.CurrentScene.FindObjectsOfType<UIButton>().Where(b => b.IsActiveAndEnabled && b.GetComponent<UIRect>() is not null))
+        {
+            var at = button.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen);
+            Assert.False(Overlap(shown, at) && f.Host.Ui.ControlAt(at.Centre) == button, $"the banner at {shown} covers the button {button.SceneObject.Name} at {at}");
         }
 
         var moves = f.Game.Record.Moves.Count;
@@ -224,7 +230,7 @@ public sealed class ScreenTextTests
 
         var banner = f.Ui.CheckBanner!;
         Assert.True(banner.IsShown);
-        Assert.False(banner.IsBesideBoard);
+        Assert.False(banner.IsClearOfBoard);
         f.Wait(CheckBanner.ShowSeconds + 0.1f);
         Assert.False(banner.IsShown);
     }

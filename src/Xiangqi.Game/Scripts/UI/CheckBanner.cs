@@ -6,22 +6,26 @@ namespace Xiangqi.Game;
 
 /// <summary>
 /// The 将军！ banner: shown when a general is attacked after a move, under either rule set, beside the
-/// check sound. It stands beside the board, where it hides no piece: above it, else below it, else to
-/// its right or left, where no panel stands; there it grows in and stays
-/// until the next move (or a move taken back, or a past position shown). Where the board leaves no such
-/// room (the camera brought near) it shows over the river for a moment instead: it grows in, holds and
-/// fades out. A banner standing beside the board goes when the camera takes its room.
+/// check sound. It stands clear of the board, where it hides no piece: above it, else below it, else to
+/// its right or left, where no panel stands, else (a small window, where the board takes all the room
+/// beside the menus) over the title at the head of the side column; there it grows in and stays until
+/// the next move (or a move taken back, or a past position shown). Where not even that is free (the
+/// camera brought near over the title) it shows over the river for a moment instead: it grows in, holds
+/// and fades out. A banner standing clear of the board goes when the camera takes its room.
 /// </summary>
 public sealed class CheckBanner : Component
 {
     public const string Text = "将军！";
 
-    /// <summary>How long the banner stays over the river, when there is no room for it beside the board.</summary>
+    /// <summary>How long the banner stays over the river, when there is no room for it clear of the board.</summary>
     public const float ShowSeconds = 1.6f;
 
-    /// <summary>The clips: growing in to stay beside the board, and a moment over the river.</summary>
+    /// <summary>The clips: growing in to stay clear of the board, and a moment over the river.</summary>
     public const string StayClip = "stay";
     public const string MomentClip = "moment";
+
+    /// <summary>The label at the head of each side column that the banner may cover when nothing else is free.</summary>
+    public const string SideColumnTitle = "Title";
 
     /// <summary>Room kept between the banner and the board, as a share of the banner's height.</summary>
     private const float Clearance = 0.1f;
@@ -34,19 +38,19 @@ public sealed class CheckBanner : Component
 
     public bool IsShown => SceneObject.ActiveInHierarchy;
 
-    /// <summary>Whether the banner was shown beside the board, to stay until the next move, rather than over the river for a moment.</summary>
-    public bool IsBesideBoard { get; private set; }
+    /// <summary>Whether the banner was shown clear of the board, to stay until the next move, rather than over the river for a moment.</summary>
+    public bool IsClearOfBoard { get; private set; }
 
     public void Show()
     {
         var game = GameManager.Instance;
         checkedRecord = game?.Record;
         checkedMoves = game?.Record.Moves.Count ?? 0;
-        var beside = PlaceBesideBoard();
-        IsBesideBoard = beside is not null;
+        var clear = PlaceClearOfBoard();
+        IsClearOfBoard = clear is not null;
         SceneObject.SetActive(true);
-        GetComponent<ClipPlayer>()?.Play(IsBesideBoard ? StayClip : MomentClip);
-        MoveTo(beside ?? OverTheRiver());
+        GetComponent<ClipPlayer>()?.Play(IsClearOfBoard ? StayClip : MomentClip);
+        MoveTo(clear ?? OverTheRiver());
     }
 
     protected override void LateUpdate()
@@ -59,13 +63,13 @@ public sealed class CheckBanner : Component
             return;
         }
 
-        if (PlaceBesideBoard() is { } beside)
+        if (PlaceClearOfBoard() is { } clear)
         {
-            MoveTo(beside);
+            MoveTo(clear);
         }
-        else if (IsBesideBoard)
+        else if (IsClearOfBoard)
         {
-            // The camera took the room beside the board: the banner goes rather than cover pieces.
+            // The camera took the banner's room: it goes rather than cover pieces.
             Hide();
         }
         else
@@ -78,11 +82,11 @@ public sealed class CheckBanner : Component
     public void Hide() => SceneObject.SetActive(false);
 
     /// <summary>
-    /// The banner's centre, in pixels, beside the board: next to its top edge, else its bottom, right or
+    /// The banner's centre, in pixels, clear of the board: next to its top edge, else its bottom, right or
     /// left edge, as near the middle of that edge as the panels leave room, inside the window and over no
-    /// panel. None when there is no such place.
+    /// panel; else over the side column's title. None when there is no such place.
     /// </summary>
-    private Vector2? PlaceBesideBoard()
+    private Vector2? PlaceClearOfBoard()
     {
         if (BoardOnScreen() is not { } board || GetComponent<UIRect>() is not { } rect)
         {
@@ -94,7 +98,8 @@ public sealed class CheckBanner : Component
         var clear = size.Y * Clearance;
         var window = new RectangleF(clear, clear, screen.Width - (2 * clear), screen.Height - (2 * clear));
         // The room kept round the board is half on the board's side: a banner just that far off it fits.
-        List<RectangleF> taken = [.. Panels(), Grow(board, clear / 2)];
+        var nearBoard = Grow(board, clear / 2);
+        List<RectangleF> taken = [.. Panels(), nearBoard];
         foreach (var centre in Candidates(board, size, clear, screen))
         {
             var place = Around(centre, size);
@@ -104,7 +109,22 @@ public sealed class CheckBanner : Component
             }
         }
 
-        return null;
+        return OverTheTitle(size, nearBoard);
+    }
+
+    /// <summary>
+    /// The middle of the side column's title, the game's name, where the banner covers no control and no
+    /// piece; none when the column has no title or the banner there would reach the board.
+    /// </summary>
+    private Vector2? OverTheTitle(Vector2 size, RectangleF nearBoard)
+    {
+        if (layout?.sidebar?.Transform.Find(SideColumnTitle)?.SceneObject.GetComponent<UIRect>() is not { } title)
+        {
+            return null;
+        }
+
+        var centre = title.ScreenRect(Host.Screen).Centre;
+        return Overlap(Around(centre, size), nearBoard) ? null : centre;
     }
 
     /// <summary>Places beside each edge of the board in turn, from the edge's middle outwards.</summary>
@@ -208,9 +228,14 @@ public sealed class CheckBanner : Component
         }
     }
 
-    /// <summary>Pixels per unit of the banner's screen canvas.</summary>
+    /// <summary>Pixels per unit of the banner's screen canvas, which the layout scales with the others.</summary>
     private float Scale()
     {
+        if (layout is not null)
+        {
+            return layout.Scale;
+        }
+
         var screen = Host.Screen;
         return MathF.Min(screen.Width / ScreenLayout.ReferenceWidth, screen.Height / ScreenLayout.ReferenceHeight);
     }

@@ -54,30 +54,115 @@ public sealed class FigureStanceTests
         camera.LookAt(GameScene.BoardCentre);
         f.Host.Step(GameFixture.FrameTime);
 
-        var triangles = f.Host.CurrentScene.FindObjectsOfType<MeshRenderer>().Where(OnFigure).SelectMany(WorldTriangles).ToList();
-        Assert.True(triangles.Count > 1000);
-        foreach (var piece in Pieces(f))
-        {
-            // The middle of the disc's face, and points of its character before it and to both sides as seen
-            // from the camera; the figure stands behind.
-            var centre = piece.Transform.Position + new Vector3(0, BoardTemplates.PieceThickness, 0);
-            var away = centre - camera.Position;
-            away = Vector3.Normalize(away with { Y = 0 });
-            var side = Vector3.Cross(away, Vector3.UnitY);
-            foreach (var spot in new[] { Vector3.Zero, -away * CharacterReach, side * CharacterReach, -side * CharacterReach })
-            {
-                var point = centre + spot;
-                var direction = Vector3.Normalize(point - camera.Position);
-                var toPoint = Vector3.Distance(camera.Position, point);
-                Assert.False(
-                    triangles.Any(t => Hit(camera.Position, direction, t) is { } d && d < toPoint - 0.5f),
-                    $"a figure hides the character of {piece.Name} at {piece.Transform.Parent!.SceneObject.Name}, seen from {yaw} degrees");
-            }
-        }
+        // The middle of the disc's face, and points of its character before it and to both sides as seen
+        // from the camera; the figure stands behind.
+        var hidden = HiddenCharacters(f, (centre, away, side) =>
+            [centre, centre - (away * CharacterReach), centre + (side * CharacterReach), centre - (side * CharacterReach)]);
+        Assert.True(hidden.Count == 0, $"seen from {yaw} degrees: {string.Join("; ", hidden)}");
     }
 
     /// <summary>How far from the disc's middle the checked points of its character lie (the disc's radius is 31).</summary>
     private const float CharacterReach = 12f;
+
+    /// <summary>
+    /// At the start view of either side, in a game against the computer (black's side turned to the
+    /// player, the discs read from there), every stroke of every character is in view: the figures on the
+    /// far rank stand up into the view over the discs in front of them and their own.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_either_sides_start_view_no_figure_hides_any_part_of_a_character(bool red)
+    {
+        using var f = new GameFixture(s => s.SetInt("score", 1));
+        f.Wait(CameraRig.IntroLength + 0.1f);
+        f.StartComputerGame(1, red);
+        // Playing black, the computer opens and the camera has come round to black's side.
+        f.Wait(4f);
+        var camera = f.Host.MainCamera!.Transform;
+        Assert.True(red == camera.Position.Z < GameScene.BoardCentre.Z, $"camera at {camera.Position}");
+        Assert.Equal(red ? 0 : 1, f.Game.Record.Moves.Count);
+
+        var hidden = HiddenCharacters(f, CharacterGrid);
+        Assert.True(hidden.Count == 0, $"playing {(red ? "red" : "black")}: {string.Join("; ", hidden)}");
+    }
+
+    /// <summary>
+    /// Pieces one behind another on a file, or a cannon right before the back rank: the figure nearer the
+    /// camera stands up into the view over the disc behind it, and still leaves its character whole.
+    /// </summary>
+    [Theory]
+    [InlineData("2bakab2/rr7/nn7/cc7/pp7/PP7/CC7/NN7/RR7/2BAKAB2 w - - 0 1")]
+    [InlineData("rnbakabnr/1c5c1/9/p1p1p1p1p/9/9/P1P1P1P1P/9/1C5C1/RNBAKABNR w - - 0 1")]
+    public void On_a_crowded_board_no_figure_hides_any_part_of_the_character_behind_it(string fen)
+    {
+        using var f = new GameFixture(beforeScene: h => GameKeeper.OpenWithPosition(h, fen));
+        f.Wait(CameraRig.IntroLength + 0.5f);
+        Assert.Equal(fen.Split(' ')[0].Count(char.IsLetter), Pieces(f).Count());
+
+        var hidden = HiddenCharacters(f, CharacterGrid);
+        Assert.True(hidden.Count == 0, string.Join("; ", hidden));
+    }
+
+    /// <summary>Points across the square a character fills on its disc's face, in a grid of 7 by 7.</summary>
+    private static Vector3[] CharacterGrid(Vector3 centre, Vector3 away, Vector3 side)
+    {
+        const float reach = FigureStance.CharacterHalfSize - 0.5f;
+        return [.. Enumerable.Range(0, 49).Select(k => centre + new Vector3(-reach + (k / 7 * reach / 3), 0, -reach + (k % 7 * reach / 3)))];
+    }
+
+    /// <summary>Every figure, drawn as it stands, as world triangles with a sphere round them for a quick miss.</summary>
+    private static List<(Vector3 Centre, float Radius, List<(Vector3 A, Vector3 B, Vector3 C)> Triangles)> FigureShapes(GameFixture f)
+    {
+        var shapes = new List<(Vector3, float, List<(Vector3, Vector3, Vector3)>)>();
+        foreach (var piece in Pieces(f))
+        {
+            var triangles = Figure(piece).GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.ActiveInHierarchy).SelectMany(WorldTriangles).ToList();
+            var points = triangles.SelectMany(t => new[] { t.A, t.B, t.C }).ToList();
+            var centre = points.Aggregate(Vector3.Zero, (a, p) => a + p) / points.Count;
+            shapes.Add((centre, points.Max(p => Vector3.Distance(p, centre)), triangles));
+        }
+
+        Assert.True(shapes.Sum(s => s.Item3.Count) > 1000);
+        return shapes;
+    }
+
+    /// <summary>
+    /// Where a figure stands between the camera and a character: the points <paramref name="spots"/> gives
+    /// on each disc's face (from its middle, the line of sight along the board and the side across it),
+    /// each tested against every figure's triangles. One line for each character with a point hidden.
+    /// </summary>
+    private static List<string> HiddenCharacters(GameFixture f, Func<Vector3, Vector3, Vector3, Vector3[]> spots)
+    {
+        var eye = f.Host.MainCamera!.Transform.Position;
+        var shapes = FigureShapes(f);
+        var hidden = new List<string>();
+        foreach (var piece in Pieces(f))
+        {
+            var centre = piece.Transform.Position + new Vector3(0, BoardTemplates.PieceThickness, 0);
+            var away = Vector3.Normalize((centre - eye) with { Y = 0 });
+            var points = spots(centre, away, Vector3.Cross(away, Vector3.UnitY));
+            var covered = points.Count(point =>
+            {
+                var direction = Vector3.Normalize(point - eye);
+                var toPoint = Vector3.Distance(eye, point);
+                return shapes.Any(s => Passes(eye, direction, s.Centre, s.Radius) && s.Triangles.Any(t => Hit(eye, direction, t) is { } d && d < toPoint - 0.5f));
+            });
+            if (covered > 0)
+            {
+                hidden.Add($"{covered} of {points.Length} points of {piece.Name} at {piece.Transform.Parent!.SceneObject.Name}");
+            }
+        }
+
+        return hidden;
+    }
+
+    /// <summary>Whether the ray comes within <paramref name="radius"/> of <paramref name="centre"/>.</summary>
+    private static bool Passes(Vector3 origin, Vector3 direction, Vector3 centre, float radius)
+    {
+        var along = Vector3.Dot(centre - origin, direction);
+        return Vector3.DistanceSquared(origin + (direction * along), centre) <= radius * radius;
+    }
 
     private static IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> WorldTriangles(MeshRenderer r)
     {

@@ -16,6 +16,7 @@ public sealed class ScreenLayoutTests
     {
         { 1280, 800 },
         { 1024, 768 },
+        { 1024, 640 },
         { 800, 600 },
         { 640, 800 },
         { 1920, 1080 },
@@ -35,7 +36,7 @@ public sealed class ScreenLayoutTests
     /// <summary>The panels on the screen while a game is played: every active element with an image on the game's canvases.</summary>
     private static List<(string Name, RectangleF Rect)> Panels(GameFixture f)
     {
-        string[] names = ["GamePanel", "ScorePlate", "Image", "CameraControlUI", "AdStatus"];
+        string[] names = ["GamePanel", "ScorePlate", "Image", "CameraControlUI", "AdStatus", "MoveListPanel"];
         return [.. f.Host.CurrentScene.AllObjects()
             .Where(o => o.ActiveInHierarchy && names.Contains(o.Name) && o.GetComponent<UIRect>()?.Canvas is { Mode: CanvasMode.Screen })
             .Select(o => (o.Name, o.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen)))];
@@ -80,7 +81,7 @@ public sealed class ScreenLayoutTests
     {
         using var f = ComputerGameAt(width, height);
         var panels = Panels(f);
-        Assert.Equal(5, panels.Count);
+        Assert.Equal(6, panels.Count);
         var screen = new RectangleF(0, 0, width, height);
         foreach (var (name, rect) in panels)
         {
@@ -119,6 +120,35 @@ public sealed class ScreenLayoutTests
             var pixels = text.FontSize * canvas.ScaleFor(f.Host.Screen) * rect.EffectiveScale;
             Assert.True(pixels >= SmallestText, $"\"{text.Text}\" is {pixels:F1} px high at {width}x{height}");
         }
+    }
+
+    /// <summary>
+    /// In a small window the panels shrink (as far as their texts stay readable) or fold, so that the board
+    /// takes the larger share of the window's width: it is wider than all the panels beside it together
+    /// (the width of the window those in the band of its height where the board stands take), and never under 45 % of the width.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 640)]
+    [InlineData(640, 800)]
+    [InlineData(1280, 800)]
+    public void In_a_small_window_the_board_takes_the_larger_share_of_the_width(int width, int height)
+    {
+        using var f = ComputerGameAt(width, height);
+        var board = BoardOnScreen(f);
+        var beside = Panels(f).Where(p => p.Name != "AdStatus" && p.Rect.Y < board.Y + board.Height && board.Y < p.Rect.Y + p.Rect.Height).ToList();
+        // Panels standing one over another in a column take its width once.
+        var besideWidth = 0f;
+        var reached = float.MinValue;
+        foreach (var (from, to) in beside.Select(p => (p.Rect.X, p.Rect.X + p.Rect.Width)).OrderBy(r => r.Item1))
+        {
+            besideWidth += MathF.Max(0, to - MathF.Max(from, reached));
+            reached = MathF.Max(reached, to);
+        }
+
+        Assert.True(board.Width > besideWidth, $"the board is {board.Width:F0} px wide, the panels beside it ({string.Join(", ", beside.Select(p => p.Name))}) {besideWidth:F0} px, in the {width}x{height} window");
+        Assert.True(board.Width >= 0.45f * width, $"the board is {board.Width:F0} px wide in the {width}x{height} window");
+        AssertBoardClear(f, $"at {width}x{height}");
     }
 
     [Theory]
