@@ -69,19 +69,12 @@ public sealed class InputScriptTests
     [Fact]
     public void Clickobj_presses_and_releases_on_an_element_so_its_button_is_clicked()
     {
-        var host = new Host(new HostOptions());
-        var canvas = host.CurrentScene.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-        var start = host.CurrentScene.Create("开始", canvas);
-        start.AddComponent<UIRect>().Place(new Vector2(0, 0), new Vector2(100, 200), new Vector2(80, 40), Vector2.Zero);
-        start.AddComponent<UIImage>();
-        var clicks = 0;
-        start.AddComponent<UIButton>().OnClick.AddListener(() => clicks++);
+        var (host, clicks) = HostWithButton("开始");
         var player = new InputScriptPlayer(InputScript.Parse("wait 2\nclickobj 开始\nclickobj 没有\nwait 1"), host.Log);
 
         var pointers = Play(player, host);
 
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, clicks());
         Assert.Equal(
             [new(Vector2.Zero, false), new(Vector2.Zero, false), new(new Vector2(140, 220), true), new(new Vector2(140, 220), false), new(new Vector2(140, 220), false)],
             pointers);
@@ -134,19 +127,12 @@ public sealed class InputScriptTests
     [Fact]
     public void Tap_and_tapobj_press_and_release_before_one_frame_and_each_clicks_once()
     {
-        var host = new Host(new HostOptions());
-        var canvas = host.CurrentScene.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-        var start = host.CurrentScene.Create("开始", canvas);
-        start.AddComponent<UIRect>().Place(new Vector2(0, 0), new Vector2(100, 200), new Vector2(80, 40), Vector2.Zero);
-        start.AddComponent<UIImage>();
-        var clicks = 0;
-        start.AddComponent<UIButton>().OnClick.AddListener(() => clicks++);
+        var (host, clicks) = HostWithButton("开始");
         var player = new InputScriptPlayer(InputScript.Parse("wait 2\ntapobj 开始\ntap 110 210\nwait 1"), host.Log);
 
         var pointers = Play(player, host);
 
-        Assert.Equal(2, clicks);
+        Assert.Equal(2, clicks());
         Assert.Equal(5, pointers.Count);
         Assert.Equal([new Vector2(140, 220), new Vector2(110, 210)], pointers[2..4].Select(p => p.Position));
         Assert.All(pointers[2..4], p =>
@@ -293,5 +279,19 @@ public sealed class InputScriptTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>A host whose screen canvas holds one button of this name, 80 by 40 at (100, 200); with the count of its clicks.</summary>
+    private static (Host Host, Func<int> Clicks) HostWithButton(string name)
+    {
+        var host = new Host(new HostOptions());
+        var canvas = host.CurrentScene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var button = host.CurrentScene.Create(name, canvas);
+        button.AddComponent<UIRect>().Place(new Vector2(0, 0), new Vector2(100, 200), new Vector2(80, 40), Vector2.Zero);
+        button.AddComponent<UIImage>();
+        var clicks = 0;
+        button.AddComponent<UIButton>().OnClick.AddListener(() => clicks++);
+        return (host, () => clicks);
     }
 }

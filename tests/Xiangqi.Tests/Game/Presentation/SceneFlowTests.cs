@@ -191,12 +191,7 @@ public sealed class SceneFlowTests
         f.StartComputerGame(1, red: false);
         f.Wait(1.5f);
         var centre = f.Host.Screen.Size / 2;
-        f.Host.Input.Set(centre, true);
-        f.Host.Step(Frame);
-        f.Host.Input.Set(centre + new Vector2(60, 10), true);
-        f.Host.Step(Frame);
-        f.Host.Input.Set(centre + new Vector2(60, 10), false);
-        f.Host.Step(Frame);
+        f.Drag(centre, centre + new Vector2(60, 10));
         Assert.NotEqual(firstBoard, board.Sprite!.Name);
 
         f.Press("BtnReturn");
@@ -237,12 +232,7 @@ public sealed class SceneFlowTests
 
         // A drag over the board turns the view; a drag on the zoom slider zooms it instead.
         var board = f.Host.Screen.Size / 2;
-        f.Host.Input.Set(board, true);
-        f.Host.Step(Frame);
-        f.Host.Input.Set(board + new Vector2(40, 0), true);
-        f.Host.Step(Frame);
-        f.Host.Input.Set(board + new Vector2(40, 0), false);
-        f.Host.Step(Frame);
+        f.Drag(board, board + new Vector2(40, 0));
         var turned = f.Ui.OrbitCamera.Offset;
         Assert.NotEqual(GameScene.CameraStart - GameScene.BoardCentre, turned);
 
