@@ -58,6 +58,16 @@ public sealed class GameRecord
     }
 
     /// <summary>
+    /// A record starting from a FEN position a game can be played from (see <see cref="PositionCheck"/>);
+    /// a malformed text or a position no game is played from throws a <see cref="FormatException"/> saying why.
+    /// </summary>
+    public static GameRecord FromPlayableFen(string fen, RuleSet? rules = null)
+    {
+        var position = PositionCheck.ReadFen(fen);
+        return new GameRecord(position.Board, position.RedToMove, rules);
+    }
+
+    /// <summary>
     /// Plays the ICCS moves <paramref name="iccsMoves"/> in order on the record; stops at the first
     /// that is malformed or not legal in its position and returns its index, or −1 when all were made.
     /// </summary>

@@ -17,9 +17,6 @@ internal static class AnalysisCommands
 {
     public const int UsageError = 2;
 
-    private const int BlackGeneral = 1;
-    private const int RedGeneral = 8;
-
     /// <summary>
     /// The deepest perft that finishes within a day: from the start position depth 7 counts some
     /// 2.3e11 leaves, an hour or more on eight processors; depth 8 would take days.
@@ -74,7 +71,7 @@ internal static class AnalysisCommands
 
     public static int ListMoves(string fen, RuleSet rules, TextWriter stdout)
     {
-        var position = Fen.Parse(fen);
+        var position = PositionCheck.ReadFen(fen);
         stdout.WriteLine(string.Join(' ', RootMoves(position, rules).Select(m => Iccs.Format(m))));
         return 0;
     }
@@ -86,11 +83,11 @@ internal static class AnalysisCommands
     public static int CountLeaves(string fen, string depthText, RuleSet rules, TextWriter stdout)
     {
         var depth = ParseDepth(depthText);
-        var position = Fen.Parse(fen);
-        var moves = depth == 0 || IsGameOver(position.Board) ? [] : RootMoves(position, rules);
+        var position = PositionCheck.ReadFen(fen);
+        var moves = depth == 0 ? [] : RootMoves(position, rules);
         if (moves.Length == 0)
         {
-            // Without root moves (depth 0, a finished game, a side that cannot move) the total comes from the position itself.
+            // Without root moves (depth 0, a side that cannot move) the total comes from the position itself.
             stdout.WriteLine(new Perft(rules).Count(position.Board, position.RedToMove, depth));
             return 0;
         }
@@ -154,9 +151,6 @@ internal static class AnalysisCommands
 
         return count.GetAwaiter().GetResult();
     }
-
-    /// <summary>A position without both generals is a finished game: a leaf at any depth.</summary>
-    private static bool IsGameOver(int[,] board) => !(board.Cast<int>().Contains(BlackGeneral) && board.Cast<int>().Contains(RedGeneral));
 
     private static int ParseDepth(string text)
     {

@@ -26,7 +26,9 @@ internal static class CommandLineVerbs
     public const string UciUsage = "usage: xiangqi uci";
 
     private const string FenHelp = "the position in xiangqi FEN, as one quoted argument (\"<board> w - - 0 1\"), or spread over"
-        + " several arguments when nothing follows it";
+        + " several arguments when nothing follows it. Every verb takes only positions a game can be played from: no more pieces"
+        + " of a kind than a set has (one general, two advisors, elephants, horses, chariots and cannons, five soldiers a side),"
+        + " and each general in its palace, where the rules look for it; any other is refused with the reason";
 
     private static readonly ParserConfiguration Parsing = new()
     {
@@ -150,9 +152,9 @@ internal static class CommandLineVerbs
         };
         var rules = RulesOption();
         var strong = StrongSearchOptions.Create();
-        var command = new Command("search", "Runs the game's search (--level) or the strong search (--movetime, --depth) for the side to move and prints"
+        var command = new Command("search", "Runs the game's search (--level) or the strong search (--movetime or --depth, one of them) for the side to move and prints"
             + " bestmove, score (or mate N), nodes and time in ms."
-            + $" Positions the search does not take (more than {SearchCommands.MaxPiecesASide} pieces or two generals of a side) are refused."
+            + " The strong search also refuses a position where the side to move could take the other general."
             + " Under the standard rules it plays only legal moves and a mated or stalemated side has no move (score -19990 at a level)."
             + " The strong search always plays the standard rules.")
         {

@@ -7,17 +7,19 @@ namespace Xiangqi;
 /// Where a FEN ends among the words of the command line. A FEN is best one quoted argument; spread
 /// over several it is taken whole when nothing follows it, and before a last word (perft's depth)
 /// only in the shapes that cannot be misread: the board alone, the board and the side, or all six
-/// fields. Any other call is ambiguous (is "1" the move number or the depth?) and refused.
+/// fields. Any other call is ambiguous (is "1" the move number or the depth?) and refused. A word after
+/// the FEN's own fields that the verb does not take is refused by name, never dropped.
 /// </summary>
 internal static class FenWords
 {
     private const int FullFenFields = 6;
+    private const int SideField = 1;
 
     /// <summary>All the words as one FEN; none is an error with <paramref name="missing"/>.</summary>
     public static string WholeLine(string[]? words, string missing, string usage)
     {
         RejectOptions(words, usage);
-        return words is { Length: > 0 } ? string.Join(' ', words) : throw new UsageException(missing);
+        return words is { Length: > 0 } ? NothingAfter(string.Join(' ', words), usage) : throw new UsageException(missing);
     }
 
     /// <summary>The FEN and the one word after it.</summary>
@@ -32,7 +34,7 @@ internal static class FenWords
         var fen = words[..^1];
         if (fen.Length == 1)
         {
-            return (fen[0], words[^1]);
+            return (NothingAfter(fen[0], usage), words[^1]);
         }
 
         if (fen[0].Any(char.IsWhiteSpace))
@@ -47,7 +49,7 @@ internal static class FenWords
                 + $" or all six fields, or quote it as one argument; {usage}");
         }
 
-        return (string.Join(' ', fen), words[^1]);
+        return (NothingAfter(string.Join(' ', fen), usage), words[^1]);
     }
 
     /// <summary>
@@ -76,7 +78,26 @@ internal static class FenWords
             }
         }
 
-        return (string.Join(' ', words[..fields]), words[fields..]);
+        return (NothingAfter(string.Join(' ', words[..fields]), usage), words[fields..]);
+    }
+
+    /// <summary>
+    /// <paramref name="fen"/> when it has no word beyond the FEN's six fields: the board, the side, and
+    /// the four counters ("-" or a number) as far as they are given. The FEN reader ignores anything
+    /// after the side, so a word the call does not take would otherwise go unnoticed.
+    /// </summary>
+    public static string NothingAfter(string fen, string usage)
+    {
+        var fields = fen.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        for (var i = SideField + 1; i < fields.Length; i++)
+        {
+            if (i >= FullFenFields || !IsCounter(fields[i]))
+            {
+                throw new UsageException($"unexpected '{EchoedText.Cut(fields[i])}' after the FEN; {usage}");
+            }
+        }
+
+        return fen;
     }
 
     private static bool IsCounter(string word) => word == "-" || (word.Length > 0 && word.All(char.IsAsciiDigit));

@@ -24,7 +24,7 @@ public static class GameApp
         var (options, error) = WindowOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine($"xiangqi: {error} (xiangqi --help lists the options).");
+            Console.Error.WriteLine($"error: {error}; xiangqi --help lists the options");
             return ExitBadOptions;
         }
 
@@ -43,7 +43,7 @@ public static class GameApp
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
             {
-                Console.Error.WriteLine($"xiangqi: cannot read the input script {scriptPath}: {e.Message}");
+                Console.Error.WriteLine($"error: cannot read the input script {scriptPath}: {e.Message}");
                 return ExitBadOptions;
             }
         }
@@ -57,14 +57,14 @@ public static class GameApp
             }
             catch (RecordFileException e)
             {
-                Console.Error.WriteLine($"xiangqi: cannot open the record {recordPath}: {e.Message}");
+                Console.Error.WriteLine($"error: cannot open the record {recordPath}: {e.Message}");
                 return ExitBadOptions;
             }
         }
 
         if (RaylibWindow.Open(WindowTitle) is { } reason)
         {
-            Console.Error.WriteLine($"xiangqi: cannot open a window: {reason}.");
+            Console.Error.WriteLine($"error: cannot open a window: {reason}");
             return ExitNoWindow;
         }
 

@@ -37,7 +37,7 @@ internal static class NotationCommand
     {
         FenWords.RejectOptions(words, Usage);
         var (fen, moves) = Split(words);
-        var record = GameRecord.FromFen(fen);
+        var record = GameRecord.FromPlayableFen(fen);
         var names = new List<string>(moves.Length);
         for (var i = 0; i < moves.Length; i++)
         {
@@ -97,7 +97,7 @@ internal static class NotationCommand
             throw new UsageException($"notation needs at least one move after the FEN; {Usage}");
         }
 
-        return (string.Join(' ', words[..fenWords]), words[fenWords..]);
+        return (FenWords.NothingAfter(string.Join(' ', words[..fenWords]), Usage), words[fenWords..]);
     }
 
     private static bool IsFenField(string word) => word is "w" or "r" or "b" or "-" || (word.Length > 0 && word.All(char.IsAsciiDigit));

@@ -28,9 +28,6 @@ internal static class SearchCommands
 
     public const string DefaultBenchLevels = "1-4";
 
-    /// <summary>The most pieces of one side the game's search takes.</summary>
-    public const int MaxPiecesASide = 16;
-
     /// <summary>The deepest level at which the bench still runs the plain search.</summary>
     public const int PlainBenchMaxLevel = 5;
 
@@ -84,21 +81,20 @@ internal static class SearchCommands
     /// <summary><c>eval FEN</c>: the evaluation of the position for the side to move in the FEN.</summary>
     public static int Evaluate(string fen, TextWriter stdout)
     {
-        var position = Fen.Parse(fen);
+        var position = PositionCheck.ReadFen(fen);
         var engine = new GameSearch();
         stdout.WriteLine(engine.Evaluate(position.Board, position.RedToMove).ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 
     /// <summary>
-    /// <c>search FEN --level N</c>: the game's search for the side to move. A position the fast search
-    /// does not take is refused: the plain search would take it without any bound on its time.
+    /// <c>search FEN --level N</c>: the game's search for the side to move, from a position a game can be
+    /// played from, which the fast search always takes (the plain search would take any other without a
+    /// bound on its time).
     /// </summary>
     public static int Search(string fen, int level, RuleSet rules, TextWriter stdout)
     {
-        var position = Fen.Parse(fen);
-        RequireGenerals(position.Board);
-        RequireSearchable(position.Board);
+        var position = PositionCheck.ReadFen(fen);
         var result = RunFast(new GameSearch(), position, level, rules);
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
@@ -286,49 +282,6 @@ internal static class SearchCommands
         }
 
         return level;
-    }
-
-    /// <summary>The search needs both generals in their palaces; without one the game is already over.</summary>
-    internal static void RequireGenerals(int[,] board)
-    {
-        bool black = false, red = false;
-        for (var x = 0; x < 3; x++)
-        {
-            for (var y = 3; y <= 5; y++)
-            {
-                black |= board[x, y] == 1;
-                red |= board[x + 7, y] == 8;
-            }
-        }
-
-        if (!red)
-        {
-            throw new UsageException("the position has no red general in its palace; the game is over");
-        }
-
-        if (!black)
-        {
-            throw new UsageException("the position has no black general in its palace; the game is over");
-        }
-    }
-
-    /// <summary>The game's search takes at most <see cref="MaxPiecesASide"/> pieces and one general a side.</summary>
-    internal static void RequireSearchable(int[,] board)
-    {
-        if (FastSearch.Accepts(board))
-        {
-            return;
-        }
-
-        string Side(Func<int, bool> isSide, int general)
-        {
-            static string Of(int n, string noun) => string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? "" : "s")}");
-            return $"{Of(board.Cast<int>().Count(isSide), "piece")} and {Of(board.Cast<int>().Count(c => c == general), "general")}";
-        }
-
-        throw new UsageException(
-            $"red has {Side(c => c >= 8, 8)}, black {Side(c => c is >= 1 and <= 7, 1)};"
-            + $" the search takes at most {MaxPiecesASide} pieces and one general a side");
     }
 
     private static SearchResult Run(GameSearch engine, FenPosition position, int level)

@@ -13,7 +13,7 @@ internal static class StatusCommand
 {
     public static int Run(string fen, IReadOnlyList<string> moves, RuleSet rules, TextWriter stdout)
     {
-        var record = GameRecord.FromFen(fen, rules);
+        var record = GameRecord.FromPlayableFen(fen, rules);
         var bad = record.TryPlay(moves);
         if (bad >= 0)
         {

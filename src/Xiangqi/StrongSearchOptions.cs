@@ -63,6 +63,11 @@ internal sealed class StrongSearchOptions
             throw new UsageException($"--level is the game's search, --movetime and --depth the strong search; give one of them; {Usage}");
         }
 
+        if (result.GetResult(moveTime) is not null && result.GetResult(depth) is not null)
+        {
+            throw new UsageException($"--movetime and --depth are two limits of the strong search; give one of them; {Usage}");
+        }
+
         if (rules is not null && rules != RuleSet.Standard)
         {
             throw new UsageException($"the strong search plays the standard rules only; give --rules standard or no --rules; {Usage}");
@@ -73,9 +78,7 @@ internal sealed class StrongSearchOptions
             MoveTime = Number(result, moveTime, 1, MaxMoveTime) is { } ms ? TimeSpan.FromMilliseconds(ms) : null,
             Depth = Number(result, depth, 1, StrongSearch.MaxDepth),
         };
-        var position = Fen.Parse(fen);
-        SearchCommands.RequireGenerals(position.Board);
-        SearchCommands.RequireSearchable(position.Board);
+        var position = PositionCheck.ReadFen(fen);
         if (StrongSearch.Refusal(position.Board, position.RedToMove) is { } refusal)
         {
             throw new UsageException(refusal);

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Xiangqi.Core;
 using Xiangqi.Core.Notation;
-using Xiangqi.Game;
 
 namespace Xiangqi;
 
@@ -15,7 +15,9 @@ internal sealed record WindowOptions
 
         Options of the window:
           --fen FEN            start a game between two players from the position FEN
-                               (one quoted argument) instead of the start menu
+                               (one quoted argument) instead of the start menu; a
+                               position no game is played from is refused with the
+                               reason, as the verbs refuse it (xiangqi moves --help)
           --screenshot PATH    save a PNG of the last frame when the run ends
           --frames N           quit after N frames
           --input-script FILE  drive the pointer from a script instead of the mouse;
@@ -105,7 +107,7 @@ internal sealed record WindowOptions
                     break;
                 case "--benchmark-fps":
                     var seconds = DefaultBenchmarkSeconds;
-                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    if (i + 1 < args.Count && IsBenchmarkSeconds(args[i + 1]))
                     {
                         if (!double.TryParse(args[++i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds)
                             || seconds <= 0 || seconds > MaxBenchmarkSeconds)
@@ -170,19 +172,29 @@ internal sealed record WindowOptions
                     options = options with { Frames = frames };
                     break;
                 default:
-                    return (null, $"unknown option '{arg}'");
+                    return (null, arg.StartsWith('-')
+                        ? $"unknown option '{EchoedText.Cut(arg)}'"
+                        : $"'{EchoedText.Cut(arg)}' is neither an option nor a value of one");
             }
         }
 
         return options.Conflict() is { } conflict ? (null, conflict) : (options, null);
     }
 
+    /// <summary>
+    /// Whether the word after --benchmark-fps is its seconds rather than the next option: any word but
+    /// an option, so that a negative number ("-1") is read, and refused, as the seconds it is meant as.
+    /// </summary>
+    private static bool IsBenchmarkSeconds(string word) =>
+        !word.StartsWith('-') || double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
     /// <summary>Why <paramref name="fen"/> is no position to play from, or none.</summary>
     private static string? FenProblem(string fen)
     {
         try
         {
-            return PlayablePosition.Problem(Fen.Parse(fen).Board);
+            PositionCheck.ReadFen(fen);
+            return null;
         }
         catch (FormatException e)
         {

@@ -18,6 +18,9 @@ public static class Iccs
 
     public static string Format(Move move) => Format(move.FromX, move.FromY, move.ToX, move.ToY);
 
+    /// <summary>One square as ICCS names it, such as "e0" for red's general at the start.</summary>
+    public static string Square(int row, int column) => new([FileLetter(column), RankDigit(row)]);
+
     /// <summary>
     /// Reads a move such as "b2e2" (letters in either case) into its squares; false for any other text,
     /// such as a file beyond i, a rank beyond 9 or a wrong length.

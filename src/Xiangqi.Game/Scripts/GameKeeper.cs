@@ -51,7 +51,7 @@ public sealed class GameKeeper : Component
 
     /// <summary>
     /// Asks the game scene of <paramref name="host"/> to open with a two-player game from <paramref name="fen"/>
-    /// (checked by the caller with <see cref="PlayablePosition"/>) instead of the start menu.
+    /// (checked by the caller with <see cref="PositionCheck"/>) instead of the start menu.
     /// </summary>
     public static void OpenWithPosition(Host host, string fen)
     {
@@ -193,7 +193,7 @@ public sealed class GameKeeper : Component
 
     /// <summary>Why a record read from the file cannot go on at this board, or none: its start does not fit the board scene, or it has ended.</summary>
     private static string? Unplayable(GameRecord record) =>
-        PlayablePosition.Problem(record.StartPosition()) is { } problem
+        PositionCheck.Problem(record.StartPosition()) is { } problem
             ? $"its start cannot be set up on the board: {problem}"
             : record.IsOver ? $"the game has ended ({record.Status})" : null;
 

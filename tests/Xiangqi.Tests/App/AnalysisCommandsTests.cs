@@ -34,7 +34,7 @@ public sealed class AnalysisCommandsTests
     [Fact]
     public void Moves_prints_an_empty_line_when_the_side_has_no_move()
     {
-        var (code, output, _) = Run("moves", "3k5/9/9/9/9/9/9/9/9/9 w");
+        var (code, output, _) = Run("moves", "--rules", "standard", Xiangqi.Tests.Core.RuleSetTests.Stalemated);
         Assert.Equal(0, code);
         Assert.Equal(Environment.NewLine, output);
     }
@@ -56,7 +56,6 @@ public sealed class AnalysisCommandsTests
 
     [Theory]
     [InlineData("1", Start, "0")]
-    [InlineData("1", "R8/9/9/9/9/9/9/9/9/5K3 w", "4")]
     public void Perft_with_nothing_to_divide_prints_the_single_leaf(string expected, string fen, string depth) =>
         Assert.Equal([expected], Lines(Run("perft", fen, depth).Output));
 

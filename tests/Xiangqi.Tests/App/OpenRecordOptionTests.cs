@@ -27,7 +27,7 @@ public sealed class OpenRecordOptionTests
             Assert.Equal(2, code);
             Assert.Equal("", output);
             var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith($"xiangqi: cannot open the record {path}: line 3: move 2", line);
+            Assert.StartsWith($"error: cannot open the record {path}: line 3: move 2", line);
         }
         finally
         {
@@ -43,7 +43,7 @@ public sealed class OpenRecordOptionTests
         Assert.Equal(2, code);
         Assert.Equal("", output);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("xiangqi: --fen: ", line);
+        Assert.StartsWith("error: --fen: ", line);
         Assert.Contains("'Q'", line);
     }
 }

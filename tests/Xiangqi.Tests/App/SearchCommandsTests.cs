@@ -67,15 +67,11 @@ public sealed partial class SearchCommandsTests
     [InlineData("error: level 'two' is not a whole number", "search", Start, "--level", "two")]
     [InlineData("error: level 0 is out of range, expected 1 to 7", "search", Start, "--level", "0")]
     [InlineData("error: level 8 is out of range, expected 1 to 7", "search", Start, "--level", "8")]
-    [InlineData("error: the position has no red general in its palace; the game is over", "search", "3k5/9/9/9/9/9/9/9/9/9 b", "--level", "1")]
-    [InlineData("error: the position has no black general in its palace; the game is over", "search", "9/9/9/4k4/9/9/9/9/9/4K4 b", "--level", "1")]
     [InlineData("error: FEN rank 1 has 8 files, expected 9", "search", "3k4/9/9/9/9/9/9/9/9/4K4", "--level", "1")]
-    [InlineData("error: red has 16 pieces and 1 general, black 20 pieces and 1 general; the search takes at most 16 pieces and one general a side",
+    [InlineData("error: the position has 9 black soldiers 'p', a set has 5",
         "search", "rnbakabnr/pppp5/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w", "--level", "5")]
-    [InlineData("error: red has 17 pieces and 2 generals, black 16 pieces and 1 general; the search takes at most 16 pieces and one general a side",
+    [InlineData("error: the position has 2 red generals 'K', a set has 1",
         "search", "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C2K2C1/9/RNBAKABNR w", "--level", "7")]
-    [InlineData("error: red has 2 pieces and 2 generals, black 1 piece and 1 general; the search takes at most 16 pieces and one general a side",
-        "search", "4k4/9/9/9/9/9/9/9/4K4/3K5 b", "--level", "7")]
     [InlineData("error: unknown option '--lvl'; usage: xiangqi search FEN --level N", "search", Start, "--lvl", "3")]
     [InlineData("error: Option '--level' expects a single argument but 2 were provided; usage: xiangqi search FEN --level N", "search", Start, "--level", "3", "--level", "4")]
     [InlineData("error: eval needs a FEN; usage: xiangqi eval FEN", "eval")]

@@ -15,7 +15,8 @@ public sealed class RuleSetTests
     // The chariot on i4 mates on i9.
     internal const string MateInOne = "4k4/R8/9/9/9/8R/9/9/9/3K5 w";
 
-    internal const string Stalemated = "4k4/R8/9/9/9/3R1R3/9/9/9/3K5 b";
+    // A chariot covers row 1, the other f9, and the generals would face on d9; e9 itself is not attacked.
+    internal const string Stalemated = "4k4/R8/9/9/9/5R3/9/9/9/3K5 b";
 
     // A red chariot checks along the general's row; the general steps between rows 0 and 1, the chariot follows.
     internal const string RowCheck = "4k3R/9/9/9/9/9/9/9/9/3K5 b";

@@ -112,7 +112,7 @@ public sealed class GameRecordFileTests
     [InlineData(new[] { "--fen" }, "--fen needs")]
     [InlineData(new[] { "--fen", "rnbakabnr/9/1c5c1" }, "ranks")]
     [InlineData(new[] { "--fen", "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR x" }, "side to move")]
-    [InlineData(new[] { "--fen", "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/RC5C1/9/RNBAKABNR w" }, "3 pieces 'R'")]
+    [InlineData(new[] { "--fen", "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/RC5C1/9/RNBAKABNR w" }, "3 red chariots 'R'")]
     [InlineData(new[] { "--fen", "rnba1abnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w" }, "no black general")]
     public void A_position_that_cannot_be_played_is_refused_in_one_line(string[] args, string reason)
     {

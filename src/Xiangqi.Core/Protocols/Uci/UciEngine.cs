@@ -186,7 +186,7 @@ public sealed class UciEngine
         {
             try
             {
-                next = GameRecord.FromFen(string.Join(' ', head[1..]), Rules);
+                next = GameRecord.FromPlayableFen(string.Join(' ', head[1..]), Rules);
             }
             catch (FormatException e)
             {

@@ -81,7 +81,7 @@ public sealed class UciEngineTests
     [InlineData("position startpos moves h2e2 h2e22", "illegal move 'h2e22' refused")]
     [InlineData("position startpos h2e2", "position needs startpos or fen FEN")]
     [InlineData("position fen rnbakabnr/9/9 w", "position refused, it stays as it was: FEN has 3 ranks")]
-    [InlineData("position fen rnbakabnr/rnbakabnr/rnbakabnr/9/9/9/9/9/9/4K4 w", "position refused, it stays as it was: the engine takes at most 16 pieces")]
+    [InlineData("position fen rnbakabnr/rnbakabnr/rnbakabnr/9/9/9/9/9/9/4K4 w", "position refused, it stays as it was: the position has 3 black generals 'k', a set has 1")]
     [InlineData("xyzzy 1 2", "unknown command 'xyzzy' ignored")]
     public void What_the_engine_cannot_take_is_named_in_an_info_string(string command, string expected)
     {
@@ -103,7 +103,8 @@ public sealed class UciEngineTests
     [Fact]
     public void A_position_whose_game_is_over_answers_bestmove_none()
     {
-        var lines = Talk("position fen 3k5/9/9/9/9/9/9/9/9/9 w", "go depth 3");
+        // Red's chariot has taken the general on its file.
+        var lines = Talk("position fen 3k5/9/9/9/9/9/9/9/9/3R1K3 w moves d0d9", "go depth 3");
 
         Assert.Equal("(none)", BestMove(lines));
         Assert.Contains(lines, l => l.StartsWith("info string the game is over", StringComparison.Ordinal));
