@@ -105,6 +105,10 @@ public sealed class UciProcessTests
     [Theory]
     [InlineData("go depth 3")]
     [InlineData("go infinite")]
+    [InlineData("go")]
+    [InlineData("go depth 100")]
+    [InlineData("go nodes 9223372036854775807")]
+    [InlineData("go mate 3")]
     public void At_the_end_of_the_input_the_engine_answers_the_search_and_ends(string go)
     {
         using var engine = new UciClient();
@@ -118,6 +122,7 @@ public sealed class UciProcessTests
 
         Assert.Equal(0, code);
         Assert.StartsWith("bestmove ", engine.Seen[^1]);
+        Assert.Contains(engine.Seen[^1]["bestmove ".Length..], new GameRecord().LegalMoves().Select(m => m.ToString()));
         Assert.Empty(engine.Errors());
         Assert.NotNull(rest);
     }

@@ -19,6 +19,12 @@ public readonly record struct TimeAllocation(TimeSpan Target, TimeSpan Hard)
     /// <summary>Kept back from every clock for the time between the controller's clock and the search.</summary>
     public const long MarginMilliseconds = 50;
 
+    /// <summary>
+    /// The longest time a move is given, some 24 days: a longer clock or move time counts as this, as the timers
+    /// that stop a search reach no further and no game waits longer.
+    /// </summary>
+    public const long MostMilliseconds = int.MaxValue;
+
     private const int MovesAssumed = 30;
     private const int MostMovesCounted = 50;
 
@@ -28,14 +34,15 @@ public readonly record struct TimeAllocation(TimeSpan Target, TimeSpan Hard)
     /// <summary>A fixed time for the move: all of it may be used, less the margin.</summary>
     public static TimeAllocation Fixed(long milliseconds)
     {
-        var usable = TimeSpan.FromMilliseconds(Math.Max(milliseconds - MarginMilliseconds, 1));
+        var usable = TimeSpan.FromMilliseconds(Math.Max(Math.Min(milliseconds, MostMilliseconds) - MarginMilliseconds, 1));
         return new TimeAllocation(usable, usable);
     }
 
     /// <summary>The share of a clock of <paramref name="time"/> ms with <paramref name="increment"/> ms a move.</summary>
     public static TimeAllocation FromClock(long time, long increment, int? movesToGo)
     {
-        var spendable = Math.Max(time - MarginMilliseconds, 1);
+        var spendable = Math.Max(Math.Min(time, MostMilliseconds) - MarginMilliseconds, 1);
+        increment = Math.Clamp(increment, 0, MostMilliseconds);
         var moves = Math.Clamp(movesToGo ?? MovesAssumed, 1, MostMovesCounted);
         var cap = spendable * (moves == 1 ? 0.8 : 0.4);
         var target = Math.Min((spendable / (double)moves) + (increment * 0.75), cap);

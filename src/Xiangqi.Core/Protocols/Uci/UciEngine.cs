@@ -10,9 +10,10 @@ namespace Xiangqi.Core.Protocols.Uci;
 /// too. Searches run on a worker thread (<see cref="UciSearch"/>), so <c>isready</c> and <c>stop</c>
 /// are answered while it thinks; a command that changes what is searched (<c>position</c>, <c>setoption</c>, <c>go</c>,
 /// <c>ucinewgame</c>, <c>banmoves</c>) lets a search under way end first, stopping an endless one, so that no
-/// command is lost. Nothing a program sends makes it throw or hang: what it does not
-/// understand is named in an <c>info string</c> line and otherwise ignored, and a <c>position</c> it
-/// cannot take leaves the position as it was.
+/// command is lost. The end of the input stops any search: whoever could read its answer has gone.
+/// Nothing a program sends makes it throw or hang: what it does not understand is named in an
+/// <c>info string</c> line and otherwise ignored, and a <c>position</c> it cannot take leaves the
+/// position as it was.
 /// </summary>
 public sealed class UciEngine
 {
@@ -34,7 +35,7 @@ public sealed class UciEngine
         search = new UciSearch(this.output);
     }
 
-    /// <summary>Answers commands until <c>quit</c> or the end of the input; a search under way is finished first, an endless one stopped.</summary>
+    /// <summary>Answers commands until <c>quit</c> or the end of the input; a search under way is then stopped, and its <c>bestmove</c> told.</summary>
     public void Run()
     {
         while (input.ReadLine() is { } line)
@@ -45,8 +46,14 @@ public sealed class UciEngine
             }
         }
 
-        search.Finish();
+        search.Stop();
     }
+
+    /// <summary>
+    /// Lets a bounded search under way end and waits for its <c>bestmove</c>, as a command that changes what is
+    /// searched does; an endless one is stopped.
+    /// </summary>
+    public void AwaitSearch() => search.Finish();
 
     /// <summary>Carries out one line; false after <c>quit</c>.</summary>
     public bool Handle(string line)
@@ -200,12 +207,6 @@ public sealed class UciEngine
             return;
         }
 
-        if (!FastSearch.Accepts(next.Position()))
-        {
-            output.Info("position refused, it stays as it was: the engine takes at most 16 pieces and one general a side");
-            return;
-        }
-
         foreach (var text in moves)
         {
             if (!Iccs.TryParse(text, out var m) || !next.TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _))
@@ -239,17 +240,20 @@ public sealed class UciEngine
 
     private void Go(string[] words)
     {
-        var go = GoCommand.Parse(words, options.Milliseconds ? 1 : 1000, out var error);
-        if (go is null)
+        var go = GoCommand.Parse(words, options.Milliseconds ? 1 : 1000);
+        foreach (var refusal in go.Refused)
         {
-            output.Info($"{error}; nothing searched");
-            output.Line("bestmove (none)");
-            return;
+            output.Info(refusal);
         }
 
         foreach (var word in go.Unknown)
         {
             output.Info($"go: '{EchoedText.Cut(word)}' ignored");
+        }
+
+        if (!go.Infinite && !go.IsBounded(record.RedToMove))
+        {
+            output.Info("go without a depth, nodes, time, mate or clock for the side to move: searching until stop");
         }
 
         if (search.IsRunning)

@@ -12,7 +12,8 @@ namespace Xiangqi.Core.Protocols.Uci;
 /// limits of the <c>go</c>, on the option's threads and table. Where the strong search does not take the
 /// position (a general left attacked under the classic rules) or root moves are banned, the game's search
 /// deepens instead. Every completed depth is told in an <c>info</c> line,
-/// the end in <c>bestmove</c>; an endless search holds its <c>bestmove</c> back until it is stopped.
+/// the end in <c>bestmove</c>; an endless search (<c>go infinite</c>, or a <c>go</c> with nothing that bounds it)
+/// holds its <c>bestmove</c> back until it is stopped.
 /// The searches and their tables are made when first needed and kept while the options stay.
 /// </summary>
 public sealed class UciSearch(UciOutput output)
@@ -65,7 +66,7 @@ public sealed class UciSearch(UciOutput output)
         {
             cancel = new CancellationTokenSource();
             stopped = new ManualResetEventSlim();
-            endless = job.Go.Infinite;
+            endless = !job.Go.IsBounded(job.RedToMove);
             var (token, signal) = (cancel.Token, stopped);
             running = Task.Factory.StartNew(() => Think(job, token, signal), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
@@ -122,9 +123,9 @@ public sealed class UciSearch(UciOutput output)
                     limit.CancelAfter(allocation.Hard);
                 }
 
-                if (job.Level > 0 && job.Banned.Count == 0 && (job.Go.Depth is not null || job.Go.Nodes is not null))
+                if (job.Level > 0 && job.Banned.Count == 0 && (job.Go.DepthLimit is not null || job.Go.Nodes is not null))
                 {
-                    output.Info($"Level {job.Level} searches its own depth; go depth and nodes are not used (Level 0 takes them)");
+                    output.Info($"Level {job.Level} searches its own depth; go depth, mate and nodes are not used (Level 0 takes them)");
                 }
 
                 best = job.Level > 0 && job.Banned.Count == 0 ? SearchLevel(job, clock, limit.Token)
@@ -137,7 +138,7 @@ public sealed class UciSearch(UciOutput output)
             output.Info($"the search failed: {e.Message}");
         }
 
-        if (job.Go.Infinite)
+        if (!job.Go.IsBounded(job.RedToMove))
         {
             signal.Wait();
         }
@@ -198,7 +199,7 @@ public sealed class UciSearch(UciOutput output)
         var timed = allocation.Hard != TimeSpan.MaxValue;
         var limits = new StrongLimits
         {
-            Depth = job.Go.Depth,
+            Depth = job.Go.DepthLimit,
             Nodes = job.Go.Nodes,
             MoveTime = timed ? allocation.Hard : null,
             SoftTime = timed ? allocation.Target * StrongSoftShare : null,
@@ -265,7 +266,7 @@ public sealed class UciSearch(UciOutput output)
     private Move? SearchDeepening(Job job, TimeAllocation allocation, Stopwatch clock, CancellationToken token)
     {
         var search = DeepeningOf(job.TableBits);
-        var depthLimit = job.Go.Depth ?? (job.Level > 0 ? job.Level : DeepeningSearch.MaxDepth);
+        var depthLimit = job.Go.DepthLimit ?? (job.Level > 0 ? job.Level : DeepeningSearch.MaxDepth);
         var result = search.Run(
             job.Position,
             job.RedToMove,

@@ -6,15 +6,36 @@ using Xiangqi.Core.Strong;
 
 namespace Xiangqi.Tests.Core.Protocols;
 
-/// <summary>The protocol adapter over text in memory: the input read to its end, every line it wrote.</summary>
+/// <summary>The protocol adapter over text in memory: the commands carried out, every line it wrote.</summary>
 public sealed class UciEngineTests
 {
+    /// <summary>Only a hang waits this long for the engine.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private static readonly string[] StartMoves = [.. new GameRecord().LegalMoves().Select(m => m.ToString())];
+
+    /// <summary>The commands one by one, as a program that then waits for the answer: a bounded search is let end, an endless one stopped.</summary>
     private static List<string> Talk(params string[] commands)
     {
         var output = new StringWriter();
-        new UciEngine(new StringReader(string.Join('\n', commands) + "\n"), output).Run();
-        return [.. output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r'))];
+        var engine = new UciEngine(new StringReader(string.Empty), output);
+        _ = commands.TakeWhile(engine.Handle).Count();
+        engine.AwaitSearch();
+        return LinesOf(output);
     }
+
+    /// <summary>The commands as the whole input, read to its end; the engine must end within <see cref="Patience"/>.</summary>
+    private static List<string> RunToTheEnd(params string[] commands)
+    {
+        var output = new StringWriter();
+        var engine = new UciEngine(new StringReader(string.Join('\n', commands) + "\n"), output);
+        var run = Task.Factory.StartNew(engine.Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Assert.True(run.Wait(Patience), "the engine went on after the end of its input");
+        return LinesOf(output);
+    }
+
+    private static List<string> LinesOf(StringWriter output) =>
+        [.. output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r'))];
 
     private static string BestMove(List<string> lines) =>
         Assert.Single(lines, l => l.StartsWith("bestmove ", StringComparison.Ordinal))["bestmove ".Length..];
@@ -82,6 +103,7 @@ public sealed class UciEngineTests
     [InlineData("position startpos h2e2", "position needs startpos or fen FEN")]
     [InlineData("position fen rnbakabnr/9/9 w", "position refused, it stays as it was: FEN has 3 ranks")]
     [InlineData("position fen rnbakabnr/rnbakabnr/rnbakabnr/9/9/9/9/9/9/4K4 w", "position refused, it stays as it was: the position has 3 black generals 'k', a set has 1")]
+    [InlineData("position fen 9/9/9/9/9/9/9/9/9/9 w", "position refused, it stays as it was: the position has no red general")]
     [InlineData("xyzzy 1 2", "unknown command 'xyzzy' ignored")]
     public void What_the_engine_cannot_take_is_named_in_an_info_string(string command, string expected)
     {
@@ -98,6 +120,78 @@ public sealed class UciEngineTests
 
         Assert.Equal(2, lines.Count(l => l.StartsWith("bestmove ", StringComparison.Ordinal)));
         Assert.Equal("readyok", lines[^1]);
+    }
+
+    [Fact]
+    public void A_board_without_generals_leaves_the_position_as_it_was()
+    {
+        var lines = Talk("position startpos", "position fen 9/9/9/9/9/9/9/9/9/9 w", "go depth 1");
+
+        Assert.Contains(BestMove(lines), StartMoves);
+    }
+
+    /// <summary>Whatever a go holds, once the input ends its search stops and the engine ends, with a move of the position.</summary>
+    [Theory]
+    [InlineData("go")]
+    [InlineData("go infinite")]
+    [InlineData("go ponder")]
+    [InlineData("go depth 100")]
+    [InlineData("go nodes 9223372036854775807")]
+    [InlineData("go mate 3")]
+    [InlineData("go depth")]
+    [InlineData("go depth 2^63")]
+    [InlineData("go movetime NaN")]
+    [InlineData("go movetime 9223372036854775807")]
+    [InlineData("go wtime 9223372036854775807 btime 9223372036854775807")]
+    public void At_the_end_of_the_input_every_search_stops_with_a_move(string go)
+    {
+        var lines = RunToTheEnd("position startpos", go);
+
+        Assert.StartsWith("bestmove ", lines[^1]);
+        Assert.Contains(BestMove(lines), StartMoves);
+        Assert.DoesNotContain(lines, l => l.StartsWith("info string the search failed", StringComparison.Ordinal));
+    }
+
+    /// <summary>A limit that cannot be taken is named and left out, one too large counts as the largest; the others bound the search.</summary>
+    [Theory]
+    [InlineData("go depth 3 movetime 9223372036854775807", null)]
+    [InlineData("go depth 3 wtime 9223372036854775807 btime 9223372036854775807 winc 9223372036854775807 binc 9223372036854775807", null)]
+    [InlineData("go depth 99999999999999999999999 nodes 3000", null)]
+    [InlineData("go depth 2^63 nodes 3000", "go depth needs a whole number, not '2^63'; it is left out")]
+    [InlineData("go movetime NaN depth 2", "go movetime needs a whole number, not 'NaN'; it is left out")]
+    [InlineData("go depth movetime 300", "go depth needs a whole number; it is left out")]
+    [InlineData("go depth -3 nodes 3000", "go depth takes a whole number from 1 up, not '-3'; it is left out")]
+    [InlineData("go nodes 0 depth 2", "go nodes takes a whole number from 1 up, not '0'; it is left out")]
+    [InlineData("go movetime -5 depth 2", "go movetime takes a whole number from 0 up, not '-5'; it is left out")]
+    [InlineData("go depth 2 mate x", "go mate needs a whole number, not 'x'; it is left out")]
+    [InlineData("go wtime 3000 btime 3000 movestogo 0", "go movestogo takes a whole number from 1 up, not '0'; it is left out")]
+    public void A_limit_out_of_range_is_clamped_or_named_and_the_search_runs_on_the_others(string go, string? refusal)
+    {
+        var lines = Talk("position startpos", go);
+
+        if (refusal is not null)
+        {
+            Assert.Contains("info string " + refusal, lines);
+        }
+
+        Assert.DoesNotContain(lines, l => l.StartsWith("info string the search failed", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("info depth ", StringComparison.Ordinal));
+        Assert.Contains(BestMove(lines), StartMoves);
+    }
+
+    [Theory]
+    [InlineData("standard", "4k4/R8/9/9/9/9/9/9/9/3K4R w", "go mate 1", "i0i9", 1)]
+    [InlineData("classic", "3k5/9/9/9/9/9/9/9/9/3R1K3 w", "go mate 2", "d0d9", 3)]
+    public void Go_mate_searches_the_plies_of_the_mate_and_plays_it(string rules, string fen, string go, string mate, int mostPlies)
+    {
+        var lines = Talk($"setoption name Rules value {rules}", $"position fen {fen}", go);
+
+        Assert.Equal(mate, BestMove(lines));
+        Assert.Contains(lines, l => l.Contains(" score mate 1 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("info string", StringComparison.Ordinal));
+        Assert.All(
+            lines.Where(l => l.StartsWith("info depth ", StringComparison.Ordinal)),
+            l => Assert.InRange(int.Parse(l.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture), 1, mostPlies));
     }
 
     [Fact]
@@ -178,7 +272,7 @@ public sealed class UciEngineTests
         var position = Fen.Parse(fen);
         var expected = GameSearch.MoveOf(new GameSearch().FindMove(position.Board, position.RedToMove, 4, RuleSet.Standard), position.Board);
 
-        Assert.Equal(expected?.ToString(), BestMove(Talk("setoption name Rules value standard", "setoption name Level value 4", $"position fen {fen}", "go")));
+        Assert.Equal(expected?.ToString(), BestMove(Talk("setoption name Rules value standard", "setoption name Level value 4", $"position fen {fen}", "go wtime 600000 btime 600000")));
     }
 
     [Theory]
@@ -222,6 +316,8 @@ public sealed class UciEngineTests
     [InlineData(60, 1000, null)]
     [InlineData(0, 0, null)]
     [InlineData(300000, 2000, 40)]
+    [InlineData(long.MaxValue, long.MaxValue, null)]
+    [InlineData(long.MaxValue, 0, 1)]
     public void A_clock_s_share_never_reaches_what_is_on_the_clock(long time, long increment, int? movesToGo)
     {
         var share = TimeAllocation.FromClock(time, increment, movesToGo);
