@@ -34,6 +34,12 @@ public sealed class MyData
     public bool subtractScore()
     {
         var taken = store.TryChangeInt(ScoreKey, stored => stored > 0 ? stored - 1 : null);
+        if (!taken)
+        {
+            // None to take: the store holds at least 0, whatever another instance wrote.
+            store.ChangeInt(ScoreKey, stored => Math.Max(stored, 0));
+        }
+
         qihunscore = Math.Max(store.GetInt(ScoreKey, 0), 0);
         return taken;
     }
