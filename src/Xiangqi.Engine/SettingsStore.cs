@@ -104,6 +104,28 @@ public sealed class SettingsStore
         return GetInt(key, defaultValue);
     }
 
+    /// <summary>
+    /// Changes an integer only where <paramref name="change"/> allows it, decided against the value on
+    /// disk under the lock, so that two instances cannot both take the last of something: it gets the
+    /// stored value (<paramref name="defaultValue"/> when missing or not an integer) and gives the new
+    /// one, or none to refuse. True when the change was made. After it the store holds what is on disk;
+    /// when the file cannot be written the value in memory decides, as it holds for every other change then.
+    /// </summary>
+    public bool TryChangeInt(string key, Func<int, int?> change, int defaultValue = 0)
+    {
+        // Asked of the value in memory first, then, when the write reaches the file, of the value on disk:
+        // the last answer is the one that holds.
+        var made = false;
+        Change(key, node =>
+        {
+            var next = change(node is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue);
+            made = next is not null;
+            // Refused, the value stays as it is (a missing one is written as the default).
+            return next is { } value ? JsonValue.Create(value) : node?.DeepClone() ?? JsonValue.Create(defaultValue);
+        });
+        return made;
+    }
+
     /// <summary>What the file holds under <paramref name="key"/>: missing, a whole number, or something else.</summary>
     public StoredNumber ReadWholeNumber(string key)
     {

@@ -5,13 +5,19 @@ namespace Xiangqi.Engine;
 /// <summary>
 /// Reads the rewarded-video account from a JSON settings file. The four identifiers (appId, appName,
 /// rewardSlotId, userId) must be there as text; loadSeconds, videoSeconds and skippableAfterSeconds
-/// may be left out, else must be numbers of seconds, and failLoads a bool. Names are matched without
-/// regard to case; comments and trailing commas are allowed.
+/// may be left out, else must be numbers of seconds from 0 to <see cref="MaxSeconds"/>, and failLoads
+/// a bool. Names are matched without regard to case; comments and trailing commas are allowed.
 /// </summary>
 public static class AdsAccountFile
 {
     /// <summary>An account file is a few hundred bytes; anything past this is not one.</summary>
     public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// The longest load, video or wait before the skip that a file may ask for: past a few minutes a
+    /// video would hold the window under its overlay for good.
+    /// </summary>
+    public const float MaxSeconds = 300;
 
     private static readonly JsonDocumentOptions Options = new()
     {
@@ -101,9 +107,9 @@ public static class AdsAccountFile
             return defaultValue;
         }
 
-        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var seconds) && float.IsFinite(seconds) && seconds >= 0
+        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var seconds) && float.IsFinite(seconds) && seconds is >= 0 and <= MaxSeconds
             ? seconds
-            : throw Wrong(name, value, "a number of seconds, 0 or more");
+            : throw Wrong(name, value, $"a number of seconds from 0 to {MaxSeconds}");
     }
 
     private static bool Switch(Dictionary<string, JsonElement> fields, string name, bool defaultValue) =>

@@ -20,7 +20,10 @@ public static class RewardUi
         plate.GetComponent<UIImage>()!.RaycastTarget = false;
         UiFactory.Label(scene, plate, "Caption", "积分", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(80, 50), 26, UiFactory.TitleColour);
         myGameUi.ScoreLabel = UiFactory.Label(scene, plate, "Score", "0", new Vector2(1, 0.5f), new Vector2(-58, 0), new Vector2(100, 50), 32, UiFactory.TextColour, bold: true);
-        var notice = UiFactory.Panel(scene, canvas1, "SaveFailureNotice", new Vector2(1, 0), new Vector2(-200, 138), new Vector2(360, 48));
+        // Under the score plate, on a canvas of its own over the panels: the first point spent starts a
+        // game, whose move list takes that place in the right column.
+        var noticeCanvas = UiFactory.ScreenCanvas(scene, "NoticeCanvas", 8);
+        var notice = UiFactory.Panel(scene, noticeCanvas, "SaveFailureNotice", new Vector2(1, 0), new Vector2(-200, 138), new Vector2(360, 48));
         notice.GetComponent<UIImage>()!.RaycastTarget = false;
         UiFactory.Label(scene, notice, "Text", SaveFailureNotice.Message, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350, 44), 22);
         notice.SetActive(false);

@@ -12,16 +12,23 @@ namespace Xiangqi.Game;
 /// the end opens it again and keeps it again. 返回主菜单 leaves the file as it was: the start menu then
 /// offers 继续上局, and starting another game replaces it. The file is read when the scene opens; one
 /// that cannot be read is set aside and told in a notice, and the menu offers nothing to continue.
-/// Games over the network are none of this board's and are never kept here.
+/// A write that fails (a folder that takes no file) is logged, and the first of a run is told in the
+/// notice: the game goes on but is not kept. Games over the network are none of this board's and are
+/// never kept here.
 /// </summary>
 public sealed class GameKeeper : Component
 {
     public const string UnreadableMessage = "上局存档无法读取，已移到一旁";
 
+    public const string NotKeptMessage = "对局存档不能写入，本局无法保留";
+
     // Kept per host: two games in one process keep their own.
     private static readonly HostLocal<GameKeeper> CurrentInstance = new();
 
     private static readonly HostLocal<string> PositionToOpen = new();
+
+    /// <summary>Why a write of the game failed, once the player has been told: told once a run, not at every move.</summary>
+    private static readonly HostLocal<string> NotKeptTold = new();
 
     /// <summary>The 继续上局 button, shown while there is a game to continue and none is played (scene data).</summary>
     public SceneObject? resumeButton;
@@ -160,12 +167,24 @@ public sealed class GameKeeper : Component
         {
             file!.Clear();
         }
-        else
+        else if (!file!.Write(Current(), out var problem))
         {
-            file!.Write(Current());
+            TellNotKept(problem);
         }
 
         written = now;
+    }
+
+    /// <summary>The first write of a run that fails is told on screen: the game goes on, but will not be there to continue.</summary>
+    private void TellNotKept(string problem)
+    {
+        if (NotKeptTold.Value is not null)
+        {
+            return;
+        }
+
+        NotKeptTold.Value = problem;
+        notice?.Show(NotKeptMessage);
     }
 
     private static SavedGame Current()

@@ -26,16 +26,22 @@ public sealed class MyData
 
     public void AddMyScore(int value) => qihunscore = store.ChangeInt(ScoreKey, stored => stored + value);
 
-    /// <summary>Takes one point, never going below 0 in the store.</summary>
-    public void subtractScore()
+    /// <summary>
+    /// Takes one point, never going below 0 in the store. Whether there is one to take is decided by
+    /// the count on disk under the settings lock, not by the count this game read earlier: another
+    /// instance of the game may have spent it meanwhile. False, with the count now stored, when none was left.
+    /// </summary>
+    public bool subtractScore()
     {
-        if (qihunscore <= 0)
+        var taken = store.TryChangeInt(ScoreKey, stored => stored > 0 ? stored - 1 : null);
+        if (!taken)
         {
+            // None to take: the store holds at least 0, whatever another instance wrote.
             store.ChangeInt(ScoreKey, stored => Math.Max(stored, 0));
-            return;
         }
 
-        qihunscore = store.ChangeInt(ScoreKey, stored => Math.Max(stored - 1, 0));
+        qihunscore = Math.Max(store.GetInt(ScoreKey, 0), 0);
+        return taken;
     }
 
     /// <summary>The stored count, with the count in memory as the default.</summary>

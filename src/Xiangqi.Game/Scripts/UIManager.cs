@@ -261,13 +261,13 @@ public sealed class UIManager : Component
     {
         OnClickBtnAll();
         var points = FindObjectOfType<MyGameUI>();
-        if (points is null || !points.CheckScore())
+        // The count read at the start may be stale when another game shares the settings: the spend decides.
+        if (points is null || !points.CheckScore() || !points.SubScore())
         {
             myTipUI?.SetActive(true);
             return;
         }
 
-        FindObjectOfType<MyGameUI>()!.SubScore();
         Game.currentLevel = Level;
         BeginComputerGame(null);
         // Kept from the point on: a game paid for is the one continued, and only it.

@@ -21,6 +21,11 @@ public sealed class AdsAccountFileTests : IDisposable
         { """{ "appId": 5, "appName": "n", "rewardSlotId": "s", "userId": "u" }""", "appId" },
         { """{ "appId": "a", "appName": "n", "rewardSlotId": "s", "userId": "u", "loadSeconds": "soon" }""", "loadSeconds" },
         { """{ "appId": "a", "appName": "n", "rewardSlotId": "s", "userId": "u", "videoSeconds": -1 }""", "videoSeconds" },
+        // Past a few minutes the overlay would never go: the value refused is named in the line.
+        { """{ "appId": "a", "appName": "n", "rewardSlotId": "s", "userId": "u", "videoSeconds": 1e9 }""", "videoSeconds is 1e9" },
+        { """{ "appId": "a", "appName": "n", "rewardSlotId": "s", "userId": "u", "videoSeconds": 300.5 }""", "videoSeconds is 300.5" },
+        { """{ "appId": "a", "appName": "n", "rewardSlotId": "s", "userId": "u", "loadSeconds": 86400 }""", "loadSeconds is 86400" },
+        { """{ "appId": "a", "appName": "n", "rewardSlotId": "s", "userId": "u", "skippableAfterSeconds": 1E+30 }""", "skippableAfterSeconds is 1E+30" },
         { """{ "appId": "a", "appName": "n", "rewardSlotId": "s", "userId": "u", "failLoads": "yes" }""", "failLoads" },
         { """{ "appId": "a", "appId": "b", "appName": "n", "rewardSlotId": "s", "userId": "u" }""", "twice" },
         { """["appId"]""", "object" },

@@ -112,6 +112,24 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_guarded_change_is_decided_by_the_count_on_disk_not_the_one_read_at_the_start()
+    {
+        var log = new Log(toStandardError: false);
+        SettingsStore.Open(FilePath, log).SetInt("score", 1);
+        var first = SettingsStore.Open(FilePath, log);
+        var second = SettingsStore.Open(FilePath, log);
+        Assert.Equal((1, 1), (first.GetInt("score"), second.GetInt("score")));
+
+        Assert.True(first.TryChangeInt("score", TakeOne));
+        Assert.False(second.TryChangeInt("score", TakeOne));
+
+        Assert.Equal(0, second.GetInt("score"));
+        Assert.Equal(0, SettingsStore.Open(FilePath, log).GetInt("score"));
+
+        static int? TakeOne(int count) => count > 0 ? count - 1 : null;
+    }
+
+    [Fact]
     public void The_temporary_file_has_a_name_of_its_own()
     {
         // Something else in the folder under the plain temporary name does not stop a save.

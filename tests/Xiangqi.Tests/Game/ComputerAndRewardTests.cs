@@ -57,6 +57,38 @@ public sealed class PointsTests
         f.StartComputerGame(2);
         Assert.True(f.Ui.PointsTip!.ActiveSelf);
     }
+
+    [Fact]
+    public void Two_games_on_one_settings_folder_with_one_point_start_one_computer_game_and_the_other_says_the_points_are_short()
+    {
+        var folder = Directory.CreateTempSubdirectory("xiangqi-two-").FullName;
+        try
+        {
+            using var first = new GameFixture(s => s.SetInt("score", 1), settingsFolder: folder);
+            using var second = new GameFixture(settingsFolder: folder);
+            Assert.Equal((1, 1), (first.Points.Score, second.Points.Score));
+
+            first.StartComputerGame(2);
+            second.StartComputerGame(2);
+
+            Assert.True(first.Game.HasBoard);
+            Assert.False(second.Game.HasBoard);
+            Assert.True(second.Ui.PointsTip!.ActiveSelf);
+            Assert.StartsWith("积分不足", second.Ui.PointsTip.Transform.Find("Message")!.SceneObject.GetComponent<UIText>()!.Text);
+            Assert.Equal("0", second.Points.ScoreLabel!.Text);
+            Assert.Equal(0, SettingsStore.Open(Path.Combine(folder, "settings.json"), first.Log).GetInt("score"));
+
+            // A point watched for there goes on to the side choice of the level, as for a level chosen without one.
+            second.Wait(1.1f);
+            second.Press("BtnWatchForPoint");
+            second.WatchVideoToTheEnd();
+            Assert.True(second.IsActive("BtnPlayRed"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
 
 public sealed class PointsTipTests

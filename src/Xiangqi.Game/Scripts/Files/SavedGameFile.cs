@@ -44,9 +44,10 @@ public sealed class SavedGameFile(string? path, Log log)
         }
     }
 
-    /// <summary>Writes <paramref name="game"/> over the file; false, with a log line, when the folder takes no file.</summary>
-    public bool Write(SavedGame game)
+    /// <summary>Writes <paramref name="game"/> over the file; false, with a log line and the <paramref name="problem"/>, when the folder takes no file.</summary>
+    public bool Write(SavedGame game, out string problem)
     {
+        problem = "";
         if (path is null)
         {
             return true;
@@ -59,6 +60,7 @@ public sealed class SavedGameFile(string? path, Log log)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            problem = e.Message;
             log.Write($"The game in progress could not be saved to {path}: {e.Message}");
             return false;
         }

@@ -5,7 +5,8 @@ namespace Xiangqi.Game;
 /// <summary>
 /// After the level of a game against the computer, the side the player takes: 执红 (red, moving first,
 /// as before) or 执黑 (black: the computer opens). The level's point is checked when the level is
-/// chosen and spent once, when the side is, by <see cref="UIManager.LevelOption"/>. A level chosen
+/// chosen and spent once, when the side is, by <see cref="UIManager.LevelOption"/>, against the count on
+/// disk (another game on the same settings may have spent it meanwhile). A level chosen
 /// without a point waits while the points tip offers a video: the point it brings goes on to the
 /// choice of side for that level.
 /// </summary>
@@ -81,5 +82,11 @@ public sealed class ColourChoice : Component
         }
 
         UIManager.Instance?.LevelOption(level);
+        // The point was gone when it came to be spent (another game on these settings took it): the
+        // points tip is open, and a video's point goes on to this level as for a level chosen without one.
+        if (UIManager.Instance?.PointsTip is { ActiveSelf: true })
+        {
+            awaitedLevel = level;
+        }
     }
 }

@@ -37,10 +37,12 @@ public sealed class MyGameUI : Component
         ShowScore();
     }
 
-    public void SubScore()
+    /// <summary>Spends a point; false when the count on disk has none left (another game spent it), the label then showing that count.</summary>
+    public bool SubScore()
     {
-        Data.subtractScore();
+        var spent = Data.subtractScore();
         ShowScore();
+        return spent;
     }
 
     protected override void Awake() => Instance = this;

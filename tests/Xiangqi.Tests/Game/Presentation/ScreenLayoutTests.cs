@@ -123,6 +123,26 @@ public sealed class ScreenLayoutTests
     }
 
     /// <summary>
+    /// The line that the settings cannot be written comes as the first point is spent, with the game's
+    /// panels: it stands in the window, and any panel it meets lies under it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_notice_that_the_settings_cannot_be_written_shows_over_the_game_s_panels(int width, int height)
+    {
+        using var f = ComputerGameAt(width, height);
+        var notice = f.Host.CurrentScene.AllObjects().Single(o => o.Name == "SaveFailureNotice").GetComponent<UIRect>()!;
+        var shown = notice.ScreenRect(f.Host.Screen);
+
+        Assert.True(shown.X >= 0 && shown.Y >= 0 && shown.X + shown.Width <= width && shown.Y + shown.Height <= height, $"{shown} leaves the {width}x{height} window");
+        var panels = f.Host.CurrentScene.AllObjects()
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<UIImage>() is not null && o.GetComponent<UIRect>()?.Canvas is { Mode: CanvasMode.Screen })
+            .Select(o => o.GetComponent<UIRect>()!)
+            .Where(rect => Overlap(shown, rect.ScreenRect(f.Host.Screen)));
+        Assert.All(panels, rect => Assert.True(rect.Canvas!.SortOrder < notice.Canvas!.SortOrder, $"{rect.SceneObject.Name} is drawn over the notice at {width}x{height}"));
+    }
+
+    /// <summary>
     /// In a small window the panels shrink (as far as their texts stay readable) or fold, so that the board
     /// takes the larger share of the window's width: it is wider than all the panels beside it together
     /// (the width of the window those in the band of its height where the board stands take), and never under 45 % of the width.
