@@ -6,8 +6,10 @@ namespace Xiangqi.Core.Network;
 
 /// <summary>
 /// The side that joins a network game: it connects to the host, plays black under the host's rule set
-/// and takes the host's record whenever the two differ. After a drop it tries to reach the host again
-/// every <see cref="NetworkOptions.ReconnectInterval"/> until <see cref="NetworkOptions.ReconnectWindow"/> has passed.
+/// and takes the host's record whenever the two differ, but never an end the host may not set (see
+/// <see cref="EndFault"/>). A host that does not welcome it within <see cref="NetworkOptions.WelcomeTimeout"/>
+/// is given up. After a drop it tries to reach the host again every
+/// <see cref="NetworkOptions.ReconnectInterval"/> until <see cref="NetworkOptions.ReconnectWindow"/> has passed.
 /// </summary>
 public sealed class GuestSession : NetworkSession
 {
@@ -240,7 +242,8 @@ public sealed class GuestSession : NetworkSession
         }
 
         var agreed = AgreedOutcome(welcome);
-        if (EndFault(agreed) is { } fault)
+        TryReadHostRecord(rules, welcome, out var moves);
+        if (EndFault(agreed, rules, moves) is { } fault)
         {
             WriteLog($"the host's greeting was refused: {fault}");
             connection.SendThenClose(Error(ErrorCodes.BadOutcome, fault), DropReason.Misbehaved);
@@ -250,7 +253,6 @@ public sealed class GuestSession : NetworkSession
 
         Record ??= new GameRecord(rules);
         SessionId = welcome.Session!;
-        TryReadHostRecord(Record.Rules, welcome, out var moves);
         AdoptHostRecord(moves, agreed);
         var resumed = joined;
         joined = true;
@@ -331,7 +333,7 @@ public sealed class GuestSession : NetworkSession
             }
 
             var agreed = AgreedOutcome(message);
-            if (EndFault(agreed) is { } fault)
+            if (EndFault(agreed, Record.Rules, moves) is { } fault)
             {
                 connection.Refuse(ErrorCodes.BadOutcome, fault);
                 return;
@@ -348,9 +350,10 @@ public sealed class GuestSession : NetworkSession
     /// Why the host may not set the end it sends, or null when it may. Giving up is a side's own word
     /// and a draw is agreed by both, so the host cannot declare black given up nor a draw black never
     /// agreed to; an end agreed once stays, so no later record takes it back or puts another in its
-    /// place. An end by the rules follows from the host's record itself.
+    /// place. An end by the rules follows from the host's record itself, and after it nothing can be
+    /// given up or agreed.
     /// </summary>
-    private string? EndFault(NetworkOutcome agreed)
+    private string? EndFault(NetworkOutcome agreed, RuleSet rules, IReadOnlyList<Move> moves)
     {
         if (Outcome.Kind is OutcomeKind.GiveUp or OutcomeKind.DrawAgreed)
         {
@@ -359,7 +362,19 @@ public sealed class GuestSession : NetworkSession
 
         return agreed == NetworkOutcome.GaveUp(red: false) ? "only black gives black's game up"
             : agreed.Kind == OutcomeKind.DrawAgreed ? "no draw was agreed"
+            : agreed.IsOver && EndedByRules(rules, moves) ? "the record ended by the rules before"
             : null;
+    }
+
+    private static bool EndedByRules(RuleSet rules, IReadOnlyList<Move> moves)
+    {
+        var record = new GameRecord(rules);
+        foreach (var move in moves)
+        {
+            record.Make(move);
+        }
+
+        return record.IsOver;
     }
 
     private static NetworkOutcome AgreedOutcome(WireMessage message) =>

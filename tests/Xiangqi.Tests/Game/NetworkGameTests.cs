@@ -213,12 +213,19 @@ public sealed class NetworkGameTests
         var hello = new StreamReader(guest.GetStream(), new UTF8Encoding(false)).ReadLineAsync();
         pair.RunUntil(() => hello.IsCompleted, "the hello");
 
-        // Time goes on only after the hello, a heartbeat every second as a live host sends them.
+        // Time goes on only after the hello, a heartbeat every second as a live host sends them, up to
+        // the end of the wait (after it the guest has closed the connection).
         var ping = Encoding.UTF8.GetBytes("{\"type\":\"ping\"}\n");
+        var waited = TimeSpan.Zero;
+        var timeout = pair.Black.Lobby().Options.WelcomeTimeout;
         pair.RunUntil(() => pair.Text(pair.Black, "JoinGroup/Message").StartsWith("连接不上", StringComparison.Ordinal), "the guest to give up", () =>
         {
-            guest.GetStream().Write(ping);
-            clock.Advance(TimeSpan.FromSeconds(1));
+            if (waited < timeout)
+            {
+                guest.GetStream().Write(ping);
+                clock.Advance(TimeSpan.FromSeconds(1));
+                waited += TimeSpan.FromSeconds(1);
+            }
         });
 
         Assert.Equal($"连接不上 127.0.0.1:{port}\n（对方没有应答）", pair.Text(pair.Black, "JoinGroup/Message"));

@@ -1,5 +1,6 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Network;
+using Xiangqi.Core.Notation;
 
 namespace Xiangqi.Tests.Core.Network;
 
@@ -16,7 +17,7 @@ public sealed class HostileHostTests
         var timeout = new NetworkOptions().WelcomeTimeout;
 
         // A heartbeat every second keeps the connection from falling silent, but is no welcome.
-        for (var waited = TimeSpan.Zero; waited <= timeout; waited += TimeSpan.FromSeconds(1))
+        for (var waited = TimeSpan.Zero; waited < timeout; waited += TimeSpan.FromSeconds(1))
         {
             game.SendLine(Ping);
             clock.Advance(TimeSpan.FromSeconds(1));
@@ -74,6 +75,27 @@ public sealed class HostileHostTests
         Assert.True(game.Seen.Events.Count(e => e.StartsWith("ended", StringComparison.Ordinal)) <= 1, string.Join(", ", game.Seen.Events));
     }
 
+    [Fact]
+    public void A_guest_takes_no_agreed_end_with_a_record_that_the_rules_have_ended()
+    {
+        var mated = new GameRecord(RuleSet.Classic);
+        foreach (var (fromX, fromY, toX, toY) in Game.ClickFlowTests.QuickVictory)
+        {
+            Assert.True(mated.TryMake(fromX, fromY, toX, toY, out _));
+        }
+
+        Assert.True(mated.IsOver);
+        using var game = new GuestWithRawHost();
+        game.SendLine(Record(MessageTypes.Welcome, null));
+        game.Queue.RunUntil(() => game.Guest.IsConnected, "the guest to join");
+
+        game.SendLine(Record(MessageTypes.Sync, NetworkOutcome.RedGaveUp, mated));
+
+        Assert.Equal(ErrorCodes.BadOutcome, game.Next()?.Code);
+        Assert.Empty(game.Guest.Record!.Moves);
+        Assert.False(game.Guest.Outcome.IsOver);
+    }
+
     [Theory]
     [InlineData(NetworkOutcome.BlackGaveUp)]
     [InlineData(NetworkOutcome.DrawAgreed)]
@@ -114,16 +136,16 @@ public sealed class HostileHostTests
         game.Queue.RunUntil(() => game.Guest.Outcome == NetworkOutcome.FromWireName(how), $"the game to end by {how}");
     }
 
-    /// <summary>A welcome or sync of the empty record, with the end given.</summary>
-    private static string Record(string type, string? outcome) =>
+    /// <summary>A welcome or sync of <paramref name="record"/> (the empty one when none is given), with the end given.</summary>
+    private static string Record(string type, string? outcome, GameRecord? record = null) =>
         WireFormat.Format(new WireMessage
         {
             Type = type,
             Version = type == MessageTypes.Welcome ? Protocol.Version : null,
             Rules = type == MessageTypes.Welcome ? "classic" : null,
             Session = type == MessageTypes.Welcome ? new string('a', Protocol.SessionIdLength) : null,
-            Moves = [],
-            Hash = WireFormat.FormatHash(PositionKey.Of(Board.Start(), redToMove: true)),
+            Moves = record?.Moves.Select(Iccs.Format).ToArray() ?? [],
+            Hash = WireFormat.FormatHash(record?.PositionKeys[^1] ?? PositionKey.Of(Board.Start(), redToMove: true)),
             Outcome = outcome,
         });
 }
