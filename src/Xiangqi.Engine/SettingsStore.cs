@@ -93,6 +93,8 @@ public sealed class SettingsStore
 
     public void SetBool(string key, bool value) => Change(key, _ => JsonValue.Create(value));
 
+    public void SetString(string key, string value) => Change(key, _ => JsonValue.Create(value));
+
     /// <summary>
     /// Changes an integer relative to what is stored, so that a change made meanwhile by another
     /// instance is kept: <paramref name="change"/> gets the value on disk (<paramref name="defaultValue"/>

@@ -112,7 +112,7 @@ public sealed class DiscoveryResponder : IDisposable
         {
             Type = DiscoveryMessage.Answer,
             Version = Protocol.Version,
-            Name = WireFormat.Printable(hostName, Protocol.MaxNameLength),
+            Name = PlayerNames.Clean(hostName),
             Port = gamePort,
             Rules = rules.Name,
         });
@@ -217,6 +217,6 @@ public static class HostFinder
             return null;
         }
 
-        return new FoundHost(WireFormat.Printable(message.Name, Protocol.MaxNameLength), datagram.RemoteEndPoint.Address, message.Port.Value, rules.Name);
+        return new FoundHost(PlayerNames.Clean(message.Name), datagram.RemoteEndPoint.Address, message.Port.Value, rules.Name);
     }
 }

@@ -6,8 +6,10 @@ namespace Xiangqi.Core.Network;
 
 /// <summary>
 /// The side that joins a network game: it connects to the host, plays black under the host's rule set
-/// and takes the host's record whenever the two differ. After a drop it tries to reach the host again
-/// every <see cref="NetworkOptions.ReconnectInterval"/> until <see cref="NetworkOptions.ReconnectWindow"/> has passed.
+/// and takes the host's record whenever the two differ, but never an end the host may not set (see
+/// <see cref="EndFault"/>). A host that does not welcome it within <see cref="NetworkOptions.WelcomeTimeout"/>
+/// is given up. After a drop it tries to reach the host again every
+/// <see cref="NetworkOptions.ReconnectInterval"/> until <see cref="NetworkOptions.ReconnectWindow"/> has passed.
 /// </summary>
 public sealed class GuestSession : NetworkSession
 {
@@ -29,7 +31,9 @@ public sealed class GuestSession : NetworkSession
     {
         Greeted,
         Unreachable,
+        NoWelcome,
         Refused,
+        Misbehaved,
     }
 
     public string HostAddress { get; }
@@ -83,7 +87,13 @@ public sealed class GuestSession : NetworkSession
         var result = await AttemptAsync().ConfigureAwait(false);
         if (result != Attempt.Greeted)
         {
-            Post(() => CloseSession(result == Attempt.Refused ? DropReason.Refused : DropReason.Lost));
+            Post(() => CloseSession(result switch
+            {
+                Attempt.Refused => DropReason.Refused,
+                Attempt.Misbehaved => DropReason.Misbehaved,
+                Attempt.NoWelcome => DropReason.NoWelcome,
+                _ => DropReason.Lost,
+            }));
         }
     });
 
@@ -128,6 +138,9 @@ public sealed class GuestSession : NetworkSession
         var connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog);
         greeting[connection] = answered;
         connection.Start();
+
+        // The wait begins before the hello goes out, so that its time counts from the hello.
+        var welcomed = answered.Task.WaitAsync(Options.WelcomeTimeout, Options.Time, stop.Token);
         connection.Send(new WireMessage
         {
             Type = MessageTypes.Hello,
@@ -135,7 +148,39 @@ public sealed class GuestSession : NetworkSession
             Name = PlayerName,
             Session = resumeId,
         });
-        return await answered.Task.ConfigureAwait(false);
+        return await WaitForWelcomeAsync(connection, welcomed, answered.Task).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The host's answer to the hello; when none came in time the connection is closed and the try
+    /// counts as <see cref="Attempt.NoWelcome"/>, however many heartbeats the host sent meanwhile.
+    /// </summary>
+    private async Task<Attempt> WaitForWelcomeAsync(PeerConnection connection, Task<Attempt> welcomed, Task<Attempt> answered)
+    {
+        try
+        {
+            try
+            {
+                return await welcomed.ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                if (greeting.TryRemove(connection, out _))
+                {
+                    PostLog($"the host {HostAddress}:{HostPort} sent no welcome within {Options.WelcomeTimeout.TotalSeconds:0.#} seconds of the hello");
+                    connection.Drop(DropReason.NoWelcome);
+                    return Attempt.NoWelcome;
+                }
+            }
+
+            // The welcome was read just as the time ran out and is being taken in.
+            return await answered.WaitAsync(stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            connection.Drop(DropReason.Closed);
+            return Attempt.Unreachable;
+        }
     }
 
     /// <summary>On the connection's reader task: the host's answer to the greeting is read here, everything else goes to the caller's thread.</summary>
@@ -196,10 +241,19 @@ public sealed class GuestSession : NetworkSession
             return;
         }
 
+        var agreed = AgreedOutcome(welcome);
+        TryReadHostRecord(rules, welcome, out var moves);
+        if (EndFault(agreed, rules, moves) is { } fault)
+        {
+            WriteLog($"the host's greeting was refused: {fault}");
+            connection.SendThenClose(Error(ErrorCodes.BadOutcome, fault), DropReason.Misbehaved);
+            answered.TrySetResult(Attempt.Misbehaved);
+            return;
+        }
+
         Record ??= new GameRecord(rules);
         SessionId = welcome.Session!;
-        TryReadHostRecord(Record.Rules, welcome, out var moves);
-        AdoptHostRecord(moves, AgreedOutcome(welcome));
+        AdoptHostRecord(moves, agreed);
         var resumed = joined;
         joined = true;
         Attach(connection, welcome.Name ?? "", resumed);
@@ -237,9 +291,9 @@ public sealed class GuestSession : NetworkSession
                     return;
                 }
 
-                if (result == Attempt.Refused)
+                if (result is Attempt.Refused or Attempt.Misbehaved)
                 {
-                    Post(() => CloseSession(DropReason.Refused));
+                    Post(() => CloseSession(result == Attempt.Refused ? DropReason.Refused : DropReason.Misbehaved));
                     return;
                 }
             }
@@ -278,11 +332,49 @@ public sealed class GuestSession : NetworkSession
                 return;
             }
 
-            AdoptHostRecord(moves, AgreedOutcome(message));
+            var agreed = AgreedOutcome(message);
+            if (EndFault(agreed, Record.Rules, moves) is { } fault)
+            {
+                connection.Refuse(ErrorCodes.BadOutcome, fault);
+                return;
+            }
+
+            AdoptHostRecord(moves, agreed);
             return;
         }
 
         connection.Refuse(ErrorCodes.Unexpected, $"a guest takes no {message.Type} now");
+    }
+
+    /// <summary>
+    /// Why the host may not set the end it sends, or null when it may. Giving up is a side's own word
+    /// and a draw is agreed by both, so the host cannot declare black given up nor a draw black never
+    /// agreed to; an end agreed once stays, so no later record takes it back or puts another in its
+    /// place. An end by the rules follows from the host's record itself, and after it nothing can be
+    /// given up or agreed.
+    /// </summary>
+    private string? EndFault(NetworkOutcome agreed, RuleSet rules, IReadOnlyList<Move> moves)
+    {
+        if (Outcome.Kind is OutcomeKind.GiveUp or OutcomeKind.DrawAgreed)
+        {
+            return agreed == Outcome ? null : $"the game ended ({Outcome.WireName}) and stays ended";
+        }
+
+        return agreed == NetworkOutcome.GaveUp(red: false) ? "only black gives black's game up"
+            : agreed.Kind == OutcomeKind.DrawAgreed ? "no draw was agreed"
+            : agreed.IsOver && EndedByRules(rules, moves) ? "the record ended by the rules before"
+            : null;
+    }
+
+    private static bool EndedByRules(RuleSet rules, IReadOnlyList<Move> moves)
+    {
+        var record = new GameRecord(rules);
+        foreach (var move in moves)
+        {
+            record.Make(move);
+        }
+
+        return record.IsOver;
     }
 
     private static NetworkOutcome AgreedOutcome(WireMessage message) =>

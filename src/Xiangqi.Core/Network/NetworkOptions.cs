@@ -38,6 +38,12 @@ public sealed record NetworkOptions
     /// <summary>How long a new connection may take to greet.</summary>
     public TimeSpan GreetingTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// How long a guest waits for the host's welcome after its hello; heartbeats do not count, so a host
+    /// that only pings is given up as not answering.
+    /// </summary>
+    public TimeSpan WelcomeTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Messages the peer may send at once.</summary>
     public int BurstMessages { get; init; } = 40;
 

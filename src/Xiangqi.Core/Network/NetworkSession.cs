@@ -24,7 +24,7 @@ public abstract partial class NetworkSession : IDisposable
         Options = options;
         this.post = post;
         PlaysRed = playsRed;
-        PlayerName = WireFormat.Printable(options.PlayerName, Protocol.MaxNameLength);
+        PlayerName = PlayerNames.Clean(options.PlayerName);
     }
 
     /// <summary>The other side joined, or (for a guest) the host's game began here.</summary>
@@ -71,7 +71,7 @@ public abstract partial class NetworkSession : IDisposable
 
     public string PlayerName { get; }
 
-    /// <summary>The other side's name as it gave it (control characters dropped, cut short).</summary>
+    /// <summary>The other side's name as it gave it, cleaned (see <see cref="PlayerNames.Clean"/>).</summary>
     public string PeerName { get; private set; } = "";
 
     /// <summary>The id by which the same two players find each other again after a drop.</summary>
@@ -148,7 +148,7 @@ public abstract partial class NetworkSession : IDisposable
     private protected void Attach(PeerConnection connection, string peerName, bool resumed)
     {
         current = connection;
-        PeerName = WireFormat.Printable(peerName, Protocol.MaxNameLength);
+        PeerName = PlayerNames.Clean(peerName);
         if (resumed)
         {
             Reconnected?.Invoke();

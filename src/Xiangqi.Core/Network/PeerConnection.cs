@@ -24,6 +24,9 @@ public enum DropReason
 
     /// <summary>The greeting was refused (version, session, a game already in play).</summary>
     Refused,
+
+    /// <summary>The host answered the guest's hello with no welcome in time.</summary>
+    NoWelcome,
 }
 
 /// <summary>

@@ -75,4 +75,7 @@ public static class ErrorCodes
     public const string BadOffer = "bad-offer";
     public const string Unexpected = "unexpected";
     public const string TooManyFaults = "too-many-faults";
+
+    /// <summary>A record sent with an end that its sender may not set (another side's giving up, a draw not agreed, an end taken back).</summary>
+    public const string BadOutcome = "bad-outcome";
 }

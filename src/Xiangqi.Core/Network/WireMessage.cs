@@ -80,9 +80,10 @@ public static class WireFormat
         {
             read = JsonSerializer.Deserialize(line, WireJsonContext.Default.WireMessage);
         }
-        catch (JsonException e)
+        catch (JsonException)
         {
-            return Refuse(ErrorCodes.Malformed, $"not a message: {e.Message}", out errorCode, out errorText);
+            // The reader's own words name this program's types and paths: the peer hears the protocol's words only.
+            return Refuse(ErrorCodes.Malformed, "not a message: a line is one JSON object of plain fields", out errorCode, out errorText);
         }
 
         if (read is null || read.Type is null)

@@ -40,6 +40,7 @@ public static class NetworkPanels
         Button(scene, group, "BtnJoinGame", "加入对局", 314, lobby, nameof(NetworkLobby.ShowJoin));
         UiFactory.Label(scene, group, "Note", "主机执红，用主机的规则", Top, new Vector2(0, 400), WideLabel, 22);
         lobby.portLabel = UiFactory.Label(scene, group, "Port", "", Top, new Vector2(0, 440), WideLabel, 24, UiFactory.TitleColour);
+        lobby.nameLabel = UiFactory.Label(scene, group, "PlayerName", "", Top, new Vector2(0, 480), WideLabel, 22);
         UiFactory.TakesEscape(Button(scene, group, "BtnBack", "返回", 650, lobby, nameof(NetworkLobby.Back)));
         lobby.menuGroup = group;
     }

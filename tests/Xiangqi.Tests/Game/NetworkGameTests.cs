@@ -198,6 +198,41 @@ public sealed class NetworkGameTests
     }
 
     [Fact]
+    public void A_host_that_answers_the_hello_with_heartbeats_only_is_given_up_with_the_reason_in_words()
+    {
+        var clock = new ManualClock();
+        using var pair = new NetworkPair(clock);
+        using var silentHost = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        silentHost.Start();
+        var port = ((IPEndPoint)silentHost.LocalEndpoint).Port;
+        pair.Black.Press("BtnNetworking");
+        pair.Black.Press("BtnJoinGame");
+        pair.Black.Type("AddressField", $"127.0.0.1:{port}");
+        pair.Black.Press("BtnConnect");
+        using var guest = silentHost.AcceptTcpClient();
+        var hello = new StreamReader(guest.GetStream(), new UTF8Encoding(false)).ReadLineAsync();
+        pair.RunUntil(() => hello.IsCompleted, "the hello");
+
+        // Time goes on only after the hello, a heartbeat every second as a live host sends them, up to
+        // the end of the wait (after it the guest has closed the connection).
+        var ping = Encoding.UTF8.GetBytes("{\"type\":\"ping\"}\n");
+        var waited = TimeSpan.Zero;
+        var timeout = pair.Black.Lobby().Options.WelcomeTimeout;
+        pair.RunUntil(() => pair.Text(pair.Black, "JoinGroup/Message").StartsWith("连接不上", StringComparison.Ordinal), "the guest to give up", () =>
+        {
+            if (waited < timeout)
+            {
+                guest.GetStream().Write(ping);
+                clock.Advance(TimeSpan.FromSeconds(1));
+                waited += TimeSpan.FromSeconds(1);
+            }
+        });
+
+        Assert.Equal($"连接不上 127.0.0.1:{port}\n（对方没有应答）", pair.Text(pair.Black, "JoinGroup/Message"));
+        Assert.True(pair.Black.IsShown("BtnConnect"));
+    }
+
+    [Fact]
     public void A_game_that_ends_with_its_window_says_goodbye_and_the_other_side_is_told_at_once()
     {
         using var pair = NetworkPair.Playing();

@@ -27,6 +27,9 @@ public sealed class NetworkLobby : Component
     /// <summary>端口：N in the choice (scene data).</summary>
     public UIText? portLabel;
 
+    /// <summary>The name the other side sees, in the choice (scene data).</summary>
+    public UIText? nameLabel;
+
     /// <summary>The host's addresses, and what went wrong (scene data).</summary>
     public UIText? hostInfo;
     public UIText? hostMessage;
@@ -60,7 +63,7 @@ public sealed class NetworkLobby : Component
     protected override void Awake() => Options = new NetworkOptions
     {
         Port = NetworkSettings.Port(Host.Settings),
-        PlayerName = NetworkSettings.PlayerName(),
+        PlayerName = NetworkSettings.PlayerName(Host.Settings),
     };
 
     protected override void Start() => ShowMenu();
@@ -229,6 +232,7 @@ public sealed class NetworkLobby : Component
         HostedPort = null;
         Show(menuGroup);
         SetText(portLabel, NetworkTexts.PortLine(Options.Port));
+        SetText(nameLabel, NetworkTexts.NameLine(Options.PlayerName));
     }
 
     private void Show(SceneObject? view)

@@ -31,6 +31,8 @@ public static class NetworkTexts
 
     public static string PortLine(int port) => $"端口：{port}";
 
+    public static string NameLine(string name) => $"你的名字：{name}";
+
     public static string Side(bool red, RuleSet rules) => $"你执{(red ? "红" : "黑")} · {(rules == RuleSet.Standard ? "标准规则" : "经典规则")}";
 
     public static string Opponent(string name) => $"对手：{(name.Length > 0 ? name : "无名")}";
@@ -45,6 +47,7 @@ public static class NetworkTexts
     public static string Closed(DropReason reason, bool hadGame, string target) => (reason, hadGame) switch
     {
         (DropReason.Refused, false) => $"{target} 拒绝了连接\n（对局已开始或版本不同）",
+        (DropReason.NoWelcome, false) => $"连接不上 {target}\n（对方没有应答）",
         (_, false) => $"连接不上 {target}",
         (DropReason.PeerLeft, true) => PeerLeft,
         (DropReason.Misbehaved, true) => "对方发来的消息有误\n连接已关闭",

@@ -173,9 +173,9 @@ internal sealed class RawPeer : IDisposable
     }
 
     /// <summary>Greets the host as a new guest and returns its welcome.</summary>
-    public WireMessage Join(MainQueue queue)
+    public WireMessage Join(MainQueue queue, string name = "手写的对手")
     {
-        Send(new WireMessage { Type = MessageTypes.Hello, Version = Protocol.Version, Name = "手写的对手" });
+        Send(new WireMessage { Type = MessageTypes.Hello, Version = Protocol.Version, Name = name });
         var welcome = queue.Await(NextAsync(), "the welcome");
         Assert.Equal(MessageTypes.Welcome, welcome?.Type);
         return welcome!;
@@ -187,13 +187,13 @@ internal sealed class RawPeer : IDisposable
 /// <summary>A host with a hand-written guest that has joined its game.</summary>
 internal sealed class HostWithRawGuest : IDisposable
 {
-    public HostWithRawGuest(RuleSet rules, NetworkOptions? options = null)
+    public HostWithRawGuest(RuleSet rules, NetworkOptions? options = null, string guestName = "手写的对手")
     {
         Host = new HostSession(rules, options ?? LoopbackGame.Options(), Queue.Post);
         Seen = new SessionLog(Host);
         Assert.True(Host.TryStart(out var error), $"the host could not listen: {error}");
         Guest = new RawPeer(Host.Port);
-        Guest.Join(Queue);
+        Welcome = Guest.Join(Queue, guestName);
         Queue.RunUntil(() => Host.IsConnected, "the guest to be seated");
     }
 
@@ -204,6 +204,9 @@ internal sealed class HostWithRawGuest : IDisposable
     public SessionLog Seen { get; }
 
     public RawPeer Guest { get; }
+
+    /// <summary>The host's answer to the hand-written guest's hello.</summary>
+    public WireMessage Welcome { get; }
 
     /// <summary>The host plays its move and the guest reads it.</summary>
     public void HostPlays(int fromX, int fromY, int toX, int toY)
@@ -226,10 +229,10 @@ internal sealed class GuestWithRawHost : IDisposable
     private readonly TcpClient client;
     private readonly StreamReader reader;
 
-    public GuestWithRawHost()
+    public GuestWithRawHost(NetworkOptions? options = null)
     {
         listener.Start();
-        Guest = new GuestSession("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port, LoopbackGame.Options(), Queue.Post);
+        Guest = new GuestSession("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port, LoopbackGame.Options(options), Queue.Post);
         Seen = new SessionLog(Guest);
         Guest.Start();
         client = Queue.Await(listener.AcceptTcpClientAsync(), "the guest to connect");
