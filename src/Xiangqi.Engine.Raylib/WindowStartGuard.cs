@@ -8,11 +8,10 @@ namespace Xiangqi.Engine.Raylib;
 /// <summary>
 /// Watches raylib while it makes the window. Raylib 5.5 goes on inside InitWindow after its window
 /// system failed to start (no connection to the display, no OpenGL 3.3 window, no current context,
-/// no OpenGL functions) and then calls OpenGL through functions it never loaded: the process dies
-/// of a segmentation fault with nothing said (a window GLFW could not make is even asked for its
-/// position first). Its log reports such a failure just before, so while
-/// the window is made the log is read instead of printed, and that report ends the process there,
-/// with the reason in the game's own words.
+/// no OpenGL functions): it asks a window GLFW could not make for its position, then calls OpenGL
+/// through functions it never loaded, and the process dies of a segmentation fault with nothing
+/// said. Its log reports the failure just before, so while the window is made the log is read
+/// instead of printed, and that report ends the process there, with the reason in the game's words.
 /// </summary>
 internal static unsafe partial class WindowStartGuard
 {
