@@ -25,20 +25,20 @@ public static class RaylibWindow
 
     /// <summary>
     /// Opens the window. Returns null when it is open, else why it could not be (for one line on
-    /// standard error): no display, no OpenGL on it, or raylib could not be loaded at all.
+    /// standard error): no display, no OpenGL on it, or raylib could not be loaded at all. Where raylib
+    /// fails inside its own start, past the point it could return from, <paramref name="failedInside"/>
+    /// gets the reason and gives the exit code the process ends with (<see cref="WindowStartGuard"/>).
     /// </summary>
-    public static string? Open(string title, int width = DefaultWidth, int height = DefaultHeight)
-    {
-        if (DisplayProbe.WhyNoWindow() is { } reason)
-        {
-            return reason;
-        }
+    public static string? Open(string title, Func<string, int> failedInside, int width = DefaultWidth, int height = DefaultHeight) =>
+        WindowOpening.Open(DisplayProbe.Check, () => Make(title, failedInside, width, height));
 
+    private static string? Make(string title, Func<string, int> failedInside, int width, int height)
+    {
         try
         {
             // A hidden window first, to see what draws it; shown as it is for a software renderer,
             // made anew with multisampling for a graphics card.
-            if (!TryInit(title, width, height, ConfigFlags.HiddenWindow))
+            if (!TryInit(title, width, height, ConfigFlags.HiddenWindow, failedInside))
             {
                 return "the display refused to make an OpenGL 3.3 window";
             }
@@ -51,14 +51,10 @@ public static class RaylibWindow
             if (Multisampled)
             {
                 Rl.CloseWindow();
-                if (!TryInit(title, width, height, ConfigFlags.Msaa4xHint))
+                // Multisampling is a wish to GLFW, not a condition: a card that offers none gets a plain window.
+                if (!TryInit(title, width, height, ConfigFlags.Msaa4xHint, failedInside))
                 {
-                    // A card that offers no multisampled window still draws a plain one.
-                    Multisampled = false;
-                    if (!TryInit(title, width, height, 0))
-                    {
-                        return "the display refused to make an OpenGL 3.3 window";
-                    }
+                    return "the display refused to make an OpenGL 3.3 window";
                 }
             }
             else
@@ -118,10 +114,10 @@ public static class RaylibWindow
         }
     }
 
-    private static bool TryInit(string title, int width, int height, ConfigFlags extra)
+    private static bool TryInit(string title, int width, int height, ConfigFlags extra, Func<string, int> failedInside)
     {
         // Raylib's complaints on failure would only repeat the line the caller prints.
-        RaylibLogging.Quietly(() =>
+        WindowStartGuard.Watching(failedInside, () =>
         {
             Rl.SetConfigFlags(ConfigFlags.ResizableWindow | extra);
             Rl.InitWindow(width, height, title);

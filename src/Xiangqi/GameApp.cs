@@ -62,10 +62,9 @@ public static class GameApp
             }
         }
 
-        if (RaylibWindow.Open(WindowTitle) is { } reason)
+        if (RaylibWindow.Open(WindowTitle, CannotOpenWindow) is { } reason)
         {
-            Console.Error.WriteLine($"error: cannot open a window: {reason}");
-            return ExitNoWindow;
+            return CannotOpenWindow(reason);
         }
 
         try
@@ -76,6 +75,13 @@ public static class GameApp
         {
             RaylibWindow.Close();
         }
+    }
+
+    /// <summary>Says why no window opens, in one line, and gives the exit code for it.</summary>
+    private static int CannotOpenWindow(string reason)
+    {
+        Console.Error.WriteLine($"error: cannot open a window: {reason}");
+        return ExitNoWindow;
     }
 
     private static int RunInWindow(WindowOptions options, InputScript? script, PgnGame? record)
