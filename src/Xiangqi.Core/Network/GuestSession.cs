@@ -30,11 +30,17 @@ public sealed class GuestSession : NetworkSession
         Greeted,
         Unreachable,
         Refused,
+
+        /// <summary>The host turned this address away for now: a first try gives up, a try to come back tries again.</summary>
+        TryLater,
     }
 
     public string HostAddress { get; }
 
     public int HostPort { get; }
+
+    /// <summary>The code the host refused this guest's greeting with (such as <see cref="ErrorCodes.Busy"/>), when it did.</summary>
+    public string? RefusedWith { get; private set; }
 
     /// <summary>
     /// Reads an address typed by the player: "host", "host:port", "[v6 address]:port" or a bare v6
@@ -83,7 +89,7 @@ public sealed class GuestSession : NetworkSession
         var result = await AttemptAsync().ConfigureAwait(false);
         if (result != Attempt.Greeted)
         {
-            Post(() => CloseSession(result == Attempt.Refused ? DropReason.Refused : DropReason.Lost));
+            Post(() => CloseSession(result is Attempt.Refused or Attempt.TryLater ? DropReason.Refused : DropReason.Lost));
         }
     });
 
@@ -125,7 +131,7 @@ public sealed class GuestSession : NetworkSession
         }
 
         var answered = new TaskCompletionSource<Attempt>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog);
+        var connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog, Refusals);
         greeting[connection] = answered;
         connection.Start();
         connection.Send(new WireMessage
@@ -153,12 +159,14 @@ public sealed class GuestSession : NetworkSession
                 ReadWelcome(connection, message, answered);
                 break;
             case MessageTypes.Error:
+                var code = WireFormat.Printable(message.Code, Protocol.MaxErrorCodeLength);
                 var text = WireFormat.Printable(message.Text, Protocol.MaxErrorTextLength);
-                PostLog($"the host refused: {message.Code}: {text}");
-                if (message.Code is ErrorCodes.Busy or ErrorCodes.Version or ErrorCodes.UnknownSession)
+                PostLog($"the host refused: {code}: {text}");
+                if (code is ErrorCodes.Busy or ErrorCodes.Version or ErrorCodes.UnknownSession or ErrorCodes.TryLater)
                 {
+                    RefusedWith = code;
                     greeting.TryRemove(connection, out _);
-                    answered.TrySetResult(Attempt.Refused);
+                    answered.TrySetResult(code == ErrorCodes.TryLater ? Attempt.TryLater : Attempt.Refused);
                 }
 
                 break;
