@@ -122,39 +122,42 @@ public sealed class HostSession : NetworkSession
     private void Admit(TcpClient client)
     {
         var address = PeerAddress.Of(client);
-        PeerConnection? connection = null;
-        PeerConnection? displaced = null;
-        bool locked;
-        lock (gate)
+        if (budget.IsLocked(address))
         {
-            locked = !stopped && budget.IsLocked(address);
-            if (!stopped && !locked)
-            {
-                connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog, Refusals, Charge);
-                displaced = greeting.Count(c => c.Peer == address) >= MaxGreetingsPerAddress ? greeting.First(c => c.Peer == address)
-                    : greeting.Count >= MaxGreetings ? greeting[0]
-                    : null;
-                if (displaced is not null)
-                {
-                    greeting.Remove(displaced);
-                }
-
-                greeting.Add(connection);
-            }
+            TurnAway(client);
+            return;
         }
 
-        if (connection is null)
+        PeerConnection connection;
+        try
         {
-            if (locked)
-            {
-                TurnAway(client);
-            }
-            else
+            connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog, Refusals, Charge);
+        }
+        catch (Exception e) when (e is SocketException or IOException or InvalidOperationException)
+        {
+            // The peer is gone already.
+            client.Dispose();
+            return;
+        }
+
+        PeerConnection? displaced = null;
+        lock (gate)
+        {
+            if (stopped)
             {
                 client.Dispose();
+                return;
             }
 
-            return;
+            displaced = greeting.Count(c => c.Peer == address) >= MaxGreetingsPerAddress ? greeting.First(c => c.Peer == address)
+                : greeting.Count >= MaxGreetings ? greeting[0]
+                : null;
+            if (displaced is not null)
+            {
+                greeting.Remove(displaced);
+            }
+
+            greeting.Add(connection);
         }
 
         if (displaced is not null)
@@ -200,7 +203,7 @@ public sealed class HostSession : NetworkSession
             {
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // Closed either way.
         }

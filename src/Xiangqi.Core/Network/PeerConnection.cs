@@ -112,8 +112,9 @@ internal sealed class PeerConnection
     /// <summary>Queues a message; a peer that lets too many wait is not reading and is dropped.</summary>
     public void Send(WireMessage message)
     {
-        if (IsDropped)
+        if (IsDropped || closing)
         {
+            // After the last message nothing more goes out.
             return;
         }
 
@@ -163,6 +164,11 @@ internal sealed class PeerConnection
     /// <summary>Sends the last message and closes once it is out (or after a short wait when the peer does not read).</summary>
     public void SendThenClose(WireMessage message, DropReason reason)
     {
+        if (closing)
+        {
+            return;
+        }
+
         pendingReason = reason;
         Send(message);
         closing = true;

@@ -28,7 +28,8 @@ internal sealed class RefusalLog : IDisposable
         this.time = time;
         this.interval = interval;
         this.log = log;
-        sweeper = time.CreateTimer(_ => Sweep(all: false), null, interval, interval);
+        // Looked at six times a while, so that a count is written soon after its while is over.
+        sweeper = time.CreateTimer(_ => Sweep(all: false), null, interval / 6, interval / 6);
     }
 
     /// <summary>A message from <paramref name="peer"/> was refused with <paramref name="code"/> and these words.</summary>
@@ -87,7 +88,7 @@ internal sealed class RefusalLog : IDisposable
                 tallies.Remove(key);
                 if (tally.Unwritten > 0)
                 {
-                    lines.Add($"refused from the other side {tally.Unwritten} more times in a while: {key.Code} ({key.Peer})");
+                    lines.Add($"refused from the other side {tally.Unwritten} more times in {interval.TotalSeconds:0} s: {key.Code} ({key.Peer})");
                 }
             }
 
