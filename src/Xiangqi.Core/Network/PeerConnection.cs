@@ -118,8 +118,9 @@ internal sealed class PeerConnection
             return;
         }
 
-        if (!outgoing.Writer.TryWrite(WireFormat.Format(message)))
+        if (!outgoing.Writer.TryWrite(WireFormat.Format(message)) && !IsDropped && !closing)
         {
+            // Full, not ended meanwhile.
             log("the other side reads nothing of what is sent; the connection is closed");
             Drop(DropReason.Misbehaved);
         }

@@ -88,7 +88,7 @@ internal sealed class RefusalLog : IDisposable
                 tallies.Remove(key);
                 if (tally.Unwritten > 0)
                 {
-                    lines.Add($"refused from the other side {tally.Unwritten} more times in {interval.TotalSeconds:0} s: {key.Code} ({key.Peer})");
+                    lines.Add($"refused from the other side {tally.Unwritten} more {(tally.Unwritten == 1 ? "time" : "times")} in {interval.TotalSeconds:0} s: {key.Code} ({key.Peer})");
                 }
             }
 

@@ -131,6 +131,6 @@ public sealed partial class FloodTests
         }
     }
 
-    [GeneratedRegex(@"^refused from the other side(?: (?<count>\d+) more times in [0-9]+ s)?: (?<code>[a-z0-9-]+)")]
+    [GeneratedRegex(@"^refused from the other side(?: (?<count>\d+) more times? in [0-9]+ s)?: (?<code>[a-z0-9-]+)")]
     private static partial Regex RefusalLine();
 }
