@@ -34,11 +34,17 @@ public sealed class GuestSession : NetworkSession
         NoWelcome,
         Refused,
         Misbehaved,
+
+        /// <summary>The host turned this address away for now: a first try gives up, a try to come back tries again.</summary>
+        TryLater,
     }
 
     public string HostAddress { get; }
 
     public int HostPort { get; }
+
+    /// <summary>The code the host refused this guest's greeting with (such as <see cref="ErrorCodes.Busy"/>), when it did.</summary>
+    public string? RefusedWith { get; private set; }
 
     /// <summary>
     /// Reads an address typed by the player: "host", "host:port", "[v6 address]:port" or a bare v6
@@ -89,7 +95,7 @@ public sealed class GuestSession : NetworkSession
         {
             Post(() => CloseSession(result switch
             {
-                Attempt.Refused => DropReason.Refused,
+                Attempt.Refused or Attempt.TryLater => DropReason.Refused,
                 Attempt.Misbehaved => DropReason.Misbehaved,
                 Attempt.NoWelcome => DropReason.NoWelcome,
                 _ => DropReason.Lost,
@@ -135,7 +141,7 @@ public sealed class GuestSession : NetworkSession
         }
 
         var answered = new TaskCompletionSource<Attempt>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog);
+        var connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog, Refusals);
         greeting[connection] = answered;
         connection.Start();
 
@@ -198,12 +204,14 @@ public sealed class GuestSession : NetworkSession
                 ReadWelcome(connection, message, answered);
                 break;
             case MessageTypes.Error:
+                var code = WireFormat.Printable(message.Code, Protocol.MaxErrorCodeLength);
                 var text = WireFormat.Printable(message.Text, Protocol.MaxErrorTextLength);
-                PostLog($"the host refused: {message.Code}: {text}");
-                if (message.Code is ErrorCodes.Busy or ErrorCodes.Version or ErrorCodes.UnknownSession)
+                PostLog($"the host refused: {code}: {text}");
+                if (code is ErrorCodes.Busy or ErrorCodes.Version or ErrorCodes.UnknownSession or ErrorCodes.TryLater)
                 {
+                    RefusedWith = code;
                     greeting.TryRemove(connection, out _);
-                    answered.TrySetResult(Attempt.Refused);
+                    answered.TrySetResult(code == ErrorCodes.TryLater ? Attempt.TryLater : Attempt.Refused);
                 }
 
                 break;

@@ -10,17 +10,27 @@ namespace Xiangqi.Core.Network;
 /// </summary>
 public sealed class HostSession : NetworkSession
 {
-    /// <summary>Connections allowed to be greeting at once; more are closed unheard.</summary>
+    /// <summary>Connections allowed to be greeting at once; a newer one takes the place of the oldest.</summary>
     private const int MaxGreetings = 4;
 
+    /// <summary>Connections of one address allowed to be greeting at once, so that one peer cannot hold every place.</summary>
+    private const int MaxGreetingsPerAddress = 2;
+
+    /// <summary>Turned-away connections told why at once; beyond, they are closed unheard.</summary>
+    private const int MaxTurningAway = 8;
+
+    private static readonly TimeSpan TurnAwayWait = TimeSpan.FromSeconds(1);
+
     private readonly object gate = new();
-    private readonly HashSet<PeerConnection> greeting = [];
+    private readonly List<PeerConnection> greeting = [];
     private readonly CancellationTokenSource stop = new();
+    private readonly AddressBudget budget;
     private TcpListener? listener;
     private PeerConnection? seat;
     private bool joined;
     private bool stopped;
     private int waitGeneration;
+    private int turningAway;
 
     /// <summary>A host of a new game under <paramref name="rules"/>; events and peer moves run through <paramref name="post"/>.</summary>
     public HostSession(RuleSet rules, NetworkOptions options, Action<Action> post)
@@ -28,6 +38,7 @@ public sealed class HostSession : NetworkSession
     {
         Record = new GameRecord(rules);
         SessionId = NewSessionId();
+        budget = new AddressBudget(options, PostLog);
     }
 
     /// <summary>The port the host listens on, once started.</summary>
@@ -98,21 +109,108 @@ public sealed class HostSession : NetworkSession
                 continue;
             }
 
-            var connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog);
-            bool admitted;
-            lock (gate)
-            {
-                admitted = !stopped && greeting.Count < MaxGreetings && greeting.Add(connection);
-            }
+            Admit(client);
+        }
+    }
 
-            if (!admitted)
+    /// <summary>
+    /// Takes a new connection to greeting, unless its address is turned away. A place among those greeting
+    /// goes to the newcomer: when its address already holds its share, or every place is taken, the oldest
+    /// connection (of that address, else of all) that has not greeted yet is closed to make room, so that
+    /// silent connections never keep a real guest out.
+    /// </summary>
+    private void Admit(TcpClient client)
+    {
+        var address = PeerAddress.Of(client);
+        if (budget.IsLocked(address))
+        {
+            TurnAway(client);
+            return;
+        }
+
+        PeerConnection connection;
+        try
+        {
+            connection = new PeerConnection(client, Options, OnMessage, OnDropped, PostLog, Refusals, Charge);
+        }
+        catch (Exception e) when (e is SocketException or IOException or InvalidOperationException)
+        {
+            // The peer is gone already.
+            client.Dispose();
+            return;
+        }
+
+        PeerConnection? displaced = null;
+        lock (gate)
+        {
+            if (stopped)
             {
                 client.Dispose();
-                continue;
+                return;
             }
 
-            connection.Start();
-            _ = EndSilentGreetingAsync(connection);
+            displaced = greeting.Count(c => c.Peer == address) >= MaxGreetingsPerAddress ? greeting.First(c => c.Peer == address)
+                : greeting.Count >= MaxGreetings ? greeting[0]
+                : null;
+            if (displaced is not null)
+            {
+                greeting.Remove(displaced);
+            }
+
+            greeting.Add(connection);
+        }
+
+        if (displaced is not null)
+        {
+            Charge(displaced);
+            displaced.SendThenClose(Error(ErrorCodes.Unexpected, "no greeting came; the place went to a newer connection"), DropReason.Refused);
+        }
+
+        connection.Start();
+        _ = EndSilentGreetingAsync(connection);
+    }
+
+    /// <summary>A refused message (or a place taken without a greeting) counts against the connection's address.</summary>
+    private void Charge(PeerConnection connection) => budget.Charge(connection.Peer);
+
+    /// <summary>Tells a connection of a turned-away address why (对方正忙 on a guest's screen) and closes it; no log line, the lockout had its own.</summary>
+    private void TurnAway(TcpClient client)
+    {
+        if (Interlocked.Increment(ref turningAway) > MaxTurningAway)
+        {
+            Interlocked.Decrement(ref turningAway);
+            client.Dispose();
+            return;
+        }
+
+        _ = TurnAwayAsync(client);
+    }
+
+    private async Task TurnAwayAsync(TcpClient client)
+    {
+        try
+        {
+            var line = WireFormat.Format(Error(ErrorCodes.TryLater, "this host takes no connection from your address for now")) + "\n";
+            using var wait = new CancellationTokenSource(TurnAwayWait);
+            var stream = client.GetStream();
+            await stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(line), wait.Token).ConfigureAwait(false);
+
+            // The end of our side goes after the line, and what the peer sent is read off until it closes, so
+            // that closing does not reset the connection before the peer has read why.
+            client.Client.Shutdown(SocketShutdown.Send);
+            var sink = new byte[1024];
+            while (await stream.ReadAsync(sink, wait.Token).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // Closed either way.
+        }
+        finally
+        {
+            client.Dispose();
+            Interlocked.Decrement(ref turningAway);
         }
     }
 
@@ -120,7 +218,8 @@ public sealed class HostSession : NetworkSession
     {
         try
         {
-            await Task.Delay(Options.GreetingTimeout, Options.Time, stop.Token).ConfigureAwait(false);
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, connection.Stopping);
+            await Task.Delay(Options.GreetingTimeout, Options.Time, ended.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -130,11 +229,12 @@ public sealed class HostSession : NetworkSession
         bool silent;
         lock (gate)
         {
-            silent = greeting.Contains(connection);
+            silent = greeting.Remove(connection);
         }
 
         if (silent)
         {
+            Charge(connection);
             connection.SendThenClose(Error(ErrorCodes.Unexpected, "no greeting came"), DropReason.Refused);
         }
     }
@@ -210,7 +310,8 @@ public sealed class HostSession : NetworkSession
 
     private void RefuseGreeting(PeerConnection connection, string code, string text)
     {
-        PostLog($"a connection was refused: {code}: {text}");
+        Refusals.Refused(connection.Peer, code, $"a greeting: {text}");
+        Charge(connection);
         lock (gate)
         {
             greeting.Remove(connection);

@@ -53,6 +53,21 @@ public sealed record NetworkOptions
     /// <summary>Refused messages after which the peer is dropped.</summary>
     public int MaxFaults { get; init; } = 20;
 
+    /// <summary>
+    /// Refused messages from one remote address, over all its connections within <see cref="AddressFaultWindow"/>,
+    /// after which the address is turned away for <see cref="AddressLockout"/>.
+    /// </summary>
+    public int MaxFaultsPerAddress { get; init; } = 60;
+
+    /// <summary>How long the refused messages of an address are counted together.</summary>
+    public TimeSpan AddressFaultWindow { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How long a host turns away the connections of an address that went over its count of refused messages.</summary>
+    public TimeSpan AddressLockout { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How often refusals of one kind from one peer are logged: once, then their count at the end of this while.</summary>
+    public TimeSpan RefusalLogInterval { get; init; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Our own messages waiting to be sent after which the peer counts as not reading and is dropped.</summary>
     public int MaxQueuedMessages { get; init; } = 256;
 

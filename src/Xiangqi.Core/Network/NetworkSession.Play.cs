@@ -5,6 +5,9 @@ namespace Xiangqi.Core.Network;
 /// <summary>The play of a network session: moves both ways, offers and their answers, giving up and the end.</summary>
 public abstract partial class NetworkSession
 {
+    /// <summary>This side's last offer while no answer to it has come, even once a move overtook it: its late answer is no fault.</summary>
+    private PendingOffer? unanswered;
+
     /// <summary>Makes this side's move and sends it; false, and nothing changes, when it is not this side's turn or not legal.</summary>
     public bool TryMove(int fromX, int fromY, int toX, int toY, out Move move)
     {
@@ -137,10 +140,16 @@ public abstract partial class NetworkSession
 
     private void ReceiveAnswer(PeerConnection connection, OfferKind kind, bool accepted, int ply)
     {
+        var answers = unanswered == new PendingOffer(kind, ply);
+        if (answers)
+        {
+            unanswered = null;
+        }
+
         if (MyOffer is not { } offer || offer.Kind != kind || offer.Ply != ply || ply != Record!.Moves.Count || Outcome.IsOver)
         {
-            // An answer overtaken by a move or the end is no fault of the peer's.
-            connection.Refuse(ErrorCodes.NoOffer, $"no {kind.ToString().ToLowerInvariant()} offer of move {ply} waits", fault: false);
+            // An answer overtaken by a move or the end is no fault of the peer's; one to an offer never made is.
+            connection.Refuse(ErrorCodes.NoOffer, $"no {kind.ToString().ToLowerInvariant()} offer of move {ply} waits", fault: !answers);
             return;
         }
 
@@ -161,7 +170,7 @@ public abstract partial class NetworkSession
             return false;
         }
 
-        MyOffer = new PendingOffer(kind, Record.Moves.Count);
+        MyOffer = unanswered = new PendingOffer(kind, Record.Moves.Count);
         Send(new WireMessage { Type = OfferMessages.OfferType(kind), Ply = Record.Moves.Count });
         return true;
     }

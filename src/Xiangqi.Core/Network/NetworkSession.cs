@@ -25,6 +25,7 @@ public abstract partial class NetworkSession : IDisposable
         this.post = post;
         PlaysRed = playsRed;
         PlayerName = PlayerNames.Clean(options.PlayerName);
+        Refusals = new RefusalLog(options.Time, options.RefusalLogInterval, PostLog);
     }
 
     /// <summary>The other side joined, or (for a guest) the host's game began here.</summary>
@@ -93,6 +94,9 @@ public abstract partial class NetworkSession : IDisposable
     public bool IsMyTurn => current is not null && Record is not null && !Outcome.IsOver && Record.RedToMove == PlaysRed;
 
     private protected NetworkOptions Options { get; }
+
+    /// <summary>The log of messages refused from the other side, shared by all the session's connections.</summary>
+    private protected RefusalLog Refusals { get; }
 
     /// <summary>Leaves the game: tells the other side, closes the connection and ends the session.</summary>
     public void Leave()
@@ -195,6 +199,7 @@ public abstract partial class NetworkSession : IDisposable
         current = null;
         connection?.Drop(DropReason.Closed);
         OnClosing();
+        Refusals.Dispose();
         Closed?.Invoke(reason);
     }
 
@@ -213,9 +218,10 @@ public abstract partial class NetworkSession : IDisposable
                 ReceiveGiveUp(connection);
                 return true;
             case MessageTypes.Error:
+                var code = WireFormat.Printable(message.Code, Protocol.MaxErrorCodeLength);
                 var text = WireFormat.Printable(message.Text, Protocol.MaxErrorTextLength);
-                WriteLog($"the other side reports an error: {message.Code}: {text}");
-                PeerError?.Invoke(message.Code!, text);
+                WriteLog($"the other side reports an error: {code}: {text}");
+                PeerError?.Invoke(code, text);
                 return true;
         }
 

@@ -37,6 +37,15 @@ public enum DropReason
 /// </summary>
 internal sealed class PeerConnection
 {
+    /// <summary>
+    /// Refusals that may come of the two sides crossing each other (a move after the end, an answer to an
+    /// offer just overtaken) taken as no fault: a few at once, then one in a while; more than crossing can
+    /// explain count against the peer like any other.
+    /// </summary>
+    private const int CrossingAllowance = 3;
+
+    private const double CrossingsPerSecond = 1.0 / 20;
+
     private readonly TcpClient client;
     private readonly NetworkStream stream;
     private readonly NetworkOptions options;
@@ -45,23 +54,35 @@ internal sealed class PeerConnection
     private readonly Action<PeerConnection, WireMessage> onMessage;
     private readonly Action<PeerConnection, DropReason> onDropped;
     private readonly Action<string> log;
+    private readonly RefusalLog refusals;
+    private readonly Action<PeerConnection>? onFault;
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TokenBucket crossings;
     private int faults;
     private int dropped;
+    private volatile bool closing;
     private volatile DropReason pendingReason = DropReason.Closed;
 
+    /// <param name="refusals">Where refused messages are logged, a few lines a minute however many come.</param>
+    /// <param name="onFault">Told of every refused message that counts against the peer.</param>
     public PeerConnection(
         TcpClient client,
         NetworkOptions options,
         Action<PeerConnection, WireMessage> onMessage,
         Action<PeerConnection, DropReason> onDropped,
-        Action<string> log)
+        Action<string> log,
+        RefusalLog refusals,
+        Action<PeerConnection>? onFault = null)
     {
         this.client = client;
         this.options = options;
         this.onMessage = onMessage;
         this.onDropped = onDropped;
         this.log = log;
+        this.refusals = refusals;
+        this.onFault = onFault;
+        Peer = PeerAddress.Of(client);
+        crossings = new TokenBucket(CrossingAllowance, CrossingsPerSecond, options.Time);
         client.NoDelay = true;
         stream = client.GetStream();
         outgoing = Channel.CreateBounded<string>(new BoundedChannelOptions(options.MaxQueuedMessages)
@@ -71,8 +92,14 @@ internal sealed class PeerConnection
         });
     }
 
+    /// <summary>The remote address as it is counted and logged (see <see cref="PeerAddress"/>).</summary>
+    public string Peer { get; }
+
     /// <summary>Whether the connection has ended.</summary>
     public bool IsDropped => Volatile.Read(ref dropped) != 0;
+
+    /// <summary>Cancelled once the connection ends or its last message is on its way.</summary>
+    public CancellationToken Stopping => stop.Token;
 
     /// <summary>Done once the connection has ended: after a last message, once it is written out.</summary>
     public Task Ended => ended.Task;
@@ -88,13 +115,15 @@ internal sealed class PeerConnection
     /// <summary>Queues a message; a peer that lets too many wait is not reading and is dropped.</summary>
     public void Send(WireMessage message)
     {
-        if (IsDropped)
+        if (IsDropped || closing)
         {
+            // After the last message nothing more goes out.
             return;
         }
 
-        if (!outgoing.Writer.TryWrite(WireFormat.Format(message)))
+        if (!outgoing.Writer.TryWrite(WireFormat.Format(message)) && !IsDropped && !closing)
         {
+            // Full, not ended meanwhile.
             log("the other side reads nothing of what is sent; the connection is closed");
             Drop(DropReason.Misbehaved);
         }
@@ -102,13 +131,19 @@ internal sealed class PeerConnection
 
     /// <summary>
     /// Sends an error to the peer and logs it; unless it may come of the two sides crossing each other
-    /// (<paramref name="fault"/> false), it counts against the peer.
+    /// (<paramref name="fault"/> false, within the allowance for that), it counts against the peer. Once
+    /// the peer has used up its faults, or the last message is on its way, nothing more is answered or logged.
     /// </summary>
     public void Refuse(string code, string text, bool fault = true)
     {
-        log($"refused from the other side: {code}: {text}");
-        if (!fault)
+        if (closing || IsDropped)
         {
+            return;
+        }
+
+        if (!fault && TakeCrossing())
+        {
+            refusals.Refused(Peer, code, text);
             Send(new WireMessage { Type = MessageTypes.Error, Code = code, Text = text });
             return;
         }
@@ -119,6 +154,8 @@ internal sealed class PeerConnection
             return;
         }
 
+        refusals.Refused(Peer, code, text);
+        onFault?.Invoke(this);
         if (count == options.MaxFaults)
         {
             SendThenClose(new WireMessage { Type = MessageTypes.Error, Code = ErrorCodes.TooManyFaults, Text = "too many refused messages" }, DropReason.Misbehaved);
@@ -131,8 +168,14 @@ internal sealed class PeerConnection
     /// <summary>Sends the last message and closes once it is out (or after a short wait when the peer does not read).</summary>
     public void SendThenClose(WireMessage message, DropReason reason)
     {
+        if (closing)
+        {
+            return;
+        }
+
         pendingReason = reason;
         Send(message);
+        closing = true;
         outgoing.Writer.TryComplete();
         stop.CancelAfter(TimeSpan.FromSeconds(2));
     }
@@ -156,6 +199,7 @@ internal sealed class PeerConnection
     {
         var reader = new LineReader(stream, Protocol.MaxLineBytes);
         var bucket = new TokenBucket(options.BurstMessages, options.MessagesPerSecond, options.Time);
+        var limits = new RequestLimits(options.Time);
         using var silence = new CancellationTokenSource(options.SilenceTimeout, options.Time);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, silence.Token);
         try
@@ -170,7 +214,7 @@ internal sealed class PeerConnection
                 }
 
                 silence.CancelAfter(options.SilenceTimeout);
-                Handle(line.Value, bucket);
+                Handle(line.Value, bucket, limits);
             }
         }
         catch (OperationCanceledException)
@@ -183,8 +227,14 @@ internal sealed class PeerConnection
         }
     }
 
-    private void Handle(LineReader.Line line, TokenBucket bucket)
+    private void Handle(LineReader.Line line, TokenBucket bucket, RequestLimits limits)
     {
+        if (closing)
+        {
+            // The last message is on its way: what still comes is neither answered nor logged.
+            return;
+        }
+
         if (!bucket.TryTake())
         {
             Refuse(ErrorCodes.Flood, "too many messages; slow down");
@@ -226,7 +276,21 @@ internal sealed class PeerConnection
             return;
         }
 
+        if (!limits.TryTake(message.Type!))
+        {
+            Refuse(ErrorCodes.Flood, $"too many {message.Type} messages; slow down");
+            return;
+        }
+
         onMessage(this, message);
+    }
+
+    private bool TakeCrossing()
+    {
+        lock (crossings)
+        {
+            return crossings.TryTake();
+        }
     }
 
     private async Task WriteLoopAsync()

@@ -27,6 +27,9 @@ public static class Protocol
     /// <summary>A session id: 32 hexadecimal digits.</summary>
     public const int SessionIdLength = 32;
 
+    /// <summary>The longest error code a peer may send, in characters.</summary>
+    public const int MaxErrorCodeLength = 40;
+
     /// <summary>The longest error text kept from a peer, in characters.</summary>
     public const int MaxErrorTextLength = 200;
 }
@@ -65,6 +68,7 @@ public static class ErrorCodes
     public const string UnknownType = "unknown-type";
     public const string Flood = "flood";
     public const string Version = "version";
+    /// <summary>A game is already being played at the host (or it is closing); the guest says 对局已满.</summary>
     public const string Busy = "busy";
     public const string UnknownSession = "unknown-session";
     public const string NotYourTurn = "not-your-turn";
@@ -78,4 +82,7 @@ public static class ErrorCodes
 
     /// <summary>A record sent with an end that its sender may not set (another side's giving up, a draw not agreed, an end taken back).</summary>
     public const string BadOutcome = "bad-outcome";
+
+    /// <summary>The host takes no connection from this address for now (it sent too many refused messages); the guest says 对方正忙.</summary>
+    public const string TryLater = "try-later";
 }

@@ -122,7 +122,7 @@ public static class WireFormat
         MessageTypes.Sync => CheckRecord(m),
         MessageTypes.UndoOffer or MessageTypes.UndoAccept or MessageTypes.UndoRefuse
             or MessageTypes.DrawOffer or MessageTypes.DrawAccept or MessageTypes.DrawRefuse => CheckPly(m),
-        MessageTypes.Error => string.IsNullOrEmpty(m.Code) || m.Code.Length > 40 ? "an error has a short code" : null,
+        MessageTypes.Error => !IsErrorCode(m.Code) ? "an error has a short code of small letters, digits and dashes" : null,
         _ => null,
     };
 
@@ -135,6 +135,10 @@ public static class WireFormat
         return text is { Length: 16 } && text.All(char.IsAsciiHexDigit)
             && ulong.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out key);
     }
+
+    /// <summary>An error code as codes are written (<see cref="ErrorCodes"/>): nothing in it can break a line or pass for other words.</summary>
+    public static bool IsErrorCode(string? code) =>
+        code is { Length: > 0 and <= Protocol.MaxErrorCodeLength } && code.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-');
 
     public static bool IsSessionId(string text) => text.Length == Protocol.SessionIdLength && text.All(char.IsAsciiHexDigit);
 

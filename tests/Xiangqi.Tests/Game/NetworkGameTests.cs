@@ -197,6 +197,46 @@ public sealed class NetworkGameTests
         Assert.True(pair.Red.IsShown("BtnStandalone"));
     }
 
+    [Theory]
+    [InlineData("a game in play", "对局已满")]
+    [InlineData("its address turned away", "对方正忙")]
+    public void A_guest_the_host_turns_away_is_told_why(string why, string words)
+    {
+        using var pair = new NetworkPair();
+        using var others = new NetworkPair();
+        var joiner = others.Black;
+        pair.Red.Lobby().Options = pair.Red.Lobby().Options with { MaxFaultsPerAddress = 3 };
+        pair.HostCreates();
+        var port = pair.Red.Lobby().HostedPort!.Value;
+        if (why == "a game in play")
+        {
+            pair.Black.Press("BtnNetworking");
+            pair.Black.Press("BtnJoinGame");
+            pair.Black.Type("AddressField", $"127.0.0.1:{port}");
+            pair.Black.Press("BtnConnect");
+            pair.WaitUntilPlaying();
+        }
+        else
+        {
+            // A peer of this address sends what is refused until the host turns the address away.
+            using var flood = new RawPeer(port);
+            flood.SendBytes(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"type\":\n", 3))));
+            pair.RunUntil(() => pair.Red.Log.Lines.Any(l => l.Contains("turned away", StringComparison.Ordinal)), "the address to be turned away");
+        }
+
+        joiner.Press("BtnNetworking");
+        joiner.Press("BtnJoinGame");
+        joiner.Type("AddressField", $"127.0.0.1:{port}");
+        joiner.Press("BtnConnect");
+        pair.RunUntil(
+            () => pair.Text(joiner, "JoinGroup/Message").Contains(words, StringComparison.Ordinal),
+            $"the guest to be told why ({why})",
+            () => joiner.Host.Step(GameFixture.FrameTime));
+
+        Assert.StartsWith($"127.0.0.1:{port} {words}", pair.Text(joiner, "JoinGroup/Message"), StringComparison.Ordinal);
+        Assert.False(joiner.IsShown("NetworkGamePanel"));
+    }
+
     [Fact]
     public void A_host_that_answers_the_hello_with_heartbeats_only_is_given_up_with_the_reason_in_words()
     {

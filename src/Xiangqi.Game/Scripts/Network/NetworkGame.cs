@@ -337,8 +337,9 @@ public sealed class NetworkGame : Component
         if (!onBoard)
         {
             session = null;
-            var target = ended is GuestSession guest ? $"{guest.HostAddress}:{guest.HostPort}" : "对方";
-            failed?.Invoke(NetworkTexts.Closed(reason, hadGame: false, target));
+            var guest = ended as GuestSession;
+            var target = guest is not null ? $"{guest.HostAddress}:{guest.HostPort}" : "对方";
+            failed?.Invoke(NetworkTexts.Closed(reason, hadGame: false, target, guest?.RefusedWith));
             failed = null;
             return;
         }

@@ -43,9 +43,14 @@ public static class NetworkTexts
         ? $"端口 {port} 已被占用，无法创建对局\n可在设置中换一个端口"
         : $"无法在端口 {port} 上创建对局（{error}）";
 
-    /// <summary>Why a session ended before or during the game, in the player's words.</summary>
-    public static string Closed(DropReason reason, bool hadGame, string target) => (reason, hadGame) switch
+    /// <summary>
+    /// Why a session ended before or during the game, in the player's words; <paramref name="refusedWith"/>
+    /// is the code the host refused the greeting with, when it did.
+    /// </summary>
+    public static string Closed(DropReason reason, bool hadGame, string target, string? refusedWith = null) => (reason, hadGame) switch
     {
+        (DropReason.Refused, false) when refusedWith == ErrorCodes.Busy => $"{target} 对局已满\n（对方已在对局中）",
+        (DropReason.Refused, false) when refusedWith == ErrorCodes.TryLater => $"{target} 对方正忙\n请稍后再试",
         (DropReason.Refused, false) => $"{target} 拒绝了连接\n（对局已开始或版本不同）",
         (DropReason.NoWelcome, false) => $"连接不上 {target}\n（对方没有应答）",
         (_, false) => $"连接不上 {target}",

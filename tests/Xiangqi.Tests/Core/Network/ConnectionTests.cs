@@ -1,3 +1,4 @@
+using System.Net;
 using Xiangqi.Core;
 using Xiangqi.Core.Network;
 
@@ -56,5 +57,29 @@ public sealed class ConnectionTests
         using var guest = new RawPeer(host.Port);
         guest.Join(queue);
         queue.RunUntil(() => host.IsConnected, "a real guest to be seated");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Connections_that_never_greet_do_not_keep_a_real_guest_out(int addresses)
+    {
+        // As many silent connections as may be greeting at once, from the guest's own address or from four others.
+        var queue = new MainQueue();
+        using var host = new HostSession(RuleSet.Classic, LoopbackGame.Options() with { GreetingTimeout = TimeSpan.FromHours(1) }, queue.Post);
+        Assert.True(host.TryStart(out _));
+        var silent = Enumerable.Range(0, 4)
+            .Select(i => new RawPeer(host.Port, addresses == 1 ? IPAddress.Loopback : IPAddress.Parse($"127.0.0.{i + 2}")))
+            .ToList();
+        using var guest = new RawPeer(host.Port);
+
+        guest.Join(queue);
+        queue.RunUntil(() => host.IsConnected, "the real guest to be seated");
+
+        // The oldest silent ones gave up their places, each told why.
+        var displaced = queue.Await(silent[0].NextAsync(), "the oldest silent connection to be told");
+        Assert.Equal(ErrorCodes.Unexpected, displaced?.Code);
+        Assert.Null(queue.Await(silent[0].NextAsync(), "the oldest silent connection to close"));
+        silent.ForEach(s => s.Dispose());
     }
 }

@@ -133,6 +133,50 @@ public sealed class HostileMessageTests
         Assert.True(game.Guest.IsConnected);
     }
 
+    public static TheoryData<string, string> ForgedLogLines => new()
+    {
+        // an error code that would forge a log line or rewrite the terminal, the side that reads it
+        { "x\nrefused from the other side: forged", "host" },
+        { "x\r\nforged", "guest greeting" },
+        { "x\u2028forged", "guest" },
+        { "\u001b[2J\u001b[Hforged", "host" },
+        { "\u001b]0;forged\u0007", "guest greeting" },
+        { "x\u0085forged", "guest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedLogLines))]
+    public void An_error_code_from_the_peer_cannot_forge_a_log_line_on_either_side(string code, string side)
+    {
+        var error = WireFormat.Format(new WireMessage { Type = MessageTypes.Error, Code = code, Text = "t" });
+        if (side == "host")
+        {
+            using var game = new HostWithRawGuest(RuleSet.Classic);
+            game.Guest.SendLine(error);
+            game.Queue.RunUntil(() => game.Seen.Lines.Count > 0, "the error to be logged");
+            AssertPlain(game.Seen.Lines);
+        }
+        else
+        {
+            using var game = new GuestWithRawHost();
+            if (side == "guest")
+            {
+                game.SendLine("{\"type\":\"welcome\",\"version\":1,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}");
+                game.Queue.RunUntil(() => game.Guest.IsConnected, "the guest to join");
+            }
+
+            game.SendLine(error);
+            game.Queue.RunUntil(() => game.Seen.Lines.Count > 0, "the error to be logged");
+            AssertPlain(game.Seen.Lines);
+        }
+    }
+
+    private static void AssertPlain(IEnumerable<string> lines) => Assert.All(lines, line =>
+    {
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c is '\u2028' or '\u2029');
+        Assert.False(line.StartsWith("forged", StringComparison.Ordinal), line);
+    });
+
     private static string Session => new('a', Protocol.SessionIdLength);
 
     private static string StartHash => WireFormat.FormatHash(PositionKey.Of(Board.Start(), redToMove: true));

@@ -21,6 +21,15 @@ internal sealed class MainQueue
 
     public void Post(Action action) => work.Add(action);
 
+    /// <summary>Runs the work posted so far.</summary>
+    public void Drain()
+    {
+        while (work.TryTake(out var action))
+        {
+            action();
+        }
+    }
+
     public void RunUntil(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
@@ -136,12 +145,14 @@ internal sealed class SessionLog
 /// <summary>A peer written by hand over a raw socket: it sends any bytes and reads the lines that come back.</summary>
 internal sealed class RawPeer : IDisposable
 {
-    private readonly TcpClient client = new();
+    private readonly TcpClient client;
     private readonly StreamReader reader;
     private readonly Stream stream;
 
-    public RawPeer(int port)
+    /// <param name="from">The loopback address to connect from (any of 127.0.0.0/8), so that one test can play several machines.</param>
+    public RawPeer(int port, IPAddress? from = null)
     {
+        client = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
         client.Connect(IPAddress.Loopback, port);
         stream = client.GetStream();
         reader = new StreamReader(stream, new UTF8Encoding(false));
