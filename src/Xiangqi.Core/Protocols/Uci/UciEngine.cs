@@ -24,7 +24,7 @@ public sealed class UciEngine
     private readonly UciOutput output;
     private readonly UciOptions options = new();
     private readonly UciSearch search;
-    private GameRecord record = new();
+    private GameRecord record;
     private List<(int FromX, int FromY, int ToX, int ToY)> banned = [];
     private bool olderProtocol;
 
@@ -33,6 +33,7 @@ public sealed class UciEngine
         this.input = input;
         this.output = new UciOutput(output);
         search = new UciSearch(this.output);
+        record = new GameRecord(Rules);
     }
 
     /// <summary>Answers commands until <c>quit</c> or the end of the input; a search under way is then stopped, and its <c>bestmove</c> told.</summary>
