@@ -50,7 +50,7 @@ internal sealed class StandardRules : RuleSet
             ? GeneralSafety.IsInCheck(Loaded(position), red)
             : Classic.IsInCheck(position, red);
 
-    public override GameStatus Judge(int[,] position, bool redToMove, IReadOnlyList<Move> moves, IReadOnlyList<ulong> keys)
+    public override GameStatus Judge(int[,] position, bool redToMove, IReadOnlyList<Move> moves, IReadOnlyList<ulong> keys, int startHalfMoveClock = 0)
     {
         var classic = Classic.Judge(position, redToMove, moves, keys);
         if (classic.IsOver)
@@ -69,7 +69,7 @@ internal sealed class StandardRules : RuleSet
             return Repetition.Judge(this, position, moves, start);
         }
 
-        if (PliesSinceCapture(moves) >= PliesWithoutCapture)
+        if (PliesSinceCapture(moves, startHalfMoveClock) >= PliesWithoutCapture)
         {
             return GameStatus.Drawn(StatusReason.SixtyMoves);
         }
@@ -77,15 +77,20 @@ internal sealed class StandardRules : RuleSet
         return inCheck ? GameStatus.Check : GameStatus.Ongoing;
     }
 
-    private static int PliesSinceCapture(IReadOnlyList<Move> moves)
+    private static int PliesSinceCapture(IReadOnlyList<Move> moves, int startHalfMoveClock)
     {
         var plies = 0;
-        for (var i = moves.Count - 1; i >= 0 && !moves[i].IsCapture; i--)
+        for (var i = moves.Count - 1; i >= 0; i--)
         {
+            if (moves[i].IsCapture)
+            {
+                return plies;
+            }
+
             plies++;
         }
 
-        return plies;
+        return startHalfMoveClock + plies;
     }
 
     /// <summary>Both generals on the board, anywhere: what the fast generator needs.</summary>

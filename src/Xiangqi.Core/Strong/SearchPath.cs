@@ -50,8 +50,11 @@ internal sealed class SearchPath
         set => checks[Index] = value;
     }
 
-    /// <summary>Loads the game's start and replays its moves (each legal, from the search's generator) up to the root.</summary>
-    public void Load(int[,] start, bool redToMove, IReadOnlyList<Move> moves)
+    /// <summary>
+    /// Loads the game's start, <paramref name="startHalfMoveClock"/> moves after the last capture, and replays
+    /// its moves (each legal, from the search's generator) up to the root.
+    /// </summary>
+    public void Load(int[,] start, bool redToMove, IReadOnlyList<Move> moves, int startHalfMoveClock = 0)
     {
         var room = moves.Count + StrongSearchConstants.MaxPly + 8;
         if (keys.Length < room)
@@ -67,7 +70,7 @@ internal sealed class SearchPath
         Index = 0;
         (Middle, End, Phase) = evaluation.Totals(Board);
         keys[0] = KeyOf(Board, RedToMove);
-        quietPlies[0] = 0;
+        quietPlies[0] = startHalfMoveClock;
         movesMade[0] = 0;
         checks[0] = GeneralSafety.IsInCheck(Board, RedToMove);
         foreach (var move in moves)
@@ -147,7 +150,8 @@ internal sealed class SearchPath
     /// </summary>
     public int? Repetition(int perpetualWin)
     {
-        var earliest = Index - quietPlies[Index];
+        // The clock may count moves before the game's start, which the path does not hold.
+        var earliest = Math.Max(0, Index - quietPlies[Index]);
         for (var i = Index - 4; i >= earliest; i -= 2)
         {
             if (keys[i] != keys[Index])

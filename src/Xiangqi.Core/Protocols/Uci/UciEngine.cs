@@ -169,10 +169,10 @@ public sealed class UciEngine
         if (name.Equals("Rules", StringComparison.OrdinalIgnoreCase) && record.Rules != Rules)
         {
             // The same moves from the same start under the new rules; where they are not all legal there, the position as it stands.
-            var again = new GameRecord(record.StartPosition(), record.StartRedToMove, Rules);
+            var again = new GameRecord(record.StartPosition(), record.StartRedToMove, Rules, record.StartHalfMoveClock);
             record = again.TryPlay(record.Moves.Select(m => m.ToString())) < 0
                 ? again
-                : new GameRecord(record.Position(), record.RedToMove, Rules);
+                : new GameRecord(record.Position(), record.RedToMove, Rules, Math.Min(record.HalfMoveClock, Fen.MaxHalfMoveClock));
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class UciEngine
             search.Finish();
         }
 
-        var game = new UciSearch.GameLine(record.StartPosition(), record.StartRedToMove, [.. record.Moves]);
+        var game = new UciSearch.GameLine(record.StartPosition(), record.StartRedToMove, [.. record.Moves], record.StartHalfMoveClock);
         search.Start(new UciSearch.Job(
             game, record.Position(), record.RedToMove, record.LegalMoves(), Rules, go, options.Level, options.TableBits, options.Threads, options.Hash, banned));
     }
