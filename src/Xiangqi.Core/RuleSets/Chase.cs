@@ -38,9 +38,9 @@ internal static class Chase
     /// <summary>
     /// The names of the enemy pieces that the move of the side <paramref name="red"/>, just made on
     /// <paramref name="board"/>, chases; <paramref name="standing"/> holds the side's
-    /// <see cref="Attacks"/> before the move.
+    /// <see cref="Attacks"/> before the move. With <paramref name="among"/>, only those among them.
     /// </summary>
-    public static HashSet<int> Chased(RuleSet rules, int[,] board, int[,] names, bool red, HashSet<int> standing)
+    public static HashSet<int> Chased(RuleSet rules, int[,] board, int[,] names, bool red, HashSet<int> standing, HashSet<int>? among = null)
     {
         var chased = new HashSet<int>();
         foreach (var capture in RuleSet.Classic.LegalMoves(board, red))
@@ -51,7 +51,8 @@ internal static class Chase
             }
 
             var target = names[capture.ToX, capture.ToY];
-            if (chased.Contains(target) || standing.Contains(Pair(names[capture.FromX, capture.FromY], target)))
+            if (chased.Contains(target) || (among is not null && !among.Contains(target))
+                || standing.Contains(Pair(names[capture.FromX, capture.FromY], target)))
             {
                 continue;
             }

@@ -42,6 +42,15 @@ internal static class Repetition
             moves[i].TakeBackOn(board);
         }
 
+        return JudgeCycle(rules, board, moves, start);
+    }
+
+    /// <summary>
+    /// The end of the game by the cycle of <paramref name="moves"/> from index <paramref name="start"/> on,
+    /// <paramref name="board"/> being the position before its first move; the moves are played on it.
+    /// </summary>
+    public static GameStatus JudgeCycle(RuleSet rules, int[,] board, IReadOnlyList<Move> moves, int start)
+    {
         // Every piece is named by the cell it stood on at the start of the cycle, and keeps its name as it moves.
         var names = new int[Board.Rows, Board.Columns];
         for (var x = 0; x < Board.Rows; x++)
@@ -58,22 +67,25 @@ internal static class Repetition
         {
             var move = moves[i];
             var red = Pieces.IsRed(move.Piece);
-            var standing = Chase.Attacks(board, names, red);
+            var sofar = red ? redChased : blackChased;
+
+            // A side that has let go of every piece it chased can no longer chase perpetually: its moves need not be looked at.
+            var standing = sofar is not { Count: 0 } ? Chase.Attacks(board, names, red) : null;
             move.PlayOn(board);
             names[move.ToX, move.ToY] = names[move.FromX, move.FromY];
             names[move.FromX, move.FromY] = -1;
 
             var check = rules.IsInCheck(board, !red);
-            var chased = Chase.Chased(rules, board, names, red, standing);
+            var chased = standing is null ? sofar : Chase.Chased(rules, board, names, red, standing, among: sofar);
             if (red)
             {
                 redChecksAll &= check;
-                redChased = Intersect(redChased, chased);
+                redChased = chased;
             }
             else
             {
                 blackChecksAll &= check;
-                blackChased = Intersect(blackChased, chased);
+                blackChased = chased;
             }
         }
 
@@ -94,14 +106,4 @@ internal static class Repetition
             : GameStatus.Drawn(StatusReason.Repetition);
     }
 
-    private static HashSet<int> Intersect(HashSet<int>? sofar, HashSet<int> chased)
-    {
-        if (sofar is null)
-        {
-            return chased;
-        }
-
-        sofar.IntersectWith(chased);
-        return sofar;
-    }
 }

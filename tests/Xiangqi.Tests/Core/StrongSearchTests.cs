@@ -68,6 +68,30 @@ public sealed class StrongSearchTests
         Assert.True(result.Score.Value > 0, "the chariot still wins");
     }
 
+    [Theory]
+    // The red chariot follows the unguarded black elephant a7-c5-a7: black, to move, wins by perpetual chase.
+    [InlineData(RuleSetTests.ElephantChased, "a7c5 i7i5 c5a7 i5i7", 1)]
+    // A black chariot on a5 guards the elephant: a draw.
+    [InlineData(RuleSetTests.ElephantGuarded, "a7c5 i7i5 c5a7 i5i7", 0)]
+    // The red horse follows the guarded black chariot e5-e6-e5: a chariot attacked by a horse is chased.
+    [InlineData("4k4/9/4r4/9/4r4/9/3N5/9/9/3K5 b", "e5e6 d3c5 e6e5 c5d3", 1)]
+    // Two chariots attacking each other, black's free to take back: a draw.
+    [InlineData("4k4/9/r7R/9/9/9/9/9/9/3K5 b", "a7a5 i7i5 a5a7 i5i7", 0)]
+    // The red chariot checks along rows 0 and 1 by turns: black, to move, wins by perpetual check.
+    [InlineData(RuleSetTests.RowCheck, "e9e8 i9i8 e8e9 i8i9", 1)]
+    // A red chariot's standing attack on the black horse while both generals step to and fro: a draw.
+    [InlineData("4k4/9/9/9/n8/9/9/9/R8/3K5 w", "d0d1 e9e8 d1d0 e8e9", 0)]
+    public void A_repetition_in_its_tree_is_scored_as_the_rules_judge_the_cycle(string fen, string moves, int sign)
+    {
+        const int Win = 10_000;
+        var record = GameRecord.FromFen(fen, RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay(moves.Split(' ')));
+        var path = new SearchPath(new StrongEvaluation(StrongWeights.Default));
+        path.Load(record.StartPosition(), record.StartRedToMove, record.Moves);
+
+        Assert.Equal(sign * Win, path.Repetition(Win));
+    }
+
     [Fact]
     public void Lost_anyway_it_plays_on_rather_than_lose_at_once_by_perpetual_check()
     {
