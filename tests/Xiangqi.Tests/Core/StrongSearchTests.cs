@@ -68,6 +68,36 @@ public sealed class StrongSearchTests
         Assert.True(result.Score.Value > 0, "the chariot still wins");
     }
 
+    [Fact]
+    public void It_does_not_chase_a_third_time_into_a_lost_perpetual_chase()
+    {
+        // The red horse has followed the black chariot (guarded by the other) between e5 and e6: c5d3
+        // attacks it anew and makes the position stand for the third time, and red loses by the chase.
+        var record = GameRecord.FromFen("4k4/9/4r4/9/4r4/9/3N5/9/9/3K5 b", RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay("e5e6 d3c5 e6e5 c5d3 e5e6 d3c5 e6e5".Split(' ')));
+
+        var move = Assert.NotNull(new StrongSearch().Search(record, StrongLimits.ToDepth(8)).Move);
+
+        Assert.NotEqual("c5d3", Iccs.Format(move));
+        record.Make(move);
+        Assert.NotEqual(StatusReason.PerpetualChase, record.Status.Reason);
+    }
+
+    [Fact]
+    public void It_ends_the_game_when_the_other_side_has_chased_perpetually()
+    {
+        // The same chase a move on: black's e5e6 makes the position stand for the third time, and red,
+        // which attacked the chariot anew with every move, loses. Black is ahead, but a win is more.
+        var record = GameRecord.FromFen("4k4/9/4r4/4r4/9/9/3N5/9/9/3K5 w", RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay("d3c5 e6e5 c5d3 e5e6 d3c5 e6e5 c5d3".Split(' ')));
+
+        var result = new StrongSearch().Search(record, StrongLimits.ToDepth(8));
+
+        Assert.Equal("e5e6", Iccs.Format(Assert.NotNull(result.Move)));
+        record.Make(result.Move.Value);
+        Assert.Equal("0-1 perpetual chase", record.Status.ToString());
+    }
+
     [Theory]
     // The red chariot follows the unguarded black elephant a7-c5-a7: black, to move, wins by perpetual chase.
     [InlineData(RuleSetTests.ElephantChased, "a7c5 i7i5 c5a7 i5i7", 1)]
