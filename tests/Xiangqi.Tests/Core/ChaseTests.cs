@@ -10,6 +10,7 @@ namespace Xiangqi.Tests.Core;
 public sealed class ChaseTests
 {
     private const string RedLoses = "0-1 perpetual chase";
+    private const string BlackLoses = "1-0 perpetual chase";
     private const string Drawn = "1/2-1/2 repetition";
 
     [Theory]
@@ -42,6 +43,9 @@ public sealed class ChaseTests
     // A black soldier across the river steps c3-d3-c3, the red chariot follows c8-d8-c8 down the files:
     // a crossed soldier may be chased, and nothing guards it.
     [InlineData("4k4/2R6/9/9/9/9/2p6/9/9/3K5 b", "c3d3 c8d8 d3c3 d8c8 c3d3 c8d8 d3c3 d8c8", RedLoses)]
+    // The same with the colours changed: the red soldier on c6 has crossed, the black chariot follows
+    // c1-d1-c1 up the files, and black loses.
+    [InlineData("3k5/9/9/2P6/9/9/9/9/2r6/4K4 w", "c6d6 c1d1 d6c6 d1c1 c6d6 c1d1 d6c6 d1c1", BlackLoses)]
     // The red chariot checks from i9, the general steps to e8, the chariot drops to i5 and attacks the
     // unguarded black horse on a5 anew, the general steps back. Check and chase alternate: no move
     // chases on every turn and not every move checks, so the repetition is drawn.
