@@ -7,7 +7,8 @@ namespace Xiangqi.Core;
 /// The standard rules of xiangqi: no move may leave one's own general attacked or the two generals
 /// facing on an open column; a side without a legal move has lost (checkmate when in check,
 /// stalemate otherwise); the third occurrence of a position with the same side to move ends the game
-/// as <see cref="Repetition"/> judges it; sixty moves by each side without a capture draw it.
+/// as <see cref="Repetition"/> judges it; sixty moves by each side without a capture draw it, those
+/// since the last capture before the game's start (the FEN's half-move clock) counted in.
 /// A position without both generals in their palaces is over as under the game's own rules.
 /// </summary>
 internal sealed class StandardRules : RuleSet
