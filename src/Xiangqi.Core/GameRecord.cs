@@ -18,15 +18,25 @@ public sealed class GameRecord
     private readonly List<Move> takenBack = [];
     private readonly List<ulong> keys = [];
 
-    /// <summary>A record starting from <paramref name="position"/> (copied) with the given side to move, under <paramref name="rules"/> (classic when none).</summary>
-    public GameRecord(int[,] position, bool redToMove, RuleSet? rules = null)
+    /// <summary>
+    /// A record starting from <paramref name="position"/> (copied) with the given side to move, under
+    /// <paramref name="rules"/> (classic when none), <paramref name="startHalfMoveClock"/> moves of either
+    /// side having been made since the last capture before the start (they count toward the sixty moves).
+    /// </summary>
+    public GameRecord(int[,] position, bool redToMove, RuleSet? rules = null, int startHalfMoveClock = 0)
     {
         if (position.GetLength(0) != Board.Rows || position.GetLength(1) != Board.Columns)
         {
             throw new ArgumentException($"a position has {Board.Rows} rows and {Board.Columns} columns", nameof(position));
         }
 
+        if (startHalfMoveClock is < 0 or > Fen.MaxHalfMoveClock)
+        {
+            throw new ArgumentOutOfRangeException(nameof(startHalfMoveClock), startHalfMoveClock, $"a half-move clock is from 0 to {Fen.MaxHalfMoveClock}");
+        }
+
         Rules = rules ?? RuleSet.Classic;
+        StartHalfMoveClock = startHalfMoveClock;
         start = (int[,])position.Clone();
         board = (int[,])position.Clone();
         StartRedToMove = redToMove;
@@ -54,7 +64,7 @@ public sealed class GameRecord
     public static GameRecord FromFen(string fen, RuleSet? rules = null)
     {
         var position = Fen.Parse(fen);
-        return new GameRecord(position.Board, position.RedToMove, rules);
+        return new GameRecord(position.Board, position.RedToMove, rules, position.HalfMoveClock);
     }
 
     /// <summary>
@@ -64,7 +74,7 @@ public sealed class GameRecord
     public static GameRecord FromPlayableFen(string fen, RuleSet? rules = null)
     {
         var position = PositionCheck.ReadFen(fen);
-        return new GameRecord(position.Board, position.RedToMove, rules);
+        return new GameRecord(position.Board, position.RedToMove, rules, position.HalfMoveClock);
     }
 
     /// <summary>
@@ -97,6 +107,29 @@ public sealed class GameRecord
     public IReadOnlyList<ulong> PositionKeys => keys;
 
     public bool StartRedToMove { get; }
+
+    /// <summary>The moves of either side since the last capture before the start, as the start's FEN gave them.</summary>
+    public int StartHalfMoveClock { get; }
+
+    /// <summary>The moves of either side since the last capture, those before the start included.</summary>
+    public int HalfMoveClock => HalfMoveClockAfter(made.Count);
+
+    /// <summary>The half-move clock of the position after the first <paramref name="plies"/> moves (0 the start).</summary>
+    public int HalfMoveClockAfter(int plies)
+    {
+        var quiet = 0;
+        for (var i = Math.Min(plies, made.Count) - 1; i >= 0; i--)
+        {
+            if (made[i].IsCapture)
+            {
+                return quiet;
+            }
+
+            quiet++;
+        }
+
+        return StartHalfMoveClock + quiet;
+    }
 
     public bool RedToMove { get; private set; }
 
@@ -210,5 +243,5 @@ public sealed class GameRecord
         }
     }
 
-    private GameStatus Judge() => Rules.Judge(board, RedToMove, made, keys);
+    private GameStatus Judge() => Rules.Judge(board, RedToMove, made, keys, StartHalfMoveClock);
 }

@@ -83,8 +83,8 @@ internal static class FenWords
 
     /// <summary>
     /// <paramref name="fen"/> when it has no word beyond the FEN's six fields: the board, the side, and
-    /// the four counters ("-" or a number) as far as they are given. The FEN reader ignores anything
-    /// after the side, so a word the call does not take would otherwise go unnoticed.
+    /// the four counters ("-" or a number) as far as they are given. The FEN reader ignores the fields
+    /// after the side but the half-move clock, so a word the call does not take would otherwise go unnoticed.
     /// </summary>
     public static string NothingAfter(string fen, string usage)
     {

@@ -53,7 +53,7 @@ public sealed record SavedGame(GameMode Mode, int Level, bool PlayerIsRed, GameR
             json.WriteNumber("level", Level);
             json.WriteString("player", PlayerIsRed ? "red" : "black");
             json.WriteString("rules", Record.Rules.Name);
-            json.WriteString("start", Fen.Write(Record.StartPosition(), Record.StartRedToMove));
+            json.WriteString("start", Fen.Write(Record.StartPosition(), Record.StartRedToMove, halfMoveClock: Record.StartHalfMoveClock));
             json.WriteStartArray("moves");
             foreach (var move in Record.Moves)
             {

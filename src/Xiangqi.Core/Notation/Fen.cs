@@ -1,18 +1,28 @@
 namespace Xiangqi.Core.Notation;
 
-/// <summary>A position read from FEN: the game's 10 × 9 board of piece codes and the side to move.</summary>
-public sealed record FenPosition(int[,] Board, bool RedToMove);
+/// <summary>
+/// A position read from FEN: the game's 10 × 9 board of piece codes, the side to move and the half-move
+/// clock (the moves of either side since the last capture, 0 when the FEN does not give it).
+/// </summary>
+public sealed record FenPosition(int[,] Board, bool RedToMove, int HalfMoveClock = 0);
 
 /// <summary>
 /// Reads and writes xiangqi FEN: ten ranks separated by '/', the first being black's back rank (game row 0);
 /// upper case is red; K A B N R C P, with E for the elephant and H for the horse; a digit counts empty
-/// files. The side to move ("w" or "r" for red, "b" for black) is optional and red when missing; the
-/// fields after it are ignored. Pieces may stand anywhere: only the shape of the text is checked.
+/// files. The side to move ("w" or "r" for red, "b" for black) is optional and red when missing. Of the
+/// fields after it, the fifth of the FEN is read: the half-move clock, the moves since the last capture,
+/// from 0 to <see cref="MaxHalfMoveClock"/> (the sixty moves of each side that draw); the others are
+/// ignored ("-" for a clock not kept is 0). Pieces may stand anywhere: only the shape of the text is checked.
 /// Error messages number the ranks as written, 1 to 10.
 /// </summary>
 public static class Fen
 {
     public const string Start = "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w - - 0 1";
+
+    /// <summary>The most a half-move clock can be: at sixty moves of each side without a capture the game is drawn.</summary>
+    public const int MaxHalfMoveClock = 120;
+
+    private const int HalfMoveClockField = 4;
 
     private const int Ranks = 10;
     private const int Files = 9;
@@ -28,7 +38,8 @@ public static class Fen
 
         var board = ParseBoard(fields[0]);
         var redToMove = fields.Length < 2 || ParseSide(fields[1]);
-        return new FenPosition(board, redToMove);
+        var clock = fields.Length > HalfMoveClockField ? ParseHalfMoveClock(fields[HalfMoveClockField]) : 0;
+        return new FenPosition(board, redToMove, clock);
     }
 
     /// <summary>The game's code for a FEN piece letter, or 0 for a letter that names no piece.</summary>
@@ -56,9 +67,9 @@ public static class Fen
 
     /// <summary>
     /// Writes <paramref name="board"/> as FEN with the side to move ("w" red, "b" black), no castling or
-    /// en passant fields ("- -"), a half-move clock of 0 and the given full-move number.
+    /// en passant fields ("- -"), the given half-move clock and full-move number.
     /// </summary>
-    public static string Write(int[,] board, bool redToMove, int fullMoveNumber = 1)
+    public static string Write(int[,] board, bool redToMove, int fullMoveNumber = 1, int halfMoveClock = 0)
     {
         var text = new System.Text.StringBuilder(64);
         for (var row = 0; row < Ranks; row++)
@@ -93,7 +104,9 @@ public static class Fen
             }
         }
 
-        text.Append(redToMove ? " w - - 0 " : " b - - 0 ");
+        text.Append(redToMove ? " w - - " : " b - - ");
+        text.Append(Math.Clamp(halfMoveClock, 0, MaxHalfMoveClock).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        text.Append(' ');
         text.Append(Math.Max(1, fullMoveNumber).ToString(System.Globalization.CultureInfo.InvariantCulture));
         return text.ToString();
     }
@@ -164,6 +177,26 @@ public static class Fen
     private static string Shown(System.Text.Rune rune) => rune.IsAscii ? $"'{rune}'" : $"'{rune}' (U+{rune.Value:X4})";
 
     private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
+
+    /// <summary>The clock's number; "-", as some writers leave a field they do not keep, is 0.</summary>
+    private static int ParseHalfMoveClock(string field)
+    {
+        if (field == "-")
+        {
+            return 0;
+        }
+
+        if (field.Length > 0 && field.Length <= 4 && field.All(char.IsAsciiDigit))
+        {
+            var clock = int.Parse(field, System.Globalization.CultureInfo.InvariantCulture);
+            if (clock <= MaxHalfMoveClock)
+            {
+                return clock;
+            }
+        }
+
+        throw new FormatException($"FEN half-move clock is '{EchoedText.Cut(field)}', expected a whole number from 0 to {MaxHalfMoveClock}");
+    }
 
     private static bool ParseSide(string side) => side switch
     {

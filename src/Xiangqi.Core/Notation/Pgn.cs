@@ -49,9 +49,9 @@ public static class Pgn
         Tag(text, "Black", header.Black);
         Tag(text, "Result", result);
         var start = record.StartPosition();
-        if (!record.StartRedToMove || !SameBoard(start, Board.Start()))
+        if (!record.StartRedToMove || record.StartHalfMoveClock != 0 || !SameBoard(start, Board.Start()))
         {
-            Tag(text, "FEN", Fen.Write(start, record.StartRedToMove));
+            Tag(text, "FEN", Fen.Write(start, record.StartRedToMove, halfMoveClock: record.StartHalfMoveClock));
         }
 
         Tag(text, "Rules", record.Rules.Name);

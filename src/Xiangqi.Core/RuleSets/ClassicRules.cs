@@ -23,7 +23,7 @@ internal sealed class ClassicRules : RuleSet
 
     public override bool IsInCheck(int[,] position, bool red) => Rules.IsInCheck(position, red);
 
-    public override GameStatus Judge(int[,] position, bool redToMove, IReadOnlyList<Move> moves, IReadOnlyList<ulong> keys) =>
+    public override GameStatus Judge(int[,] position, bool redToMove, IReadOnlyList<Move> moves, IReadOnlyList<ulong> keys, int startHalfMoveClock = 0) =>
         GameRules.ResultOf(position) switch
         {
             GameResult.RedWon => GameStatus.WonBy(red: true, StatusReason.GeneralCaptured),

@@ -4,9 +4,10 @@ namespace Xiangqi.Core;
 /// The judgement of a repeated position under the standard rules. When the position after the last
 /// move, with the same side to move, stands for the third time, the cycle is every move from its first
 /// occurrence to now. A side that gave check with every one of its moves in the cycle loses (perpetual
-/// check); failing that, a side that attacked the same unprotected piece with every one of its moves
-/// loses (perpetual chase); when both sides or neither do it, the game is drawn. A piece is followed
-/// through the cycle as it moves, so a chased piece that runs and is followed is still the same piece.
+/// check); failing that, a side that chased the same piece with every one of its moves loses (perpetual
+/// chase); when both sides or neither do it, the game is drawn. A piece is followed through the cycle as
+/// it moves, so a chased piece that runs and is followed is still the same piece. What a move chases is
+/// <see cref="Chase"/>'s to say.
 /// </summary>
 internal static class Repetition
 {
@@ -41,6 +42,15 @@ internal static class Repetition
             moves[i].TakeBackOn(board);
         }
 
+        return JudgeCycle(rules, board, moves, start);
+    }
+
+    /// <summary>
+    /// The end of the game by the cycle of <paramref name="moves"/> from index <paramref name="start"/> on,
+    /// <paramref name="board"/> being the position before its first move; the moves are played on it.
+    /// </summary>
+    public static GameStatus JudgeCycle(RuleSet rules, int[,] board, IReadOnlyList<Move> moves, int start)
+    {
         // Every piece is named by the cell it stood on at the start of the cycle, and keeps its name as it moves.
         var names = new int[Board.Rows, Board.Columns];
         for (var x = 0; x < Board.Rows; x++)
@@ -57,21 +67,25 @@ internal static class Repetition
         {
             var move = moves[i];
             var red = Pieces.IsRed(move.Piece);
+            var sofar = red ? redChased : blackChased;
+
+            // A side that has let go of every piece it chased can no longer chase perpetually: its moves need not be looked at.
+            var standing = sofar is not { Count: 0 } ? Chase.Attacks(board, names, red) : null;
             move.PlayOn(board);
             names[move.ToX, move.ToY] = names[move.FromX, move.FromY];
             names[move.FromX, move.FromY] = -1;
 
             var check = rules.IsInCheck(board, !red);
-            var chased = Chased(rules, board, names, red);
+            var chased = standing is null ? sofar : Chase.Chased(rules, board, names, red, standing, among: sofar);
             if (red)
             {
                 redChecksAll &= check;
-                redChased = Intersect(redChased, chased);
+                redChased = chased;
             }
             else
             {
                 blackChecksAll &= check;
-                blackChased = Intersect(blackChased, chased);
+                blackChased = chased;
             }
         }
 
@@ -92,49 +106,4 @@ internal static class Repetition
             : GameStatus.Drawn(StatusReason.Repetition);
     }
 
-    /// <summary>
-    /// The names of the enemy pieces that the side <paramref name="red"/>, having just moved, attacks
-    /// and that are unprotected: a legal capture of it exists after which its side has no legal move
-    /// back onto its cell. Generals and soldiers that have not crossed the river are never chased.
-    /// </summary>
-    public static HashSet<int> Chased(RuleSet rules, int[,] board, int[,] names, bool red)
-    {
-        var chased = new HashSet<int>();
-        foreach (var capture in rules.LegalMoves(board, red))
-        {
-            if (!capture.IsCapture || !CanBeChased(capture.Captured, capture.ToX) || chased.Contains(names[capture.ToX, capture.ToY]))
-            {
-                continue;
-            }
-
-            capture.PlayOn(board);
-            var recaptured = rules.LegalMoves(board, !red).Any(m => m.ToX == capture.ToX && m.ToY == capture.ToY);
-            capture.TakeBackOn(board);
-            if (!recaptured)
-            {
-                chased.Add(names[capture.ToX, capture.ToY]);
-            }
-        }
-
-        return chased;
-    }
-
-    private static bool CanBeChased(int code, int row) => code switch
-    {
-        Pieces.BlackGeneral or Pieces.RedGeneral => false,
-        Pieces.BlackSoldier => row >= 5,
-        Pieces.RedSoldier => row <= 4,
-        _ => true,
-    };
-
-    private static HashSet<int> Intersect(HashSet<int>? sofar, HashSet<int> chased)
-    {
-        if (sofar is null)
-        {
-            return chased;
-        }
-
-        sofar.IntersectWith(chased);
-        return sofar;
-    }
 }

@@ -39,9 +39,10 @@ public abstract class RuleSet
     /// <summary>
     /// How the game stands in <paramref name="position"/>, <paramref name="redToMove"/> to move, after
     /// <paramref name="moves"/> were made from the start; <paramref name="keys"/> holds the
-    /// <see cref="PositionKey"/> of the start and of the position after each move (one more than moves).
+    /// <see cref="PositionKey"/> of the start and of the position after each move (one more than moves);
+    /// <paramref name="startHalfMoveClock"/> counts the moves since the last capture before the start.
     /// </summary>
-    public abstract GameStatus Judge(int[,] position, bool redToMove, IReadOnlyList<Move> moves, IReadOnlyList<ulong> keys);
+    public abstract GameStatus Judge(int[,] position, bool redToMove, IReadOnlyList<Move> moves, IReadOnlyList<ulong> keys, int startHalfMoveClock = 0);
 
     public override string ToString() => Name;
 }

@@ -7,7 +7,8 @@ namespace Xiangqi.Core;
 /// The standard rules of xiangqi: no move may leave one's own general attacked or the two generals
 /// facing on an open column; a side without a legal move has lost (checkmate when in check,
 /// stalemate otherwise); the third occurrence of a position with the same side to move ends the game
-/// as <see cref="Repetition"/> judges it; sixty moves by each side without a capture draw it.
+/// as <see cref="Repetition"/> judges it; sixty moves by each side without a capture draw it, those
+/// since the last capture before the game's start (the FEN's half-move clock) counted in.
 /// A position without both generals in their palaces is over as under the game's own rules.
 /// </summary>
 internal sealed class StandardRules : RuleSet
@@ -50,7 +51,7 @@ internal sealed class StandardRules : RuleSet
             ? GeneralSafety.IsInCheck(Loaded(position), red)
             : Classic.IsInCheck(position, red);
 
-    public override GameStatus Judge(int[,] position, bool redToMove, IReadOnlyList<Move> moves, IReadOnlyList<ulong> keys)
+    public override GameStatus Judge(int[,] position, bool redToMove, IReadOnlyList<Move> moves, IReadOnlyList<ulong> keys, int startHalfMoveClock = 0)
     {
         var classic = Classic.Judge(position, redToMove, moves, keys);
         if (classic.IsOver)
@@ -69,7 +70,7 @@ internal sealed class StandardRules : RuleSet
             return Repetition.Judge(this, position, moves, start);
         }
 
-        if (PliesSinceCapture(moves) >= PliesWithoutCapture)
+        if (PliesSinceCapture(moves, startHalfMoveClock) >= PliesWithoutCapture)
         {
             return GameStatus.Drawn(StatusReason.SixtyMoves);
         }
@@ -77,15 +78,20 @@ internal sealed class StandardRules : RuleSet
         return inCheck ? GameStatus.Check : GameStatus.Ongoing;
     }
 
-    private static int PliesSinceCapture(IReadOnlyList<Move> moves)
+    private static int PliesSinceCapture(IReadOnlyList<Move> moves, int startHalfMoveClock)
     {
         var plies = 0;
-        for (var i = moves.Count - 1; i >= 0 && !moves[i].IsCapture; i--)
+        for (var i = moves.Count - 1; i >= 0; i--)
         {
+            if (moves[i].IsCapture)
+            {
+                return plies;
+            }
+
             plies++;
         }
 
-        return plies;
+        return startHalfMoveClock + plies;
     }
 
     /// <summary>Both generals on the board, anywhere: what the fast generator needs.</summary>

@@ -11,6 +11,8 @@ namespace Xiangqi.Core.Strong;
 /// </summary>
 internal sealed class SearchPath
 {
+    private const int MaxChaseVerdicts = 1 << 16;
+
     private static readonly ulong RedToMoveKey = RandomKeys.Make(1, seed: 0xD1B54A32D192ED03UL)[0];
 
     private readonly StrongEvaluation evaluation;
@@ -18,6 +20,9 @@ internal sealed class SearchPath
     private bool[] checks = [];
     private int[] quietPlies = [];
     private int[] movesMade = [];
+
+    /// <summary>The verdicts on the cycles met so far, by <see cref="ChaseScore"/>'s key; cleared when full.</summary>
+    private readonly Dictionary<ulong, sbyte> chaseVerdicts = [];
 
     public SearchPath(StrongEvaluation evaluation) => this.evaluation = evaluation;
 
@@ -50,8 +55,11 @@ internal sealed class SearchPath
         set => checks[Index] = value;
     }
 
-    /// <summary>Loads the game's start and replays its moves (each legal, from the search's generator) up to the root.</summary>
-    public void Load(int[,] start, bool redToMove, IReadOnlyList<Move> moves)
+    /// <summary>
+    /// Loads the game's start, <paramref name="startHalfMoveClock"/> moves after the last capture, and replays
+    /// its moves (each legal, from the search's generator) up to the root.
+    /// </summary>
+    public void Load(int[,] start, bool redToMove, IReadOnlyList<Move> moves, int startHalfMoveClock = 0)
     {
         var room = moves.Count + StrongSearchConstants.MaxPly + 8;
         if (keys.Length < room)
@@ -67,7 +75,7 @@ internal sealed class SearchPath
         Index = 0;
         (Middle, End, Phase) = evaluation.Totals(Board);
         keys[0] = KeyOf(Board, RedToMove);
-        quietPlies[0] = 0;
+        quietPlies[0] = startHalfMoveClock;
         movesMade[0] = 0;
         checks[0] = GeneralSafety.IsInCheck(Board, RedToMove);
         foreach (var move in moves)
@@ -143,11 +151,14 @@ internal sealed class SearchPath
     /// When the current position stood before since the last capture (with the same side to move), the
     /// score the standard rules give the side to move: the side that gave check with every one of its
     /// moves of the cycle, while the other did not, loses (scored <paramref name="perpetualWin"/> to the
-    /// winner); else the repetition is a draw. Null when the position is new.
+    /// winner); when neither did, the side that chased the same piece with every one of its moves, while
+    /// the other did not, loses (<see cref="ChaseScore"/>); else the repetition is a draw. Null when the
+    /// position is new.
     /// </summary>
     public int? Repetition(int perpetualWin)
     {
-        var earliest = Index - quietPlies[Index];
+        // The clock may count moves before the game's start, which the path does not hold.
+        var earliest = Math.Max(0, Index - quietPlies[Index]);
         for (var i = Index - 4; i >= earliest; i -= 2)
         {
             if (keys[i] != keys[Index])
@@ -166,10 +177,65 @@ internal sealed class SearchPath
                 otherChecks &= checks[k];
             }
 
-            return moverChecks == otherChecks ? 0 : moverChecks ? perpetualWin : -perpetualWin;
+            if (moverChecks != otherChecks)
+            {
+                return moverChecks ? perpetualWin : -perpetualWin;
+            }
+
+            return moverChecks ? 0 : ChaseScore(i, perpetualWin);
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The score to the side to move of the cycle from position <paramref name="first"/> to now, judged for
+    /// perpetual chase as the game record judges it. A cycle's verdict depends only on its positions, so it
+    /// is kept by their keys: a search meets the same few cycles again and again.
+    /// </summary>
+    private int ChaseScore(int first, int perpetualWin)
+    {
+        var cycle = (ulong)(Index - first);
+        for (var k = first + 1; k <= Index; k++)
+        {
+            cycle = (cycle * 0x9E3779B97F4A7C15UL) ^ keys[k];
+        }
+
+        if (!chaseVerdicts.TryGetValue(cycle, out var redLoses))
+        {
+            if (chaseVerdicts.Count >= MaxChaseVerdicts)
+            {
+                chaseVerdicts.Clear();
+            }
+
+            redLoses = JudgeChase(first);
+            chaseVerdicts[cycle] = redLoses;
+        }
+
+        return redLoses == 0 ? 0 : (redLoses > 0) == RedToMove ? -perpetualWin : perpetualWin;
+    }
+
+    /// <summary>1 when red loses the cycle from position <paramref name="first"/> to now by perpetual chase, −1 when black does, else 0.</summary>
+    private sbyte JudgeChase(int first)
+    {
+        var board = Board.ToArray();
+        var cycle = new Move[Index - first];
+        for (var k = Index; k > first; k--)
+        {
+            // No move of a cycle captures: the clock of quiet moves bounds it.
+            var (from, to) = (MoveGenerator.From(movesMade[k]), MoveGenerator.To(movesMade[k]));
+            var move = new Move(RowOf[from], ColumnOf[from], RowOf[to], ColumnOf[to], board[RowOf[to], ColumnOf[to]], Pieces.Empty);
+            move.TakeBackOn(board);
+            cycle[k - first - 1] = move;
+        }
+
+        var status = Core.Repetition.JudgeCycle(RuleSet.Standard, board, cycle, 0);
+        return status.Result switch
+        {
+            GameResult.BlackWon => 1,
+            GameResult.RedWon => -1,
+            _ => 0,
+        };
     }
 
     private static ulong KeyOf(SearchBoard board, bool redToMove) => board.hash ^ (redToMove ? RedToMoveKey : 0UL);

@@ -82,7 +82,7 @@ public sealed class StrongSearch
     public StrongResult Search(GameRecord record, StrongLimits limits, Action<StrongInfo>? info = null, CancellationToken token = default)
     {
         ArgumentNullException.ThrowIfNull(record);
-        return Search(record.StartPosition(), record.StartRedToMove, [.. record.Moves], limits, info, token);
+        return Search(record.StartPosition(), record.StartRedToMove, [.. record.Moves], limits, info, token, record.StartHalfMoveClock);
     }
 
     /// <summary>
@@ -109,11 +109,12 @@ public sealed class StrongSearch
     /// Searches the position reached by <paramref name="moves"/> from <paramref name="start"/>, calling
     /// <paramref name="info"/> after each finished iteration (on the searching thread). Stops at the
     /// limits or soon after <paramref name="token"/> is cancelled, with the best move of the last
-    /// finished iteration (the first iteration always finishes). Throws <see cref="ArgumentException"/>
+    /// finished iteration (the first iteration always finishes); <paramref name="startHalfMoveClock"/> counts
+    /// the moves since the last capture before the start, toward the sixty moves. Throws <see cref="ArgumentException"/>
     /// for a position the search's board does not take (more than 16 pieces or not one general a side
     /// in its palace).
     /// </summary>
-    public StrongResult Search(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, StrongLimits limits, Action<StrongInfo>? info = null, CancellationToken token = default)
+    public StrongResult Search(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, StrongLimits limits, Action<StrongInfo>? info = null, CancellationToken token = default, int startHalfMoveClock = 0)
     {
         ArgumentNullException.ThrowIfNull(start);
         ArgumentNullException.ThrowIfNull(moves);
@@ -134,7 +135,7 @@ public sealed class StrongSearch
 
         lock (gate)
         {
-            return Run(start, startRedToMove, moves, position, limits, info, token);
+            return Run(start, startRedToMove, moves, startHalfMoveClock, position, limits, info, token);
         }
     }
 
@@ -146,12 +147,12 @@ public sealed class StrongSearch
     public StrongSearchHandle Start(GameRecord record, StrongLimits limits, Action<StrongResult>? done = null, Action<StrongInfo>? info = null)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var (start, red, moves) = (record.StartPosition(), record.StartRedToMove, record.Moves.ToArray());
+        var (start, red, moves, clock) = (record.StartPosition(), record.StartRedToMove, record.Moves.ToArray(), record.StartHalfMoveClock);
         var cancel = new CancellationTokenSource();
         var task = Task.Factory.StartNew(
             () =>
             {
-                var result = Search(start, red, moves, limits, info, cancel.Token);
+                var result = Search(start, red, moves, limits, info, cancel.Token, clock);
                 if (!cancel.IsCancellationRequested)
                 {
                     done?.Invoke(result);
@@ -165,7 +166,7 @@ public sealed class StrongSearch
         return new StrongSearchHandle(task, cancel);
     }
 
-    private StrongResult Run(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, int[,] position, StrongLimits limits, Action<StrongInfo>? info, CancellationToken token)
+    private StrongResult Run(int[,] start, bool startRedToMove, IReadOnlyList<Move> moves, int startHalfMoveClock, int[,] position, StrongLimits limits, Action<StrongInfo>? info, CancellationToken token)
     {
         var control = new SearchControl(limits, Clock, token);
         if (workers.Length != Threads)
@@ -178,7 +179,7 @@ public sealed class StrongSearch
         foreach (var worker in workers)
         {
             worker.Begin(control, verdicts);
-            worker.Path.Load(start, startRedToMove, moves);
+            worker.Path.Load(start, startRedToMove, moves, startHalfMoveClock);
         }
 
         var main = workers[0];

@@ -201,7 +201,7 @@ public sealed class GameKeeper : Component
     /// <summary>A record of its own with the same start, rules and moves: the board's record is taken back when the player leaves.</summary>
     private static SavedGame Copy(SavedGame saved)
     {
-        var record = new GameRecord(saved.Record.StartPosition(), saved.Record.StartRedToMove, saved.Record.Rules);
+        var record = new GameRecord(saved.Record.StartPosition(), saved.Record.StartRedToMove, saved.Record.Rules, saved.Record.StartHalfMoveClock);
         foreach (var move in saved.Record.Moves)
         {
             record.Make(move);

@@ -144,7 +144,7 @@ public sealed class GameManager : Component
     public bool HasBoard => hasLoad;
 
     /// <summary>
-    /// The position the board shows as FEN with its side to move: the game's, or the past one shown while
+    /// The position the board shows as FEN with its side to move and half-move clock: the game's, or the past one shown while
     /// stepping through the moves; none before the board is built.
     /// </summary>
     public string? PositionAsFen()
@@ -156,11 +156,11 @@ public sealed class GameManager : Component
 
         if (!IsReviewing)
         {
-            return Core.Notation.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2));
+            return Core.Notation.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2), Record.HalfMoveClock);
         }
 
         var shown = ShownMoves;
-        return Core.Notation.Fen.Write(onBoard.ShownPosition(), Record.StartRedToMove == (shown % 2 == 0), 1 + (shown / 2));
+        return Core.Notation.Fen.Write(onBoard.ShownPosition(), Record.StartRedToMove == (shown % 2 == 0), 1 + (shown / 2), Record.HalfMoveClockAfter(shown));
     }
 
     private BoardBuilder Builder => builder ??= new BoardBuilder(this, SceneObject.Scene!.Host);

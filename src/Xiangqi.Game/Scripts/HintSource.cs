@@ -16,11 +16,12 @@ public sealed record HintQuery(
     int[,] Position,
     bool RedToMove,
     int Level,
-    RuleSet Rules)
+    RuleSet Rules,
+    int StartHalfMoveClock = 0)
 {
     /// <summary>A copy of <paramref name="record"/> as it stands, asked at <paramref name="level"/>.</summary>
     public static HintQuery Of(GameRecord record, int level) =>
-        new(record.StartPosition(), record.StartRedToMove, [.. record.Moves], record.Position(), record.RedToMove, level, record.Rules);
+        new(record.StartPosition(), record.StartRedToMove, [.. record.Moves], record.Position(), record.RedToMove, level, record.Rules, record.StartHalfMoveClock);
 }
 
 /// <summary>
@@ -60,7 +61,7 @@ public sealed class MasterHintSource(IHintSource classic, Func<StrongLimits> lim
         lock (strong)
         {
             StrongSearch.WarmUp();
-            return MasterOpponent.OutcomeOf(strong.Search(query.StartPosition, query.StartRedToMove, query.Moves, limits(), info: null, token));
+            return MasterOpponent.OutcomeOf(strong.Search(query.StartPosition, query.StartRedToMove, query.Moves, limits(), info: null, token, query.StartHalfMoveClock));
         }
     }
 }

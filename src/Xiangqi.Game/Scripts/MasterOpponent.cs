@@ -80,7 +80,7 @@ public sealed class MasterOpponent : Component
     /// </summary>
     public BackgroundWork<SearchOutcome> StartSearch(GameRecord record)
     {
-        var (start, red, moves) = (record.StartPosition(), record.StartRedToMove, record.Moves.ToArray());
+        var (start, red, moves, clock) = (record.StartPosition(), record.StartRedToMove, record.Moves.ToArray(), record.StartHalfMoveClock);
         var limits = MoveLimits;
         var strong = search ??= new StrongSearch(StrongSearch.ThreadsBesideAWindow, hashMegabytes: 64);
         var timed = LimitsOverride is null;
@@ -92,7 +92,7 @@ public sealed class MasterOpponent : Component
                 StrongSearch.WarmUp();
             }
 
-            return OutcomeOf(strong.Search(start, red, moves, limits, info: null, token));
+            return OutcomeOf(strong.Search(start, red, moves, limits, info: null, token, clock));
         });
     }
 

@@ -42,6 +42,8 @@ public sealed class RuleSetCommandsTests
     [InlineData("* check", "classic", RowCheck, PerpetualCheck)]
     [InlineData("0-1 general captured", "classic", "4k4/9/9/9/9/9/9/9/9/3K1r3 b", "f0d0")]
     [InlineData("1-0 general captured", "classic", "3k5/9/9/9/9/3R5/9/9/9/4K4 w", "d4d9")]
+    [InlineData("1/2-1/2 sixty moves", "standard", "4k4/9/9/9/9/9/9/9/9/3K5 w - - 118 60", "d0d1 e9e8")]
+    [InlineData("* ongoing", "standard", "4k4/9/9/9/9/9/9/9/9/3K5 w - - 117 60", "d0d1 e9e8")]
     public void Status_plays_the_moves_and_prints_the_result_and_its_reason(string expected, string rules, string fen, string moves)
     {
         string[] played = moves.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -17,7 +17,7 @@ public sealed class UciProcessTests
 
         Assert.StartsWith("id name ", lines[0]);
         Assert.StartsWith("id author ", lines[1]);
-        foreach (var option in new[] { "Level type spin", "Rules type combo default classic", "Threads type spin", "Hash type spin", "UCI_Variant type combo default xiangqi" })
+        foreach (var option in new[] { "Level type spin", "Rules type combo default standard", "Threads type spin default 1 ", "Hash type spin", "UCI_Variant type combo default xiangqi" })
         {
             Assert.Contains(lines, l => l.StartsWith("option name " + option, StringComparison.Ordinal));
         }

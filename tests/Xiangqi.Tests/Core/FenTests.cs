@@ -23,14 +23,24 @@ public sealed class FenTests
         Assert.Equal(redToMove, Fen.Parse(fen).RedToMove);
 
     [Theory]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 b - - 37 20", 37)]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 w - - 120 61", 120)]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 w - - 007", 7)]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 w - - - 1", 0)]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 w", 0)]
+    public void The_half_move_clock_is_the_fifth_field_and_0_when_left_out(string fen, int clock) =>
+        Assert.Equal(clock, Fen.Parse(fen).HalfMoveClock);
+
+    [Theory]
     [InlineData("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w - - 0 1")]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 b - - 57 40")]
     [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 b - - 0 1")]
     [InlineData("3akab2/9/4b4/p3p1p1p/2p6/6P2/P1P1c3P/4B1N2/4A4/2BAK4 w - - 0 1")]
     [InlineData("r8/9/9/9/9/9/9/9/9/8R b - - 0 1")]
     public void Writing_a_parsed_FEN_gives_it_back(string fen)
     {
         var position = Fen.Parse(fen);
-        Assert.Equal(fen, Fen.Write(position.Board, position.RedToMove));
+        Assert.Equal(fen, Fen.Write(position.Board, position.RedToMove, int.Parse(fen.Split(' ')[^1]), position.HalfMoveClock));
     }
 
     [Fact]
@@ -80,6 +90,10 @@ public sealed class FenTests
     [InlineData("9/9/9/9/9/9/9/9/9/3\uD83D\uDE005 w", "FEN rank 10 has '\uD83D\uDE00' (U+1F600), which is neither a piece letter nor a count of empty files")]
     [InlineData("9/9/9/9/9/9/9/9/9/9 wwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww",
         "FEN side to move is 'wwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww... (100 characters)', expected w, r or b")]
+    [InlineData("9/9/9/9/9/9/9/9/9/9 w - - 121 1", "FEN half-move clock is '121', expected a whole number from 0 to 120")]
+    [InlineData("9/9/9/9/9/9/9/9/9/9 w - - 99999999999 1", "FEN half-move clock is '99999999999', expected a whole number from 0 to 120")]
+    [InlineData("9/9/9/9/9/9/9/9/9/9 w - - -3 1", "FEN half-move clock is '-3', expected a whole number from 0 to 120")]
+    [InlineData("9/9/9/9/9/9/9/9/9/9 w - - x 1", "FEN half-move clock is 'x', expected a whole number from 0 to 120")]
     public void A_malformed_FEN_says_what_is_wrong(string fen, string message)
     {
         Assert.Equal(message, Assert.Throws<FormatException>(() => Fen.Parse(fen)).Message);

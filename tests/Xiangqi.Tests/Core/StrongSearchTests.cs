@@ -69,6 +69,60 @@ public sealed class StrongSearchTests
     }
 
     [Fact]
+    public void It_does_not_chase_a_third_time_into_a_lost_perpetual_chase()
+    {
+        // The red horse has followed the black chariot (guarded by the other) between e5 and e6: c5d3
+        // attacks it anew and makes the position stand for the third time, and red loses by the chase.
+        var record = GameRecord.FromFen("4k4/9/4r4/9/4r4/9/3N5/9/9/3K5 b", RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay("e5e6 d3c5 e6e5 c5d3 e5e6 d3c5 e6e5".Split(' ')));
+
+        var move = Assert.NotNull(new StrongSearch().Search(record, StrongLimits.ToDepth(8)).Move);
+
+        Assert.NotEqual("c5d3", Iccs.Format(move));
+        record.Make(move);
+        Assert.NotEqual(StatusReason.PerpetualChase, record.Status.Reason);
+    }
+
+    [Fact]
+    public void It_ends_the_game_when_the_other_side_has_chased_perpetually()
+    {
+        // The same chase a move on: black's e5e6 makes the position stand for the third time, and red,
+        // which attacked the chariot anew with every move, loses. Black is ahead, but a win is more.
+        var record = GameRecord.FromFen("4k4/9/4r4/4r4/9/9/3N5/9/9/3K5 w", RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay("d3c5 e6e5 c5d3 e5e6 d3c5 e6e5 c5d3".Split(' ')));
+
+        var result = new StrongSearch().Search(record, StrongLimits.ToDepth(8));
+
+        Assert.Equal("e5e6", Iccs.Format(Assert.NotNull(result.Move)));
+        record.Make(result.Move.Value);
+        Assert.Equal("0-1 perpetual chase", record.Status.ToString());
+    }
+
+    [Theory]
+    // The red chariot follows the unguarded black elephant a7-c5-a7: black, to move, wins by perpetual chase.
+    [InlineData(RuleSetTests.ElephantChased, "a7c5 i7i5 c5a7 i5i7", 1)]
+    // A black chariot on a5 guards the elephant: a draw.
+    [InlineData(RuleSetTests.ElephantGuarded, "a7c5 i7i5 c5a7 i5i7", 0)]
+    // The red horse follows the guarded black chariot e5-e6-e5: a chariot attacked by a horse is chased.
+    [InlineData("4k4/9/4r4/9/4r4/9/3N5/9/9/3K5 b", "e5e6 d3c5 e6e5 c5d3", 1)]
+    // Two chariots attacking each other, black's free to take back: a draw.
+    [InlineData("4k4/9/r7R/9/9/9/9/9/9/3K5 b", "a7a5 i7i5 a5a7 i5i7", 0)]
+    // The red chariot checks along rows 0 and 1 by turns: black, to move, wins by perpetual check.
+    [InlineData(RuleSetTests.RowCheck, "e9e8 i9i8 e8e9 i8i9", 1)]
+    // A red chariot's standing attack on the black horse while both generals step to and fro: a draw.
+    [InlineData("4k4/9/9/9/n8/9/9/9/R8/3K5 w", "d0d1 e9e8 d1d0 e8e9", 0)]
+    public void A_repetition_in_its_tree_is_scored_as_the_rules_judge_the_cycle(string fen, string moves, int sign)
+    {
+        const int Win = 10_000;
+        var record = GameRecord.FromFen(fen, RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay(moves.Split(' ')));
+        var path = new SearchPath(new StrongEvaluation(StrongWeights.Default));
+        path.Load(record.StartPosition(), record.StartRedToMove, record.Moves);
+
+        Assert.Equal(sign * Win, path.Repetition(Win));
+    }
+
+    [Fact]
     public void Lost_anyway_it_plays_on_rather_than_lose_at_once_by_perpetual_check()
     {
         // From a game between two settings of the search: red is lost (searched deep enough, every other

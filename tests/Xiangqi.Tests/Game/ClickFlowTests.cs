@@ -155,7 +155,7 @@ public sealed class ClickFlowTests
     }
 
     [Fact]
-    public void The_board_is_given_as_FEN_with_the_side_to_move()
+    public void The_board_is_given_as_FEN_with_the_side_to_move_and_the_half_move_clock()
     {
         using var f = new GameFixture();
         Assert.Null(f.Game.PositionAsFen());
@@ -163,18 +163,18 @@ public sealed class ClickFlowTests
         Assert.Equal(Xiangqi.Core.Notation.Fen.Start, f.Game.PositionAsFen());
 
         f.Move(7, 1, 7, 4);
-        Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 0 1", f.Game.PositionAsFen());
+        Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 1 1", f.Game.PositionAsFen());
         f.Move(0, 1, 2, 2);
-        Assert.Equal("r1bakabnr/9/1cn4c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR w - - 0 2", f.Game.PositionAsFen());
+        Assert.Equal("r1bakabnr/9/1cn4c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR w - - 2 2", f.Game.PositionAsFen());
 
         // Stepping back through the moves, the position given is the one the board shows.
         f.Press("BtnStepBack");
         Assert.True(f.Game.IsReviewing);
-        Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 0 1", f.Game.PositionAsFen());
+        Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 1 1", f.Game.PositionAsFen());
         f.Press("BtnStepBack");
         Assert.Equal(Xiangqi.Core.Notation.Fen.Start, f.Game.PositionAsFen());
         f.Press("BtnShowLatest");
-        Assert.Equal("r1bakabnr/9/1cn4c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR w - - 0 2", f.Game.PositionAsFen());
+        Assert.Equal("r1bakabnr/9/1cn4c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR w - - 2 2", f.Game.PositionAsFen());
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class UciEngine
     private readonly UciOutput output;
     private readonly UciOptions options = new();
     private readonly UciSearch search;
-    private GameRecord record = new();
+    private GameRecord record;
     private List<(int FromX, int FromY, int ToX, int ToY)> banned = [];
     private bool olderProtocol;
 
@@ -33,6 +33,7 @@ public sealed class UciEngine
         this.input = input;
         this.output = new UciOutput(output);
         search = new UciSearch(this.output);
+        record = new GameRecord(Rules);
     }
 
     /// <summary>Answers commands until <c>quit</c> or the end of the input; a search under way is then stopped, and its <c>bestmove</c> told.</summary>
@@ -168,10 +169,10 @@ public sealed class UciEngine
         if (name.Equals("Rules", StringComparison.OrdinalIgnoreCase) && record.Rules != Rules)
         {
             // The same moves from the same start under the new rules; where they are not all legal there, the position as it stands.
-            var again = new GameRecord(record.StartPosition(), record.StartRedToMove, Rules);
+            var again = new GameRecord(record.StartPosition(), record.StartRedToMove, Rules, record.StartHalfMoveClock);
             record = again.TryPlay(record.Moves.Select(m => m.ToString())) < 0
                 ? again
-                : new GameRecord(record.Position(), record.RedToMove, Rules);
+                : new GameRecord(record.Position(), record.RedToMove, Rules, Math.Min(record.HalfMoveClock, Fen.MaxHalfMoveClock));
         }
     }
 
@@ -262,7 +263,7 @@ public sealed class UciEngine
             search.Finish();
         }
 
-        var game = new UciSearch.GameLine(record.StartPosition(), record.StartRedToMove, [.. record.Moves]);
+        var game = new UciSearch.GameLine(record.StartPosition(), record.StartRedToMove, [.. record.Moves], record.StartHalfMoveClock);
         search.Start(new UciSearch.Job(
             game, record.Position(), record.RedToMove, record.LegalMoves(), Rules, go, options.Level, options.TableBits, options.Threads, options.Hash, banned));
     }

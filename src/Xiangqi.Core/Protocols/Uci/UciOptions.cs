@@ -4,8 +4,9 @@ namespace Xiangqi.Core.Protocols.Uci;
 
 /// <summary>
 /// The engine's options: <c>Level</c> (0 for none, else the game's fixed-depth level 1 to 7), <c>Rules</c>
-/// (classic or standard), <c>Threads</c>, <c>Hash</c> in MB and <c>UCI_Variant</c> (xiangqi only); and the
-/// older protocol's <c>usemillisec</c>. Names are matched without regard to case; a value out of range or
+/// (standard or classic), <c>Threads</c>, <c>Hash</c> in MB and <c>UCI_Variant</c> (xiangqi only); and the
+/// older protocol's <c>usemillisec</c>. GUIs and match runners play by the tournament rules on one thread
+/// unless they say otherwise, so those are the defaults: the game's own rules and more threads on request. Names are matched without regard to case; a value out of range or
 /// of the wrong kind leaves the option as it was and is told in words.
 /// </summary>
 public sealed class UciOptions
@@ -18,20 +19,18 @@ public sealed class UciOptions
     /// <summary>The default table: 32 MB, the size the game's own search has.</summary>
     public const int DefaultHash = 32;
 
-    public UciOptions()
-    {
-        Threads = DefaultThreads;
-    }
+    /// <summary>One thread, as match runners expect of an engine that is not told otherwise.</summary>
+    public const int DefaultThreads = 1;
 
-    /// <summary>One thread a processor but one, at most eight, as the game's own search takes.</summary>
-    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+    /// <summary>The tournament rules, as GUIs play xiangqi.</summary>
+    public const string DefaultRules = "standard";
 
     /// <summary>0 for no level: the search then deepens within the limits of each <c>go</c>.</summary>
     public int Level { get; private set; }
 
-    public string Rules { get; private set; } = "classic";
+    public string Rules { get; private set; } = DefaultRules;
 
-    public int Threads { get; private set; }
+    public int Threads { get; private set; } = DefaultThreads;
 
     public int Hash { get; private set; } = DefaultHash;
 
@@ -49,7 +48,7 @@ public sealed class UciOptions
         if (olderProtocol)
         {
             yield return $"option Level type spin min 0 max {MaxLevel} default 0";
-            yield return "option Rules type combo var classic var standard default classic";
+            yield return $"option Rules type combo var classic var standard default {DefaultRules}";
             yield return $"option Threads type spin min 1 max {MaxThreads} default {DefaultThreads}";
             yield return $"option Hash type spin min {MinHash} max {MaxHash} default {DefaultHash}";
             yield return "option usemillisec type check default false";
@@ -57,7 +56,7 @@ public sealed class UciOptions
         }
 
         yield return $"option name Level type spin default 0 min 0 max {MaxLevel}";
-        yield return "option name Rules type combo default classic var classic var standard";
+        yield return $"option name Rules type combo default {DefaultRules} var classic var standard";
         yield return $"option name Threads type spin default {DefaultThreads} min 1 max {MaxThreads}";
         yield return $"option name Hash type spin default {DefaultHash} min {MinHash} max {MaxHash}";
         yield return "option name UCI_Variant type combo default xiangqi var xiangqi";

@@ -47,7 +47,7 @@ public sealed class UciSearch(UciOutput output)
         IReadOnlyCollection<(int FromX, int FromY, int ToX, int ToY)> Banned);
 
     /// <summary>The start of a game and the moves played from it.</summary>
-    public sealed record GameLine(int[,] Start, bool StartRedToMove, IReadOnlyList<Move> Moves);
+    public sealed record GameLine(int[,] Start, bool StartRedToMove, IReadOnlyList<Move> Moves, int StartHalfMoveClock = 0);
 
     public bool IsRunning
     {
@@ -204,7 +204,7 @@ public sealed class UciSearch(UciOutput output)
             MoveTime = timed ? allocation.Hard : null,
             SoftTime = timed ? allocation.Target * StrongSoftShare : null,
         };
-        var result = search.Search(job.Game.Start, job.Game.StartRedToMove, job.Game.Moves, limits, info => output.Line(info.ToUciText()), token);
+        var result = search.Search(job.Game.Start, job.Game.StartRedToMove, job.Game.Moves, limits, info => output.Line(info.ToUciText()), token, job.Game.StartHalfMoveClock);
         return result.Move;
     }
 

@@ -67,7 +67,7 @@ public sealed class UciEngineTests
         var position = Fen.Parse(fen);
         var expected = GameSearch.MoveOf(new GameSearch().FindMove(position.Board, position.RedToMove, level), position.Board);
 
-        var lines = Talk($"setoption name Level value {level}", $"position fen {fen}", "go wtime 600000 btime 600000");
+        var lines = Talk("setoption name Rules value classic", $"setoption name Level value {level}", $"position fen {fen}", "go wtime 600000 btime 600000");
 
         Assert.Equal(expected?.ToString(), BestMove(lines));
         Assert.Contains(lines, l => l.StartsWith($"info depth {level} ", StringComparison.Ordinal));
@@ -253,6 +253,17 @@ public sealed class UciEngineTests
         // Black moves after the chariot's move, red while the position stayed.
         var redToMove = Fen.Parse("3kr4/9/9/9/9/9/9/9/4R4/4K4 w").Board;
         Assert.Equal(refused, Pieces.IsRed(redToMove[9 - (BestMove(lines)[1] - '0'), BestMove(lines)[0] - 'a']));
+    }
+
+    [Fact]
+    public void An_engine_told_nothing_plays_the_standard_rules_on_one_thread()
+    {
+        // Red's chariot on e1 shields its general from black's chariot: leaving the file is refused.
+        var lines = Talk("uci", "position fen 3kr4/9/9/9/9/9/9/9/4R4/4K4 w moves e1a1", "go depth 1");
+
+        Assert.Contains("option name Rules type combo default standard var classic var standard", lines);
+        Assert.Contains("option name Threads type spin default 1 min 1 max 16", lines);
+        Assert.Contains("info string illegal move 'e1a1' refused; the position stays as it was", lines);
     }
 
     [Fact]
