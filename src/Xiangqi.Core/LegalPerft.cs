@@ -1,5 +1,6 @@
-using Xiangqi.Core.Search;
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
 namespace Xiangqi.Core;
 
@@ -88,7 +89,7 @@ internal static class LegalPerft
     /// <summary>The search's board loaded with the position, when it takes it: both generals and at most 16 pieces a side.</summary>
     private static SearchBoard? LoadedBoard(int[,] position)
     {
-        if (!FastSearch.Accepts(position))
+        if (!SearchBoard.Accepts(position))
         {
             return null;
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi;
 

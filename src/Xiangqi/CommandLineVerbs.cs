@@ -1,8 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Protocols.Uci;
+using Xiangqi.Core.RuleSets;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 
 namespace Xiangqi;

@@ -1,4 +1,4 @@
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 
 namespace Xiangqi;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 

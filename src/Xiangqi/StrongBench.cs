@@ -1,5 +1,5 @@
 using System.Globalization;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Strong;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 
 namespace Xiangqi;
 

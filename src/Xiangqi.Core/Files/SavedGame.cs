@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Files;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Network;
 

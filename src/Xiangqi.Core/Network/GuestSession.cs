@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Sockets;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Network;
 

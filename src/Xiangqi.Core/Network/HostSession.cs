@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Network;
 

@@ -1,3 +1,5 @@
+using Xiangqi.Core.RuleSets;
+
 namespace Xiangqi.Core.Network;
 
 /// <summary>How a network game ended: by the rules on the board, by a side giving up, or by an agreed draw.</summary>

@@ -1,4 +1,4 @@
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 
 namespace Xiangqi.Core.Network;
 

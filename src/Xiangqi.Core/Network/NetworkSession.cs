@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Network;
 

@@ -1,3 +1,5 @@
+using Xiangqi.Core.Boards;
+
 namespace Xiangqi.Core.Network;
 
 /// <summary>

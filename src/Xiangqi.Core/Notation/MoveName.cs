@@ -1,3 +1,6 @@
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+
 namespace Xiangqi.Core.Notation;
 
 /// <summary>How a move is spoken: forward, back or along the rank.</summary>

@@ -1,4 +1,6 @@
 using System.Text;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Notation;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Xiangqi.Core.Boards;
 
 namespace Xiangqi.Core.Notation;
 

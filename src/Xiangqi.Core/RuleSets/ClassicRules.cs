@@ -1,4 +1,6 @@
-namespace Xiangqi.Core;
+using Xiangqi.Core.Boards;
+
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>
 /// The game's own rules (<see cref="GameRules"/>): a move may leave one's own general attacked, and

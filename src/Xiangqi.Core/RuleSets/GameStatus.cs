@@ -1,4 +1,4 @@
-namespace Xiangqi.Core;
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>Why a game stands as it does.</summary>
 public enum StatusReason

@@ -1,4 +1,6 @@
-namespace Xiangqi.Core;
+using Xiangqi.Core.Boards;
+
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>
 /// A 64-bit Zobrist key of a position and its side to move: one fixed random number per piece code

@@ -1,4 +1,6 @@
-namespace Xiangqi.Core;
+using Xiangqi.Core.Boards;
+
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>
 /// The judgement of a repeated position under the standard rules. When the position after the last

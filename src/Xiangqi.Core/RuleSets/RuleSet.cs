@@ -1,4 +1,6 @@
-namespace Xiangqi.Core;
+using Xiangqi.Core.Boards;
+
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>
 /// The rules a game is played under, as one object that move generation, the game record, perft and

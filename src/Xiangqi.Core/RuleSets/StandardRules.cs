@@ -1,7 +1,7 @@
-using Xiangqi.Core.Search;
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
-namespace Xiangqi.Core;
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>
 /// The standard rules of xiangqi: no move may leave one's own general attacked or the two generals
@@ -28,7 +28,7 @@ internal sealed class StandardRules : RuleSet
 
     public override IReadOnlyList<Move> LegalMoves(int[,] position, bool redToMove)
     {
-        if (!HasBothGenerals(position) || !FastSearch.Accepts(position))
+        if (!HasBothGenerals(position) || !SearchBoard.Accepts(position))
         {
             return LegalMovesOfAnyPosition(position, redToMove);
         }
@@ -47,7 +47,7 @@ internal sealed class StandardRules : RuleSet
     }
 
     public override bool IsInCheck(int[,] position, bool red) =>
-        FastSearch.Accepts(position)
+        SearchBoard.Accepts(position)
             ? GeneralSafety.IsInCheck(Loaded(position), red)
             : Classic.IsInCheck(position, red);
 

@@ -1,3 +1,6 @@
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+
 namespace Xiangqi.Core.Search;
 
 /// <summary>One completed depth of a <see cref="DeepeningSearch"/>: the best move first in <see cref="Line"/>.</summary>

@@ -4,7 +4,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using static Xiangqi.Core.Boards.BoardGeometry;
+using static Xiangqi.Core.Search.EvaluationCells;
 
 namespace Xiangqi.Core.Search;
 

@@ -1,4 +1,6 @@
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
 namespace Xiangqi.Core.Search;
 
@@ -63,24 +65,7 @@ public sealed class FastSearch
     /// Whether the search takes <paramref name="position"/>: piece codes only, at most one general a
     /// side and at most 16 pieces a side. Any other position is left to the plain search.
     /// </summary>
-    public static bool Accepts(int[,] position)
-    {
-        int blackGenerals = 0, redGenerals = 0, black = 0, red = 0;
-        foreach (var code in position)
-        {
-            if (code is < 0 or > RedSoldier)
-            {
-                return false;
-            }
-
-            blackGenerals += code == BlackGeneral ? 1 : 0;
-            redGenerals += code == RedGeneral ? 1 : 0;
-            black += IsBlack(code) ? 1 : 0;
-            red += IsRed(code) ? 1 : 0;
-        }
-
-        return blackGenerals <= 1 && redGenerals <= 1 && black <= MoveGenerator.MaxPieces && red <= MoveGenerator.MaxPieces;
-    }
+    public static bool Accepts(int[,] position) => SearchBoard.Accepts(position);
 
     /// <summary>
     /// Searches <paramref name="position"/> (which must pass <see cref="Accepts"/>) <paramref name="level"/>

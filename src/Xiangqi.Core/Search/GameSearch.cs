@@ -1,3 +1,6 @@
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+
 namespace Xiangqi.Core.Search;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Xiangqi.Core.Boards;
+
 namespace Xiangqi.Core.Search;
 
 /// <summary>The history heuristic's memory: a score per move that grows each time the move proves good.</summary>

@@ -1,4 +1,6 @@
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using static Xiangqi.Core.Boards.BoardGeometry;
+using static Xiangqi.Core.Search.EvaluationCells;
 
 namespace Xiangqi.Core.Search;
 

@@ -1,3 +1,6 @@
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+
 namespace Xiangqi.Core.Search;
 
 /// <summary>
@@ -29,7 +32,7 @@ public sealed class PlainSearch
     private bool rootIsRed;
 
     /// <summary>The search's private copy of the board; every move made on it is taken back.</summary>
-    public int[,] Board { get; } = new int[Core.Board.Rows, Core.Board.Columns];
+    public int[,] Board { get; } = new int[Boards.Board.Rows, Boards.Board.Columns];
 
     /// <summary>Plies of the current search; 0 until the first search.</summary>
     public int SearchDepth { get; set; }
@@ -134,12 +137,12 @@ public sealed class PlainSearch
     {
         var blackPresent = false;
         var redPresent = false;
-        for (var y = Core.Board.PalaceFirstColumn; y <= Core.Board.PalaceLastColumn; y++)
+        for (var y = Boards.Board.PalaceFirstColumn; y <= Boards.Board.PalaceLastColumn; y++)
         {
             for (var x = 0; x <= 2; x++)
             {
                 blackPresent |= position[x, y] == Pieces.BlackGeneral;
-                redPresent |= position[x + Core.Board.RedPalaceFirstRow, y] == Pieces.RedGeneral;
+                redPresent |= position[x + Boards.Board.RedPalaceFirstRow, y] == Pieces.RedGeneral;
             }
         }
 

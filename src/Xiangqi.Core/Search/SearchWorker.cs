@@ -1,4 +1,6 @@
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
 namespace Xiangqi.Core.Search;
 

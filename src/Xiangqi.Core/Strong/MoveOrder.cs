@@ -1,5 +1,5 @@
-using Xiangqi.Core.Search;
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
 namespace Xiangqi.Core.Strong;
 

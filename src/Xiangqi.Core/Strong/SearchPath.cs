@@ -1,5 +1,6 @@
-using Xiangqi.Core.Search;
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
 namespace Xiangqi.Core.Strong;
 
@@ -229,7 +230,7 @@ internal sealed class SearchPath
             cycle[k - first - 1] = move;
         }
 
-        var status = Core.Repetition.JudgeCycle(RuleSet.Standard, board, cycle, 0);
+        var status = RuleSets.Repetition.JudgeCycle(RuleSet.Standard, board, cycle, 0);
         return status.Result switch
         {
             GameResult.BlackWon => 1,

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Xiangqi.Core.Search;
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
 namespace Xiangqi.Core.Strong;
 

@@ -1,5 +1,7 @@
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
-using static Xiangqi.Core.Search.BoardGeometry;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
 namespace Xiangqi.Core.Strong;
 
@@ -285,7 +287,7 @@ public sealed class StrongSearch
 
     private static bool RunWarmUp()
     {
-        var start = Notation.Fen.Parse(Notation.Fen.Start);
+        var start = Boards.Fen.Parse(Boards.Fen.Start);
         new StrongSearch(threads: 1, hashMegabytes: 1).Search(start.Board, start.RedToMove, StrongLimits.ToDepth(8));
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Xiangqi.Core.Boards;
 
 namespace Xiangqi.Core.Strong;
 

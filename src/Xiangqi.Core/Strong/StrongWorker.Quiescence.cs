@@ -1,4 +1,4 @@
-using Xiangqi.Core.Search;
+using Xiangqi.Core.Boards;
 using static Xiangqi.Core.Strong.StrongScore;
 
 namespace Xiangqi.Core.Strong;

@@ -1,5 +1,6 @@
-using Xiangqi.Core.Search;
-using static Xiangqi.Core.Search.BoardGeometry;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+using static Xiangqi.Core.Boards.BoardGeometry;
 using static Xiangqi.Core.Strong.StrongScore;
 
 namespace Xiangqi.Core.Strong;

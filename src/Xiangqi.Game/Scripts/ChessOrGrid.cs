@@ -1,7 +1,9 @@
+using Xiangqi.Core;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+using Xiangqi.Core.Search;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
-using Xiangqi.Core;
-using Xiangqi.Core.Search;
 
 namespace Xiangqi.Game;
 

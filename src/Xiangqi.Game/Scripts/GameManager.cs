@@ -1,10 +1,12 @@
 // Over 400 lines: the game manager's fixed fields and marker operations sit beside the record it
 // holds and the computer's turn it starts; each part is short and they share the board scene.
 using System.Numerics;
+using Xiangqi.Core;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
+using Xiangqi.Core.Search;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
-using Xiangqi.Core;
-using Xiangqi.Core.Search;
 
 namespace Xiangqi.Game;
 
@@ -156,11 +158,11 @@ public sealed class GameManager : Component
 
         if (!IsReviewing)
         {
-            return Core.Notation.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2), Record.HalfMoveClock);
+            return Core.Boards.Fen.Write(chessBoard, chessMove, 1 + (Record.Moves.Count / 2), Record.HalfMoveClock);
         }
 
         var shown = ShownMoves;
-        return Core.Notation.Fen.Write(onBoard.ShownPosition(), Record.StartRedToMove == (shown % 2 == 0), 1 + (shown / 2), Record.HalfMoveClockAfter(shown));
+        return Core.Boards.Fen.Write(onBoard.ShownPosition(), Record.StartRedToMove == (shown % 2 == 0), 1 + (shown / 2), Record.HalfMoveClockAfter(shown));
     }
 
     private BoardBuilder Builder => builder ??= new BoardBuilder(this, SceneObject.Scene!.Host);

@@ -32,7 +32,7 @@ public sealed class MoveHighlights(GameManager game)
     }
 
     /// <summary>Marks <paramref name="move"/>'s cells, for a move of the record shown on the board.</summary>
-    public void ShowMove(Core.Move move) =>
+    public void ShowMove(Core.Boards.Move move) =>
         ShowLastMove(game.boardGrid[move.FromX, move.FromY].Transform.Position, game.boardGrid[move.ToX, move.ToY].Transform.Position);
 
     public void HideLastMove()

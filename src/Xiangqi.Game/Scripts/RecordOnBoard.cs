@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
@@ -20,7 +21,7 @@ namespace Xiangqi.Game;
 /// </summary>
 public sealed class RecordOnBoard(GameManager game)
 {
-    private readonly int[,] board = new int[Core.Board.Rows, Core.Board.Columns];
+    private readonly int[,] board = new int[Core.Boards.Board.Rows, Core.Boards.Board.Columns];
 
     private GameRecord? record;
 
@@ -259,9 +260,9 @@ public sealed class RecordOnBoard(GameManager game)
     /// <summary>Copies the record's position into the board codes.</summary>
     private void Mirror()
     {
-        for (var row = 0; row < Core.Board.Rows; row++)
+        for (var row = 0; row < Core.Boards.Board.Rows; row++)
         {
-            for (var column = 0; column < Core.Board.Columns; column++)
+            for (var column = 0; column < Core.Boards.Board.Columns; column++)
             {
                 board[row, column] = record![row, column];
             }

@@ -1,4 +1,4 @@
-using Xiangqi.Core;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;

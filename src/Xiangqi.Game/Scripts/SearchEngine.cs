@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Engine;
 

@@ -1,6 +1,6 @@
-using Xiangqi.Tests.Game.MoveRules;
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.App;
 

@@ -1,5 +1,5 @@
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Protocols.Uci;
 
 namespace Xiangqi.Tests.App;

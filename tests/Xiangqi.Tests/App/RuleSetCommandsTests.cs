@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Tests.Core;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Xiangqi.Tests.Game.Search;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Search;
 using Xiangqi.Game;
-using Xiangqi.Core.Notation;
+using Xiangqi.Tests.Game.Search;
 
 namespace Xiangqi.Tests.App;
 

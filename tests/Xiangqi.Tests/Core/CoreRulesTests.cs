@@ -1,5 +1,5 @@
-using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Game;
 using Xiangqi.Tests.Game.MoveRules;

@@ -1,6 +1,6 @@
-using Xiangqi.Game;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Search;
+using Xiangqi.Game;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game.Search;

@@ -1,5 +1,6 @@
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Tests.Game.MoveRules;
 using Xiangqi.Tests.Game.Search;
 

@@ -2,6 +2,7 @@ using Xiangqi.Core;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.Protocols.Uci;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Core;

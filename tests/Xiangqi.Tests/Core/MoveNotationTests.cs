@@ -1,5 +1,7 @@
 using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core;
 

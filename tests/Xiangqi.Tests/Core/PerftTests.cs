@@ -1,5 +1,5 @@
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 
 namespace Xiangqi.Tests.Game.MoveRules;
 

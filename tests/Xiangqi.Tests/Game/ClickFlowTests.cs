@@ -160,7 +160,7 @@ public sealed class ClickFlowTests
         using var f = new GameFixture();
         Assert.Null(f.Game.PositionAsFen());
         f.StartTwoPlayerGame();
-        Assert.Equal(Xiangqi.Core.Notation.Fen.Start, f.Game.PositionAsFen());
+        Assert.Equal(Xiangqi.Core.Boards.Fen.Start, f.Game.PositionAsFen());
 
         f.Move(7, 1, 7, 4);
         Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 1 1", f.Game.PositionAsFen());
@@ -172,7 +172,7 @@ public sealed class ClickFlowTests
         Assert.True(f.Game.IsReviewing);
         Assert.Equal("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR b - - 1 1", f.Game.PositionAsFen());
         f.Press("BtnStepBack");
-        Assert.Equal(Xiangqi.Core.Notation.Fen.Start, f.Game.PositionAsFen());
+        Assert.Equal(Xiangqi.Core.Boards.Fen.Start, f.Game.PositionAsFen());
         f.Press("BtnShowLatest");
         Assert.Equal("r1bakabnr/9/1cn4c1/p1p1p1p1p/9/9/P1P1P1P1P/4C2C1/9/RNBAKABNR w - - 2 2", f.Game.PositionAsFen());
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Core.Strong;
 using Xiangqi.Engine;

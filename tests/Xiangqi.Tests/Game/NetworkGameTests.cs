@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
 using Xiangqi.Core.Notation;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Tests.Core.Network;

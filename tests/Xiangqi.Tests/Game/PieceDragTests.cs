@@ -1,5 +1,5 @@
 using System.Numerics;
-using Xiangqi.Core;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Game;
 using Xiangqi.Tests.Game.MoveRules;
 

@@ -1,5 +1,6 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Files;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;

@@ -1,6 +1,7 @@
 using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Files;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Game;

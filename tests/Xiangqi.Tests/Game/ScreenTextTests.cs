@@ -2,6 +2,7 @@ using System.Numerics;
 using Xiangqi.Core;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.Notation;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;

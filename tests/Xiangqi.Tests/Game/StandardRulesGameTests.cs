@@ -1,4 +1,5 @@
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Tests.Game.MoveRules;

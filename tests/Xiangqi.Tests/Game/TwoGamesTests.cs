@@ -1,4 +1,4 @@
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Game;

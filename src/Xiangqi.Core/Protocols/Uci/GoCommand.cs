@@ -110,14 +110,14 @@ public sealed record GoCommand
             var text = words[++i];
             if (!TryReadWhole(text, out var value))
             {
-                refused.Add($"go {word} needs a whole number, not '{Notation.EchoedText.Cut(text)}'; it is left out");
+                refused.Add($"go {word} needs a whole number, not '{Boards.EchoedText.Cut(text)}'; it is left out");
                 continue;
             }
 
             var least = LeastOf[word];
             if (least is { } lowest && value < lowest)
             {
-                refused.Add($"go {word} takes a whole number from {lowest} up, not '{Notation.EchoedText.Cut(text)}'; it is left out");
+                refused.Add($"go {word} takes a whole number from {lowest} up, not '{Boards.EchoedText.Cut(text)}'; it is left out");
                 continue;
             }
 

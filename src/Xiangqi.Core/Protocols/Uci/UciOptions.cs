@@ -108,5 +108,5 @@ public sealed class UciOptions
         return $"{name} takes a whole number from {min} to {max}, not '{Cut(text)}'; it stays as it was";
     }
 
-    private static string Cut(string text) => Notation.EchoedText.Cut(text);
+    private static string Cut(string text) => Boards.EchoedText.Cut(text);
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Core.Strong;
 

@@ -1,3 +1,4 @@
+using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game.Scenes;

@@ -1,7 +1,8 @@
 // A little over 400 lines: one handler for each of the session's events (moves, offers, drops, the end),
 // each short, all of them showing on the same panel and board.
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Game.Characters;
 

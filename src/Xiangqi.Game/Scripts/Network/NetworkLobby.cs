@@ -207,7 +207,7 @@ public sealed class NetworkLobby : Component
         }
     }
 
-    private void StartAnswering(int gamePort, Core.RuleSet rules)
+    private void StartAnswering(int gamePort, Core.RuleSets.RuleSet rules)
     {
         StopAnswering();
         try

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
-using Xiangqi.Core;
 using Xiangqi.Core.Network;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Game;
 

@@ -1,5 +1,6 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Notation;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game;

@@ -1,6 +1,6 @@
 using System.Net;
-using Xiangqi.Core;
 using Xiangqi.Core.Network;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core.Network;
 

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Xiangqi.Core;
 using Xiangqi.Core.Network;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core.Network;
 

@@ -1,5 +1,5 @@
-using Xiangqi.Core;
 using Xiangqi.Core.Network;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core.Network;
 

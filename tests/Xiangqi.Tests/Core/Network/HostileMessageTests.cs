@@ -1,6 +1,7 @@
 using System.Text;
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core.Network;
 

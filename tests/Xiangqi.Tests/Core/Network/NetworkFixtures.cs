@@ -3,9 +3,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core.Network;
 

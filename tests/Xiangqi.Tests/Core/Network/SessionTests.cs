@@ -1,6 +1,6 @@
-using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core.Network;
 

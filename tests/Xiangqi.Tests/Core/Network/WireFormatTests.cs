@@ -1,3 +1,4 @@
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
 
 namespace Xiangqi.Tests.Core.Network;

@@ -1,6 +1,7 @@
 using Xiangqi.Core;
-using Xiangqi.Core.Notation;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Protocols.Uci;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Core.Strong;
 

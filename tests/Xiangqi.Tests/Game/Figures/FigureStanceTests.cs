@@ -1,4 +1,5 @@
 using System.Numerics;
+using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;

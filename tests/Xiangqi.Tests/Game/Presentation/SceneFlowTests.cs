@@ -1,4 +1,5 @@
 using System.Numerics;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Game;

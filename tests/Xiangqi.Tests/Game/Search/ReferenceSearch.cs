@@ -1,3 +1,4 @@
+using Xiangqi.Core.Boards;
 using Xiangqi.Game;
 using Xiangqi.Tests.Game.MoveRules;
 

@@ -1,4 +1,4 @@
-namespace Xiangqi.Core;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// The board: a table of piece codes indexed [row, column], 10 rows and 9 columns. Row 0 is black's

@@ -1,4 +1,4 @@
-namespace Xiangqi.Core.Notation;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// A position read from FEN: the game's 10 × 9 board of piece codes, the side to move and the half-move

@@ -1,4 +1,4 @@
-namespace Xiangqi.Core;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// One move as a plain value: the origin (<see cref="FromX"/> row, <see cref="FromY"/> column), the
@@ -31,5 +31,5 @@ public readonly record struct Move(int FromX, int FromY, int ToX, int ToY, int P
         FromX == other.FromX && FromY == other.FromY && ToX == other.ToX && ToY == other.ToY;
 
     /// <summary>The move in ICCS, such as "b2e2".</summary>
-    public override string ToString() => Notation.Iccs.Format(FromX, FromY, ToX, ToY);
+    public override string ToString() => Iccs.Format(FromX, FromY, ToX, ToY);
 }

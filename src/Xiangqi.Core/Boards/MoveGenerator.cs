@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Xiangqi.Core.Search.BoardGeometry;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
-namespace Xiangqi.Core.Search;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// Lists every move of one side in exactly the order of <see cref="MoveGeneration.Generate"/>:

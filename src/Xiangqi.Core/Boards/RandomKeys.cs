@@ -1,4 +1,4 @@
-namespace Xiangqi.Core;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// Fixed random 64-bit numbers for Zobrist keys, drawn with SplitMix64 from a given seed, so that keys,

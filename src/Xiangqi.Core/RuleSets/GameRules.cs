@@ -1,4 +1,6 @@
-namespace Xiangqi.Core;
+using Xiangqi.Core.Boards;
+
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>
 /// The game's own rules for one move: the movement rule of each kind of piece, no capture of one's

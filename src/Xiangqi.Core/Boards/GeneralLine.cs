@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using static Xiangqi.Core.Search.BoardGeometry;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
-namespace Xiangqi.Core.Search;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// The facing-generals test for the moves of one position: a move is refused when it leaves the two

@@ -1,4 +1,4 @@
-namespace Xiangqi.Core.Notation;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// ICCS move text, such as "b2e2": the file a to i counted from red's left (game column 0 to 8) and the

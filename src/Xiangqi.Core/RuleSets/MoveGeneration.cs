@@ -1,4 +1,6 @@
-namespace Xiangqi.Core;
+using Xiangqi.Core.Boards;
+
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>Receives the destinations a generator finds, one call per move, in generation order.</summary>
 public interface IMoveSink

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Xiangqi.Core.Search;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// The search's board layout and its fixed tables. Squares are cells of a mailbox of 14 rows by 13
@@ -37,10 +37,6 @@ internal static class BoardGeometry
         [(2, 2), (-2, 2), (2, -2), (-2, -2)],
         (dx, dy) => Cell(dx / 2, dy / 2));
 
-    public static readonly int[] BaseValue = EvaluationTables.BaseValues;
-
-    public static readonly int[] FlexValue = EvaluationTables.FlexValues;
-
     /// <summary>Mailbox cell of each generation index.</summary>
     public static readonly int[] CellOfIndex = new int[Squares];
 
@@ -65,17 +61,9 @@ internal static class BoardGeometry
     /// <summary>Per side (0 black, 1 red) and cell, the elephant's targets on its own half in jump order, each with its eye cell.</summary>
     public static readonly (int To, int Eye)[][][] ElephantReach = [new (int, int)[Cells][], new (int, int)[Cells][]];
 
-    /// <summary>A soldier's position bonus by code (7 and 14) and cell.</summary>
-    public static readonly int[][] SoldierBonus = new int[15][];
-
     static BoardGeometry()
     {
         Array.Fill(IndexOfCell, -1);
-        for (var i = 0; i < 15; i++)
-        {
-            SoldierBonus[i] = new int[Cells];
-        }
-
         for (var y = 0; y < Columns; y++)
         {
             for (var x = 0; x < Rows; x++)
@@ -83,8 +71,6 @@ internal static class BoardGeometry
                 var cell = Cell(x, y);
                 CellOfIndex[(y * Rows) + x] = cell;
                 IndexOfCell[cell] = (y * Rows) + x;
-                SoldierBonus[RedSoldier][cell] = EvaluationTables.RedSoldierBonus[x, y];
-                SoldierBonus[BlackSoldier][cell] = EvaluationTables.RedSoldierBonus[Rows - 1 - x, y];
             }
         }
 

@@ -1,4 +1,4 @@
-namespace Xiangqi.Core.Notation;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>Input echoed back in a message of the command line or a notation reader: cut short, so that a huge field gives a line of readable length.</summary>
 public static class EchoedText

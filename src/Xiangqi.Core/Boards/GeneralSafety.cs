@@ -1,6 +1,6 @@
-using static Xiangqi.Core.Search.BoardGeometry;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
-namespace Xiangqi.Core.Search;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// Whether a general on the search's board is attacked, answered from the board's line occupancy and

@@ -1,4 +1,4 @@
-namespace Xiangqi.Core.Search;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// What a chariot or cannon sees along one row or one column, looked up instead of scanned. A line's

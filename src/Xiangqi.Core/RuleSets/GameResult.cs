@@ -1,4 +1,4 @@
-namespace Xiangqi.Core;
+namespace Xiangqi.Core.RuleSets;
 
 /// <summary>How a game stands: not over, won by one side, or drawn.</summary>
 public enum GameResult

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Xiangqi.Core.Search.BoardGeometry;
+using static Xiangqi.Core.Boards.BoardGeometry;
 
-namespace Xiangqi.Core.Search;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// The board the fast search plays on: the mailbox of piece codes, per side the set of occupied
@@ -46,8 +46,31 @@ internal sealed class SearchBoard
     public ulong hash;
 
     /// <summary>
+    /// Whether a board can load <paramref name="position"/>: piece codes only, at most one general a
+    /// side and at most 16 pieces a side. Any other position is left to the plain search.
+    /// </summary>
+    public static bool Accepts(int[,] position)
+    {
+        int blackGenerals = 0, redGenerals = 0, black = 0, red = 0;
+        foreach (var code in position)
+        {
+            if (code is < 0 or > RedSoldier)
+            {
+                return false;
+            }
+
+            blackGenerals += code == BlackGeneral ? 1 : 0;
+            redGenerals += code == RedGeneral ? 1 : 0;
+            black += IsBlack(code) ? 1 : 0;
+            red += IsRed(code) ? 1 : 0;
+        }
+
+        return blackGenerals <= 1 && redGenerals <= 1 && black <= MoveGenerator.MaxPieces && red <= MoveGenerator.MaxPieces;
+    }
+
+    /// <summary>
     /// Loads <paramref name="position"/>. The search needs at most one general a side, standing in its
-    /// palace; <see cref="FastSearch"/> checks this before it loads a board.
+    /// palace; <see cref="Accepts"/> checks this before it loads a board.
     /// </summary>
     public void Load(int[,] position)
     {

@@ -1,4 +1,4 @@
-namespace Xiangqi.Core;
+namespace Xiangqi.Core.Boards;
 
 /// <summary>
 /// The piece codes of a board cell, the one vocabulary of every part of the game: 0 is an empty cell,
