@@ -169,7 +169,8 @@ public sealed class NetworkGameTests
         using var pair = new NetworkPair();
         pair.Black.Press("BtnNetworking");
         pair.Black.Press("BtnJoinGame");
-        pair.RunUntil(() => pair.Text(pair.Black, "JoinGroup/Message") == NetworkTexts.NoneFound, "the search to find nothing");
+        // Other tests may host games on this machine meanwhile: the search ends with none found or with theirs.
+        pair.RunUntil(() => pair.Text(pair.Black, "JoinGroup/Message") != NetworkTexts.Searching, "the search to end");
         pair.Black.Type("AddressField", "127.0.0.1:99999");
         pair.Black.Press("BtnConnect");
         Assert.Equal(NetworkTexts.BadAddress, pair.Text(pair.Black, "JoinGroup/Message"));
