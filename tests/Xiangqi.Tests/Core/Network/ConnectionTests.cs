@@ -5,6 +5,7 @@ using Xiangqi.Core.RuleSets;
 namespace Xiangqi.Tests.Core.Network;
 
 /// <summary>The life of a connection: greeting, silence, and the same guest coming back on a new one.</summary>
+[Collection(OnTheWire.Name)]
 public sealed class ConnectionTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core.Network;
 
+[Collection(OnTheWire.Name)]
 public sealed class DiscoveryTests
 {
     private static DiscoveryOptions Loopback(int port) => new()

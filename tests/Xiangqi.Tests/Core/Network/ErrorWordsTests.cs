@@ -4,6 +4,7 @@ using Xiangqi.Core.RuleSets;
 namespace Xiangqi.Tests.Core.Network;
 
 /// <summary>An error tells the peer the code and the protocol's words, nothing of the program that read the line.</summary>
+[Collection(OnTheWire.Name)]
 public sealed class ErrorWordsTests
 {
     public static TheoryData<string> LinesTheReaderFails => new()

@@ -10,6 +10,7 @@ namespace Xiangqi.Tests.Core.Network;
 /// A peer that floods the host: what it sends is refused, counted against it and its address, and logged
 /// in a few lines however long it goes on.
 /// </summary>
+[Collection(OnTheWire.Name)]
 public sealed partial class FloodTests
 {
     private const string Malformed = "{\"type\":";

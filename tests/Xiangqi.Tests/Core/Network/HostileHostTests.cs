@@ -6,6 +6,7 @@ using Xiangqi.Core.RuleSets;
 namespace Xiangqi.Tests.Core.Network;
 
 /// <summary>What a host may not do to its guest: keep it waiting for a welcome, or end and revive the game on black's behalf.</summary>
+[Collection(OnTheWire.Name)]
 public sealed class HostileHostTests
 {
     private const string Ping = "{\"type\":\"ping\"}";

@@ -6,6 +6,7 @@ using Xiangqi.Core.RuleSets;
 namespace Xiangqi.Tests.Core.Network;
 
 /// <summary>What a peer sends that is refused: an error back, a log line, the record unchanged, the game going on.</summary>
+[Collection(OnTheWire.Name)]
 public sealed class HostileMessageTests
 {
     private const string OneMegabyteLine = "<1 MB>";

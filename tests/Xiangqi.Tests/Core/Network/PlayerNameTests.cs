@@ -7,6 +7,7 @@ using Xiangqi.Core.RuleSets;
 namespace Xiangqi.Tests.Core.Network;
 
 /// <summary>Names from the other side, from a discovery answer and of the player, as they are kept and shown.</summary>
+[Collection(OnTheWire.Name)]
 public sealed class PlayerNameTests
 {
     public static TheoryData<string, string> HostileNames => new()

@@ -4,6 +4,7 @@ using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Tests.Core.Network;
 
+[Collection(OnTheWire.Name)]
 public sealed class SessionTests
 {
     [Fact]
