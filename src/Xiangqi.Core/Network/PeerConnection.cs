@@ -113,20 +113,30 @@ internal sealed class PeerConnection
     }
 
     /// <summary>Queues a message; a peer that lets too many wait is not reading and is dropped.</summary>
-    public void Send(WireMessage message)
+    public void Send(WireMessage message) => TrySend(message);
+
+    /// <summary>Queues a message as <see cref="Send"/> does; false when it does not go out (the connection ends or has sent its last message).</summary>
+    private bool TrySend(WireMessage message)
     {
         if (IsDropped || closing)
         {
             // After the last message nothing more goes out.
-            return;
+            return false;
         }
 
-        if (!outgoing.Writer.TryWrite(WireFormat.Format(message)) && !IsDropped && !closing)
+        if (outgoing.Writer.TryWrite(WireFormat.Format(message)))
+        {
+            return true;
+        }
+
+        if (!IsDropped && !closing)
         {
             // Full, not ended meanwhile.
             log("the other side reads nothing of what is sent; the connection is closed");
             Drop(DropReason.Misbehaved);
         }
+
+        return false;
     }
 
     /// <summary>
@@ -141,10 +151,16 @@ internal sealed class PeerConnection
             return;
         }
 
+        // A refusal is logged only once its answer is on its way: the reader's thread and the caller's may
+        // both refuse, and the one that closes the connection first leaves the other's answer unsent.
+        var error = new WireMessage { Type = MessageTypes.Error, Code = code, Text = text };
         if (!fault && TakeCrossing())
         {
-            refusals.Refused(Peer, code, text);
-            Send(new WireMessage { Type = MessageTypes.Error, Code = code, Text = text });
+            if (TrySend(error))
+            {
+                refusals.Refused(Peer, code, text);
+            }
+
             return;
         }
 
@@ -154,30 +170,33 @@ internal sealed class PeerConnection
             return;
         }
 
-        refusals.Refused(Peer, code, text);
         onFault?.Invoke(this);
-        if (count == options.MaxFaults)
+        var answered = count == options.MaxFaults
+            ? TrySendThenClose(new WireMessage { Type = MessageTypes.Error, Code = ErrorCodes.TooManyFaults, Text = "too many refused messages" }, DropReason.Misbehaved)
+            : TrySend(error);
+        if (answered)
         {
-            SendThenClose(new WireMessage { Type = MessageTypes.Error, Code = ErrorCodes.TooManyFaults, Text = "too many refused messages" }, DropReason.Misbehaved);
-            return;
+            refusals.Refused(Peer, code, text);
         }
-
-        Send(new WireMessage { Type = MessageTypes.Error, Code = code, Text = text });
     }
 
     /// <summary>Sends the last message and closes once it is out (or after a short wait when the peer does not read).</summary>
-    public void SendThenClose(WireMessage message, DropReason reason)
+    public void SendThenClose(WireMessage message, DropReason reason) => TrySendThenClose(message, reason);
+
+    /// <summary>As <see cref="SendThenClose"/>; false when the message does not go out (another last message went first, or the connection ended).</summary>
+    private bool TrySendThenClose(WireMessage message, DropReason reason)
     {
         if (closing)
         {
-            return;
+            return false;
         }
 
         pendingReason = reason;
-        Send(message);
+        var sent = TrySend(message);
         closing = true;
         outgoing.Writer.TryComplete();
         stop.CancelAfter(TimeSpan.FromSeconds(2));
+        return sent;
     }
 
     /// <summary>Ends the connection at once; the owner's drop callback runs once, with the first reason.</summary>
