@@ -4,19 +4,23 @@
 //
 //   dotnet tools/uci-match.cs -- [--games N] [--parallel P] [--a "OPTION=VALUE,..."] [--b "OPTION=VALUE,..."]
 //       [--time MS --inc MS | --go "go ..."] [--go-a "go ..."] [--go-b "go ..."] [--max-plies N]
-//       [--opening-plies N] [--seed N] [--rules classic|standard] [--engine "COMMAND ARGS"] [--log FILE]
+//       [--opening-plies N] [--seed N] [--rules classic|standard] [--engine "COMMAND ARGS"]
+//       [--engine-a "COMMAND ARGS"] [--engine-b "COMMAND ARGS"] [--log FILE]
 //
 // Each pair of games starts from the same opening, each engine playing red once: the openings of the
 // book below in turn, or with --opening-plies N random openings of N plies. The referee plays every move on a game
 // record: a move the record refuses loses the game, so does a clock that runs out (the runner keeps both clocks,
 // from sending go to reading bestmove), a game the rules end is scored (both engines are told the rules), and one
 // that reaches the move cap is a draw. --go-a and --go-b give one engine a go of its own (say a level against a
-// fixed time). --parallel plays that many games at once. --log adds each game's moves to a file. Prints one line a game, the score table, and A's
+// fixed time). --engine-a and --engine-b start one side from a command of its own (say a build before a change
+// against the build after it); both default to --engine. --parallel plays that many games at once. --log adds each game's moves to a file. Prints one line a game, the score table, and A's
 // score with the Elo difference and its 95% interval.
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Xiangqi.Core;
+using Xiangqi.Core.Boards;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Notation;
 
 MatchSettings settings;
@@ -30,10 +34,10 @@ catch (ArgumentException bad)
     return 2;
 }
 
-var engineA = new Side("A", settings.OptionsA, settings.GoA);
-var engineB = new Side("B", settings.OptionsB, settings.GoB);
+var engineA = new Side("A", settings.EngineA, settings.OptionsA, settings.GoA);
+var engineB = new Side("B", settings.EngineB, settings.OptionsB, settings.GoB);
 var random = new Random(settings.Seed);
-Console.WriteLine($"engine: {settings.Engine}");
+Console.WriteLine(settings.EngineA == settings.EngineB ? $"engine: {settings.EngineA}" : $"engine A: {settings.EngineA}{Environment.NewLine}engine B: {settings.EngineB}");
 Console.WriteLine($"A: {Describe(engineA)}   B: {Describe(engineB)}   "
     + (settings.TimeMs is { } t ? $"clock {t} ms + {settings.IncrementMs} ms a move" : string.Empty)
     + $"   {settings.Rules.Name} rules, move cap {settings.MaxPlies} plies, "
@@ -70,7 +74,7 @@ catch (AggregateException failure)
     // An engine that does not start, ends or stops answering ends the match with what went wrong, once.
     foreach (var message in failure.Flatten().InnerExceptions.Select(e => e.Message).Distinct())
     {
-        Console.Error.WriteLine($"uci-match: {message} (engine: {settings.Engine})");
+        Console.Error.WriteLine($"uci-match: {message}");
     }
 
     return 1;
@@ -107,8 +111,8 @@ static List<string> RandomOpening(Random random, int plies, RuleSet rules)
 
 static GameOutcome Play(MatchSettings settings, Side red, Side black, List<string> opening, List<string> played)
 {
-    using var redEngine = new EngineProcess(settings.Engine);
-    using var blackEngine = new EngineProcess(settings.Engine);
+    using var redEngine = new EngineProcess(red.Engine);
+    using var blackEngine = new EngineProcess(black.Engine);
     foreach (var (side, engine) in new[] { (red, redEngine), (black, blackEngine) })
     {
         engine.Send("uci");
@@ -203,9 +207,12 @@ internal sealed record GameOutcome(string Text, int Plies, string Reason, Side? 
     });
 }
 
-internal sealed class Side(string name, IReadOnlyList<(string Name, string Value)> options, string? go)
+internal sealed class Side(string name, string engine, IReadOnlyList<(string Name, string Value)> options, string? go)
 {
     public string Name { get; } = name;
+
+    /// <summary>The command that starts this side's engine.</summary>
+    public string Engine { get; } = engine;
 
     public IReadOnlyList<(string Name, string Value)> Options { get; } = options;
 
@@ -267,7 +274,8 @@ internal static class Book
 }
 
 internal sealed record MatchSettings(
-    string Engine,
+    string EngineA,
+    string EngineB,
     int Games,
     IReadOnlyList<(string Name, string Value)> OptionsA,
     IReadOnlyList<(string Name, string Value)> OptionsB,
@@ -285,7 +293,7 @@ internal sealed record MatchSettings(
 {
     public static MatchSettings Read(string[] args)
     {
-        string[] known = ["engine", "games", "a", "b", "time", "inc", "go", "go-a", "go-b", "max-plies", "opening-plies", "parallel", "seed", "rules", "log"];
+        string[] known = ["engine", "engine-a", "engine-b", "games", "a", "b", "time", "inc", "go", "go-a", "go-b", "max-plies", "opening-plies", "parallel", "seed", "rules", "log"];
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i += 2)
         {
@@ -311,8 +319,10 @@ internal sealed record MatchSettings(
             [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(o => o.Split('=', 2)).Select(p => (p[0], p.Length > 1 ? p[1] : string.Empty))];
 
         var root = Path.GetFullPath(Path.Combine(AppContext.GetData("EntryPointFileDirectoryPath") as string ?? "tools", ".."));
+        var engine = Text("engine", $"dotnet {Path.Combine(root, "src/Xiangqi/bin/Release/net10.0/xiangqi.dll")} uci");
         return new MatchSettings(
-            Text("engine", $"dotnet {Path.Combine(root, "src/Xiangqi/bin/Release/net10.0/xiangqi.dll")} uci"),
+            Text("engine-a", engine),
+            Text("engine-b", engine),
             Whole("games", 10),
             Options(Text("a", string.Empty)),
             Options(Text("b", string.Empty)),
@@ -336,9 +346,11 @@ internal sealed class EngineProcess : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
     private readonly Process process;
     private readonly BlockingCollection<string> lines = [];
+    private readonly string command;
 
     public EngineProcess(string command)
     {
+        this.command = command;
         var words = command.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var start = new ProcessStartInfo(words[0]) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var word in words.Skip(1))
@@ -379,7 +391,7 @@ internal sealed class EngineProcess : IDisposable
             }
         }
 
-        throw new TimeoutException("the engine stopped answering: " + string.Join(" | ", read.TakeLast(5)));
+        throw new TimeoutException($"the engine stopped answering: {string.Join(" | ", read.TakeLast(5))} (engine: {command})");
     }
 
     public void Dispose()

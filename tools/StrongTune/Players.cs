@@ -1,4 +1,5 @@
 using Xiangqi.Core;
+using Xiangqi.Core.Boards;
 using Xiangqi.Core.Strong;
 
 namespace StrongTune;

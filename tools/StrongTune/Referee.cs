@@ -1,4 +1,5 @@
 using Xiangqi.Core;
+using Xiangqi.Core.RuleSets;
 
 namespace StrongTune;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Xiangqi.Core;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Strong;
 
 namespace StrongTune;
