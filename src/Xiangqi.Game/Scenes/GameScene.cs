@@ -29,6 +29,7 @@ public static class GameScene
         AudioRig.Build(scene);
         var gameObject = scene.Create("GameManager");
         var game = gameObject.AddComponent<GameManager>();
+        gameObject.AddComponent<ComputerTurn>();
         var uiObject = scene.Create("UIManager");
         var ui = uiObject.AddComponent<UIManager>();
         BuildCamera(scene, ui);

@@ -109,103 +109,6 @@ public sealed class ChessOrGrid : Component
         GridOrChessBehavior(itemColorID, xIndex, yIndex);
     }
 
-    /// <summary>
-    /// The waiting computer turn: announces the thinking, waits 1.3 s, then searches the computer's move off the
-    /// frame on a copy of the record's position and plays it. Should the position change meanwhile (an undo), the search
-    /// is dropped and run again on the board as it is now. A failed search is logged and tried once more;
-    /// failing again, the computer gives up the game as if it had no move.
-    /// </summary>
-    public IEnumerator<Wait?> Robot()
-    {
-        UIManager.Instance?.ShowTip("对方正在思考");
-        yield return Wait.Seconds(1.3f);
-        var game = Game;
-        var failures = 0;
-        while (true)
-        {
-            var board = game.Record.Position();
-            var level = game.currentLevel;
-            var search = game.StartComputerSearch(board, level);
-            while (!search.IsDone && IsPositionOf(board, game.Record))
-            {
-                yield return null;
-            }
-
-            if (!IsPositionOf(board, game.Record) || level != game.currentLevel)
-            {
-                continue;
-            }
-
-            if (search.Failure is { } failure)
-            {
-                Log($"电脑思考失败: {failure.Message}");
-                if (++failures < 2)
-                {
-                    continue;
-                }
-
-                RobortMove(new SearchOutcome(null, 0, 0));
-                yield break;
-            }
-
-            if (search.TryGetResult(out var outcome))
-            {
-                RobortMove(outcome);
-            }
-
-            yield break;
-        }
-    }
-
-    private void RobortMove(SearchOutcome outcome)
-    {
-        var game = Game;
-        var move = game.searchEngine.CompleteMove(outcome, game.chessBoard);
-        if (move is null)
-        {
-            // A computer without a move has lost.
-            Log("电脑无棋可走");
-            UIManager.Instance?.ShowWinnerUI(true, "胜");
-            UIManager.Instance?.ShowTip(GameEndText.WinnerOf(game.PlayerIsRed ? GameResult.RedWon : GameResult.BlackWon));
-            game.gameOver = true;
-            return;
-        }
-
-        if (!game.movingOfChess.HaveAGoodMove(move.Value))
-        {
-            // The search and the record disagree: the move is not made, and the game stays as it is.
-            Log($"电脑的着法不合规则: {move.Value.from.x}{move.Value.from.y}-{move.Value.to.x}{move.Value.to.y}");
-            return;
-        }
-
-        if (!game.PlayerIsRed && move.Value.chessTwo is not null)
-        {
-            // A red capture's figure and sound come from the turn flow for the player; the computer gives its own.
-            move.Value.chessOne?.GetComponentInChildren<Character>()?.OnClickPlayAnim("attack");
-            AudioManager.instance?.PlayAttackAudio();
-        }
-
-        game.chessMove = game.PlayerIsRed;
-        UIManager.Instance?.ShowTip(ChessReseting.TurnTip(game.PlayerIsRed));
-        game.checkmate.JudgeIfCheckmate();
-    }
-
-    private static bool IsPositionOf(int[,] board, GameRecord record)
-    {
-        for (var row = 0; row < Board.Rows; row++)
-        {
-            for (var column = 0; column < Board.Columns; column++)
-            {
-                if (board[row, column] != record[row, column])
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
-    }
-
     private void GridOrChessBehavior(int itemColorID, int x, int y)
     {
         var game = Game;
@@ -232,7 +135,7 @@ public sealed class ChessOrGrid : Component
                     return;
                 }
 
-                TryMove(game, last, x, y, capture: true, redMoves: false);
+                TryMove(game, last, x, y, capture: true);
                 break;
             case 1:
                 // Black clicked while red is to move.
@@ -247,7 +150,7 @@ public sealed class ChessOrGrid : Component
                     return;
                 }
 
-                TryMove(game, last, x, y, capture: true, redMoves: true);
+                TryMove(game, last, x, y, capture: true);
                 break;
             default:
                 ClickEmptyCell(game, last, x, y);
@@ -275,7 +178,7 @@ public sealed class ChessOrGrid : Component
             return;
         }
 
-        TryMove(game, last, x, y, capture: false, redMoves: game.chessMove);
+        TryMove(game, last, x, y, capture: false);
     }
 
     private void Select(GameManager game, int x, int y)
@@ -285,7 +188,7 @@ public sealed class ChessOrGrid : Component
         game.ShowClickUI(Transform);
     }
 
-    private void TryMove(GameManager game, ChessOrGrid last, int x, int y, bool capture, bool redMoves)
+    private void TryMove(GameManager game, ChessOrGrid last, int x, int y, bool capture)
     {
         var fromX = last.xIndex;
         var fromY = last.yIndex;
@@ -301,57 +204,12 @@ public sealed class ChessOrGrid : Component
             return;
         }
 
-        // The record makes the move, and the pieces on the board follow it (IsEat or IsMove).
-        if (!game.chessReseting.AddChess(game.chessReseting.resetCount, fromX, fromY, x, y,
-                game.chessBoard[fromX, fromY], game.chessBoard[x, y]))
+        // The record makes the move; the pieces on the board follow it (IsEat or IsMove), and the turn flow
+        // does what follows a move. The click remembers the cell a quiet move reached.
+        if (game.TurnFlow.MakeAtTheBoard(() => game.chessReseting.AddChess(game.chessReseting.resetCount, fromX, fromY, x, y,
+                game.chessBoard[fromX, fromY], game.chessBoard[x, y])))
         {
-            return;
-        }
-
-        Finish(game, capture, redMoves);
-    }
-
-    private void Finish(GameManager game, bool capture, bool redMoves)
-    {
-        var ui = UIManager.Instance;
-        if (redMoves && capture)
-        {
-            LogDebug("被吃掉了");
-            game.SelectCharacter?.OnClickPlayAnim("attack");
-            AudioManager.instance?.PlayAttackAudio();
-            game.chessMove = false;
-            ui?.ShowTip("黑色走");
-            game.lastChessOrGrid = null;
-            game.checkmate.JudgeIfCheckmate();
-            game.HideClickUI();
-            StartComputerTurnIfDue(game);
-        }
-        else if (redMoves)
-        {
-            ui?.ShowTip("黑方走");
-            game.checkmate.JudgeIfCheckmate();
-            game.lastChessOrGrid = this;
-            game.chessMove = false;
-            game.HideClickUI();
-            StartComputerTurnIfDue(game);
-        }
-        else if (capture)
-        {
-            game.lastChessOrGrid = null;
-            game.chessMove = true;
-            ui?.ShowTip("红方走");
-            game.checkmate.JudgeIfCheckmate();
-            game.HideClickUI();
-            StartComputerTurnIfDue(game);
-        }
-        else
-        {
-            ui?.ShowTip("红方走");
-            game.checkmate.JudgeIfCheckmate();
-            game.lastChessOrGrid = this;
-            game.chessMove = true;
-            game.HideClickUI();
-            StartComputerTurnIfDue(game);
+            game.lastChessOrGrid = capture ? null : this;
         }
     }
 
@@ -359,17 +217,6 @@ public sealed class ChessOrGrid : Component
     private static bool IsAllowedByTheRules(GameRecord record, int fromX, int fromY, int toX, int toY) =>
         record.Rules.AllowsLeavingGeneralAttacked
         || record.LegalMoves().Any(m => m.FromX == fromX && m.FromY == fromY && m.ToX == toX && m.ToY == toY);
-
-    /// <summary>Against the computer, after the player's move that did not end the game: the computer's turn.</summary>
-    private void StartComputerTurnIfDue(GameManager game)
-    {
-        if (game.gameOver || game.chessPeople == 2 || game.chessMove == game.PlayerIsRed)
-        {
-            return;
-        }
-
-        game.BeginComputerReply(this);
-    }
 
     /// <summary>The piece icon standing on this cell, if any.</summary>
     internal ChessOrGrid? PieceOnThisCell()

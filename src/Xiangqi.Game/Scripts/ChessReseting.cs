@@ -48,10 +48,7 @@ public sealed class ChessReseting
     public void ResetChess()
     {
         gameManager.HideLastPositionUI();
-        gameManager.HideClickUI();
-        gameManager.HideCanEatUI();
-        gameManager.ClearCurrentCanMoveUIStack();
-        gameManager.lastChessOrGrid = null;
+        gameManager.DropSelection();
         switch (gameManager.chessPeople)
         {
             case 2:
@@ -69,16 +66,7 @@ public sealed class ChessReseting
     /// Takes back a last move that has no answer: the player's move whose computer reply was dropped, or
     /// the computer's opening move when the player took black. The turn goes to the side the record has to move.
     /// </summary>
-    public void TakeBackUnansweredMove()
-    {
-        if (gameManager.Record.Undo() is null)
-        {
-            return;
-        }
-
-        gameManager.chessMove = gameManager.Record.RedToMove;
-        UIManager.Instance?.ShowTip(TurnTip(gameManager.chessMove));
-    }
+    public void TakeBackUnansweredMove() => gameManager.Record.Undo();
 
     /// <summary>The tip that names the side to move.</summary>
     public static string TurnTip(bool redToMove) => redToMove ? "红方走" : "黑方走";
@@ -102,28 +90,12 @@ public sealed class ChessReseting
         }
     }
 
+    /// <summary>The last move goes; a game taken back from its end goes on.</summary>
     private void UndoOneMove()
     {
-        if (gameManager.Record.Undo() is null)
+        if (gameManager.Record.Undo() is not null)
         {
-            return;
-        }
-
-        if (gameManager.chessMove)
-        {
-            UIManager.Instance?.ShowTip("黑方走");
-            gameManager.chessMove = false;
-        }
-        else
-        {
-            UIManager.Instance?.ShowTip("红方走");
-            gameManager.chessMove = true;
-        }
-
-        // Taking back the capture of a general reopens the game.
-        if (gameManager.gameOver && !gameManager.Record.IsOver)
-        {
-            gameManager.gameOver = false;
+            gameManager.ResumePlay();
         }
     }
 
@@ -149,9 +121,7 @@ public sealed class ChessReseting
             return;
         }
 
-        gameManager.chessMove = playerRed;
-        gameManager.gameOver = false;
-        UIManager.Instance?.ShowTip(TurnTip(playerRed));
+        gameManager.ResumePlay();
         gameManager.checkmate.JudgeIfCheckmate();
     }
 

@@ -1,5 +1,3 @@
-// Over 400 lines: the game manager's fixed fields and marker operations sit beside the record it
-// holds and the computer's turn it starts; each part is short and they share the board scene.
 using System.Numerics;
 using Xiangqi.Core;
 using Xiangqi.Core.Boards;
@@ -51,9 +49,17 @@ public sealed class GameManager : Component
 
     public SceneObject[,] boardGrid = new SceneObject[10, 9];
 
-    public bool chessMove;
+    /// <summary>Whether red is to move: the record's side to move.</summary>
+    public bool chessMove => Record.RedToMove;
 
-    public bool gameOver;
+    /// <summary>
+    /// Whether the board takes no moves: the record's rules have ended the game, or no game is in play on
+    /// the board (none yet, the board under the menus, a game the computer gave up or a network session ended).
+    /// </summary>
+    public bool gameOver => !inPlay || Record.IsOver;
+
+    /// <summary>A game is in play on the board: from its start until it is left, given up or cut off; see <see cref="gameOver"/>.</summary>
+    private bool inPlay;
 
     private bool hasLoad;
 
@@ -80,8 +86,6 @@ public sealed class GameManager : Component
     public ChessReseting chessReseting = null!;
 
     public SearchEngine searchEngine = null!;
-
-    private Routine? pendingReply;
 
     private BackgroundWork<SearchOutcome>? pendingSearch;
 
@@ -111,9 +115,19 @@ public sealed class GameManager : Component
     public GameManager()
     {
         onBoard = new RecordOnBoard(this);
+        TurnFlow = new TurnFlow(this);
         Record = new GameRecord();
         onBoard.Follow(Record);
+        TurnFlow.Follow(Record);
     }
+
+    /// <summary>What follows every change of the record: the tip, the cues, the end, the computer's turn.</summary>
+    internal TurnFlow TurnFlow { get; }
+
+    /// <summary>The computer's turn, a component beside this one; none in a scene without it.</summary>
+    public ComputerTurn? ComputerTurn => computerTurn ??= GetComponent<ComputerTurn>();
+
+    private ComputerTurn? computerTurn;
 
     /// <summary>The record of the game on the board: moves are made and taken back there, the board follows.</summary>
     public GameRecord Record { get; private set; }
@@ -173,11 +187,7 @@ public sealed class GameManager : Component
     /// <summary>The targets of the selected piece, which win the pointer over figures in front of them.</summary>
     public MarkedTargets Targets { get; } = new();
 
-    protected override void Awake()
-    {
-        Instance = this;
-        gameOver = true;
-    }
+    protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {
@@ -191,8 +201,7 @@ public sealed class GameManager : Component
     /// <summary>Starts a game with red to move; the first call builds the board scene.</summary>
     public void ResetGame()
     {
-        chessMove = true;
-        gameOver = false;
+        inPlay = true;
         if (hasLoad)
         {
             if (Record.Moves.Count == 0)
@@ -279,10 +288,7 @@ public sealed class GameManager : Component
             return;
         }
 
-        HideClickUI();
-        HideCanEatUI();
-        ClearCurrentCanMoveUIStack();
-        lastChessOrGrid = null;
+        DropSelection();
         onBoard.Show(moves);
     }
 
@@ -300,8 +306,6 @@ public sealed class GameManager : Component
 
         ResetGame();
         FollowRecord(record);
-        chessMove = record.RedToMove;
-        gameOver = record.IsOver;
         Highlights.ShowLastRecordedMove();
     }
 
@@ -313,7 +317,6 @@ public sealed class GameManager : Component
     {
         ResetGame();
         FollowRecord(record);
-        chessMove = record.RedToMove;
         Highlights.ShowLastRecordedMove();
     }
 
@@ -321,6 +324,7 @@ public sealed class GameManager : Component
     {
         Record = record;
         onBoard.Follow(record);
+        TurnFlow.Follow(record);
         if (hasLoad)
         {
             onBoard.LayOutPieces();
@@ -348,7 +352,22 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Whether the computer's reply to the player's move (or its opening move) is still to come.</summary>
-    public bool IsComputerReplyPending => pendingReply is { IsRunning: true };
+    public bool IsComputerReplyPending => ComputerTurn?.IsPending ?? false;
+
+    /// <summary>The board takes no more moves though the record's rules have not ended the game (see <see cref="gameOver"/>).</summary>
+    public void StopPlay() => inPlay = false;
+
+    /// <summary>The board takes moves again: a game taken back from its end goes on.</summary>
+    public void ResumePlay() => inPlay = true;
+
+    /// <summary>Drops the selected piece, its markers and the remembered click.</summary>
+    public void DropSelection()
+    {
+        HideClickUI();
+        HideCanEatUI();
+        ClearCurrentCanMoveUIStack();
+        lastChessOrGrid = null;
+    }
 
     /// <summary>The player's side: against the computer the one chosen; with two players red, nearest the camera.</summary>
     public bool PlayerIsRed => chessPeople != 1 || playerRed;
@@ -357,29 +376,12 @@ public sealed class GameManager : Component
     /// Against the computer, starts its turn when the record has its side to move and no reply is on its
     /// way: the opening move of a game in which the player took black, and again after that game was taken back.
     /// </summary>
-    public void BeginComputerTurnIfDue()
-    {
-        if (chessPeople != 1 || gameOver || !hasLoad || IsComputerReplyPending || Record.RedToMove == playerRed)
-        {
-            return;
-        }
-
-        chessMove = Record.RedToMove;
-        BeginComputerReply(boardGrid[0, 0].GetComponent<ChessOrGrid>()!);
-    }
-
-    /// <summary>Starts the computer's turn (the routine "Robot") on <paramref name="owner"/>.</summary>
-    public void BeginComputerReply(ChessOrGrid owner) => pendingReply = owner.StartRoutine(owner.Robot());
+    public void BeginComputerTurnIfDue() => ComputerTurn?.BeginIfDue();
 
     /// <summary>Drops a computer reply that has not been made yet, and the search for it with its result.</summary>
     public void CancelComputerReply()
     {
-        if (pendingReply is { IsRunning: true } routine)
-        {
-            routine.Owner.StopRoutine(routine);
-        }
-
-        pendingReply = null;
+        ComputerTurn?.Cancel();
         pendingSearch?.Cancel();
         pendingSearch = null;
     }
@@ -502,10 +504,7 @@ public sealed class GameManager : Component
     public void Replay()
     {
         HideLastPositionUI();
-        HideClickUI();
-        HideCanEatUI();
-        ClearCurrentCanMoveUIStack();
-        lastChessOrGrid = null;
+        DropSelection();
         if (chessReseting is null)
         {
             return;
@@ -533,6 +532,9 @@ public sealed class GameManager : Component
 
     /// <summary>Writes a line to the game's log, for the game's plain objects.</summary>
     public void WriteLog(string line) => Log(line);
+
+    /// <summary>Writes a debug line to the game's log file, for the game's plain objects.</summary>
+    public void WriteDebugLog(string line) => LogDebug(line);
 
     private static void Park(SceneObject? marker, Transform? parent)
     {

@@ -151,18 +151,8 @@ public sealed class MovingOfChess
     /// </summary>
     public void IsEat(SceneObject firstChess, SceneObject secondChess, int x1, int y1, int x2, int y2)
     {
+        // The attacker's strike and its sound come from the turn flow, which follows the record.
         var game = BoardScene;
-        if (firstChess.GetComponent<ChessOrGrid>() is { isRed: false })
-        {
-            // A black attacker strikes here; a red one gets its animation and sound from the turn flow.
-            if (firstChess.Transform.ChildCount > 0)
-            {
-                firstChess.Transform.GetChild(0).SceneObject.GetComponent<Characters.Character>()?.OnClickPlayAnim("attack");
-            }
-
-            AudioManager.instance?.PlayAttack2Audio();
-        }
-
         var from = firstChess.Transform.Position;
         var cell = secondChess.Transform.Parent;
         firstChess.Transform.SetParent(cell);

@@ -426,7 +426,7 @@ public sealed class UIManager : Component
         SetPanel(GamePanel, false);
         Game.Replay();
         // The board lies under the menus: it takes no clicks until the next game starts.
-        Game.gameOver = true;
+        Game.StopPlay();
         ShowMenuBackdrop();
     }
 

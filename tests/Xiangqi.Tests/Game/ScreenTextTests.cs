@@ -249,7 +249,6 @@ public sealed class ScreenTextTests
             case Seat.TwoPlayers:
                 f.StartTwoPlayerGame();
                 f.Game.StartFromPosition(position, redToMove);
-                f.Game.chessMove = redToMove;
                 break;
             case Seat.ComputerWithRed:
                 f.StartComputerGame(1);

@@ -173,7 +173,6 @@ public sealed class StandardRulesGameTests
         var f = new GameFixture(s => s.SetBool(RuleSwitch.StandardRulesKey, standard));
         f.StartTwoPlayerGame();
         f.Game.StartFromPosition(Boards.Of(pieces), redToMove);
-        f.Game.chessMove = redToMove;
         return f;
     }
 

@@ -1,5 +1,3 @@
-// A little over 400 lines: one handler for each of the session's events (moves, offers, drops, the end),
-// each short, all of them showing on the same panel and board.
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
 using Xiangqi.Core.RuleSets;
@@ -109,7 +107,7 @@ public sealed class NetworkGame : Component
         next.Reconnected += () => WhenCurrent(next, Reconnected);
         next.Disconnected += _ => WhenCurrent(next, Dropped);
         next.Closed += reason => WhenCurrent(next, () => Closed(reason));
-        next.PeerMoved += move => WhenCurrent(next, () => AfterMove(move));
+        next.PeerMoved += _ => WhenCurrent(next, AfterMove);
         next.OfferReceived += kind => WhenCurrent(next, () => OfferReceived(kind));
         next.OfferSettled += (kind, mine, accepted) => WhenCurrent(next, () => OfferSettled(kind, mine, accepted));
         next.GameEnded += outcome => WhenCurrent(next, () => Ended(outcome));
@@ -138,7 +136,7 @@ public sealed class NetworkGame : Component
             return false;
         }
 
-        AfterMove(move);
+        AfterMove();
         return true;
     }
 
@@ -188,7 +186,7 @@ public sealed class NetworkGame : Component
         adStatus?.SetActive(true);
         ui?.BtnClosePane();
         game.Replay();
-        game.gameOver = true;
+        game.StopPlay();
         if (ui is not null)
         {
             ui.tipUIText = ui.tipUITexts.Length > 0 ? ui.tipUITexts[0] : null;
@@ -246,24 +244,12 @@ public sealed class NetworkGame : Component
         Refresh(NetworkTexts.Opponent(next.PeerName));
     }
 
-    /// <summary>A move on the record, the player's or the other side's: the turn passes, a check or the end shows.</summary>
-    private void AfterMove(Move move)
+    /// <summary>
+    /// A move on the record, the player's or the other side's: the turn flow has passed the turn and shown a
+    /// check or the end; an undo question the move made moot goes.
+    /// </summary>
+    private void AfterMove()
     {
-        var game = Game;
-        if (move.IsCapture && Pieces.IsRed(move.Piece))
-        {
-            // A black capture strikes with its figure and sound as the board moves it; a red one gets them here.
-            RecordOnBoard.PieceOn(game.boardGrid[move.ToX, move.ToY])?.GetComponentInChildren<Character>()?.OnClickPlayAnim("attack");
-            AudioManager.instance?.PlayAttackAudio();
-        }
-
-        ClearSelection(game);
-        ShowTurn(game);
-        if (!game.Record.IsOver)
-        {
-            game.checkmate.JudgeIfCheckmate();
-        }
-
         if (session?.PeerOffer is null)
         {
             undoPrompt?.SetActive(false);
@@ -308,25 +294,27 @@ public sealed class NetworkGame : Component
         }
     }
 
-    /// <summary>The end, by the rules or agreed: the end-of-game screen from the player's side, on both machines.</summary>
+    /// <summary>
+    /// The end, by the rules or agreed, on both machines: the play buttons go; an end agreed or given up shows
+    /// its end-of-game screen from the player's side here, one by the rules has had it from the turn flow.
+    /// </summary>
     private void Ended(NetworkOutcome outcome)
     {
-        var game = Game;
-        game.gameOver = true;
+        Game.StopPlay();
         undoPrompt?.SetActive(false);
         ShowPlayButtons(false);
-        var status = game.Record.Status;
-        var reason = outcome.Kind == OutcomeKind.ByRules
-            ? (status.Reason == StatusReason.GeneralCaptured ? "" : GameEndText.ReasonOf(status))
-            : NetworkTexts.Reason(outcome);
-        UIManager.Instance?.ShowGameEndFor(session!.PlaysRed, outcome.Result, reason);
+        if (outcome.Kind != OutcomeKind.ByRules)
+        {
+            UIManager.Instance?.ShowGameEndFor(session!.PlaysRed, outcome.Result, NetworkTexts.Reason(outcome));
+        }
+
         SetStatus(NetworkTexts.GameOver);
     }
 
     private void Dropped()
     {
         undoPrompt?.SetActive(false);
-        ClearSelection(Game);
+        Game.DropSelection();
         SetStatus(NetworkTexts.Dropped);
     }
 
@@ -347,7 +335,7 @@ public sealed class NetworkGame : Component
 
         undoPrompt?.SetActive(false);
         ShowPlayButtons(false);
-        Game.gameOver = true;
+        Game.StopPlay();
         if (!ended.Outcome.IsOver)
         {
             UIManager.Instance?.ShowTip(NetworkTexts.GameOver);
@@ -359,25 +347,19 @@ public sealed class NetworkGame : Component
     private void Refresh(string status)
     {
         var game = Game;
-        ClearSelection(game);
-        ShowTurn(game);
+        game.DropSelection();
+        UIManager.Instance?.ShowTip(ChessReseting.TurnTip(game.Record.RedToMove));
         game.Highlights.ShowLastRecordedMove();
-        game.gameOver = session is null || session.IsClosed || session.Outcome.IsOver;
+        if (session is null || session.IsClosed || session.Outcome.IsOver)
+        {
+            game.StopPlay();
+        }
+        else
+        {
+            game.ResumePlay();
+        }
+
         SetStatus(status);
-    }
-
-    private void ShowTurn(GameManager game)
-    {
-        game.chessMove = game.Record.RedToMove;
-        UIManager.Instance?.ShowTip(game.Record.RedToMove ? "红方走" : "黑方走");
-    }
-
-    private static void ClearSelection(GameManager game)
-    {
-        game.HideClickUI();
-        game.HideCanEatUI();
-        game.ClearCurrentCanMoveUIStack();
-        game.lastChessOrGrid = null;
     }
 
     /// <summary>The start view, the board's words and the pieces' faces turned to the player's side.</summary>

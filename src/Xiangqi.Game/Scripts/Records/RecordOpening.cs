@@ -85,8 +85,12 @@ public sealed class RecordOpening : Component
 
         opened = record;
         statedResult = record.IsOver ? record.Result : RecordFile.ResultOf(game.Result);
-        manager.chessMove = record.RedToMove;
-        manager.gameOver = statedResult != GameResult.None;
+        if (statedResult != GameResult.None)
+        {
+            // A result the file states where the moves decide none ends the game all the same.
+            manager.StopPlay();
+        }
+
         // Once the board comes to the end, the plate tells the result, the file's own where the moves decide none.
         ui.ShowTip(manager.gameOver ? GameEndText.WinnerOf(statedResult) : ChessReseting.TurnTip(record.RedToMove));
         manager.ShowRecordedPosition(0);
