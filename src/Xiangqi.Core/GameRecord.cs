@@ -168,27 +168,28 @@ public sealed class GameRecord
     public bool TryMake(int fromX, int fromY, int toX, int toY, out Move move)
     {
         move = default;
+        if (!IsLegal(fromX, fromY, toX, toY))
+        {
+            return false;
+        }
+
+        takenBack.Clear();
+        move = Move.On(board, fromX, fromY, toX, toY);
+        Apply(move);
+        return true;
+    }
+
+    /// <summary>Whether the move from (fromX, fromY) to (toX, toY) is one of <see cref="LegalMoves"/>: what <see cref="TryMake"/> would make.</summary>
+    public bool IsLegal(int fromX, int fromY, int toX, int toY)
+    {
         if (IsOver || !Board.IsOnBoard(fromX, fromY) || !Board.IsOnBoard(toX, toY))
         {
             return false;
         }
 
         var code = board[fromX, fromY];
-        if (!(RedToMove ? Pieces.IsRed(code) : Pieces.IsBlack(code)))
-        {
-            return false;
-        }
-
-        var wanted = Move.On(board, fromX, fromY, toX, toY);
-        if (!LegalMoves().Contains(wanted))
-        {
-            return false;
-        }
-
-        takenBack.Clear();
-        move = wanted;
-        Apply(wanted);
-        return true;
+        return (RedToMove ? Pieces.IsRed(code) : Pieces.IsBlack(code))
+            && LegalMoves().Contains(Move.On(board, fromX, fromY, toX, toY));
     }
 
     /// <summary>Makes <paramref name="move"/>'s squares as <see cref="TryMake"/> does; throws when they are not a legal move now.</summary>

@@ -192,7 +192,8 @@ public sealed class ChessOrGrid : Component
     {
         var fromX = last.xIndex;
         var fromY = last.yIndex;
-        if (!game.rules.IsValidMove(game.chessBoard, fromX, fromY, x, y) || !IsAllowedByTheRules(game.Record, fromX, fromY, x, y))
+        // The record's rules alone judge the move: the pieces' movement, and under the standard rules a general left attacked.
+        if (!game.Record.IsLegal(fromX, fromY, x, y))
         {
             return;
         }
@@ -212,11 +213,6 @@ public sealed class ChessOrGrid : Component
             game.lastChessOrGrid = capture ? null : this;
         }
     }
-
-    /// <summary>Under rules that forbid leaving one's general attacked, whether the move is one of the record's legal moves.</summary>
-    private static bool IsAllowedByTheRules(GameRecord record, int fromX, int fromY, int toX, int toY) =>
-        record.Rules.AllowsLeavingGeneralAttacked
-        || record.LegalMoves().Any(m => m.FromX == fromX && m.FromY == fromY && m.ToX == toX && m.ToY == toY);
 
     /// <summary>The piece icon standing on this cell, if any.</summary>
     internal ChessOrGrid? PieceOnThisCell()
