@@ -17,6 +17,7 @@ public sealed class GameManager : Component
 {
     public const float gridWidth = 69.9f;
     public const float gridHeight = 71.8f;
+    /// <summary>The number of cells; a fixed constant of the board scene that the game itself never reads.</summary>
     public const int gridTotalNum = 90;
 
     /// <summary>Where the last-position marker waits while hidden.</summary>
@@ -35,6 +36,7 @@ public sealed class GameManager : Component
 
     public SceneObject? BlueselecTargetVfx;
 
+    /// <summary>Objects the menus remove when a game against the computer starts (a fixed field; this scene lists none).</summary>
     public SceneObject[] scenemainobj = [];
 
     public int chessPeople;
@@ -418,6 +420,7 @@ public sealed class GameManager : Component
     /// <summary>Sets <see cref="SelectCharacter"/>; bound in the scene, called by nothing in the game.</summary>
     public void GetMyCharacter(Character character) => SelectCharacter = character;
 
+    /// <summary>A fixed operation of the game manager with no effect; nothing calls it.</summary>
     public void SetMyNullCharacter()
     {
     }

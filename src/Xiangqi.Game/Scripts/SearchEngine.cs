@@ -124,7 +124,7 @@ public sealed class SearchEngine
     public int GetRelatePos(int[,] position, int fromX, int fromY) =>
         search.Plain.Evaluation.ListRelatedSquares(position, fromX, fromY);
 
-    /// <summary>Appends (<paramref name="x"/>, <paramref name="y"/>) to <see cref="relatePos"/>.</summary>
+    /// <summary>Appends (<paramref name="x"/>, <paramref name="y"/>) to <see cref="relatePos"/>; a fixed operation of the evaluation that the game does not call.</summary>
     public void AddPos(int x, int y) => search.Plain.Evaluation.AddRelated(x, y);
 
     /// <summary>
@@ -134,7 +134,7 @@ public sealed class SearchEngine
     public bool CanReach(int[,] position, int fromX, int fromY, int toX, int toY) =>
         search.Plain.Evaluation.CanReach(position, fromX, fromY, toX, toY);
 
-    /// <summary>The position bonus of a soldier on (<paramref name="x"/>, <paramref name="y"/>); 0 for any other piece.</summary>
+    /// <summary>The position bonus of a soldier on (<paramref name="x"/>, <paramref name="y"/>); 0 for any other piece. A fixed operation of the evaluation that the game does not call.</summary>
     public int GetBingValue(int x, int y, int[,] position) => search.Plain.Evaluation.SoldierBonus(x, y, position);
 
     // The game's search:

@@ -5,8 +5,8 @@ using Xiangqi.Engine;
 
 namespace Xiangqi.Game;
 
-// Over 400 lines: the UI manager's fixed fields and operations, and the scene data they reach, belong
-// to the one class; the texts of the end of a game and the check banner live in their own classes.
+// The UI manager's fixed fields and operations, and the scene data they reach, belong to the one class;
+// the texts of the end of a game and the check banner live in their own classes.
 
 /// <summary>
 /// Drives the menus of the game scene and the end of a game: modes, levels, the tip label, the sound

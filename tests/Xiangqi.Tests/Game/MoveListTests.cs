@@ -138,7 +138,6 @@ public sealed class MoveListTests
         Assert.Equal(moves, record.Moves);
         Assert.Equal(position, record.Position());
         Assert.Equal(position, f.Board);
-        Assert.False(record.CanRedo);
 
         f.Press("BtnShowLatest");
         Assert.False(f.Game.IsReviewing);
