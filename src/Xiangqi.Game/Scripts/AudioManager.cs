@@ -43,10 +43,6 @@ public sealed class AudioManager : Component
         }
 
         SetPlayersEnabled(false);
-        if (UIManager.Instance is { } ui)
-        {
-            ui.isPlaySound = true;
-        }
     }
 
     protected override void OnDestroy()

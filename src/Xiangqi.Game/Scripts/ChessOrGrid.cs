@@ -50,7 +50,7 @@ public sealed class ChessOrGrid : Component
         && !(game.chessPeople == 1 && game.IsComputerReplyPending)
         && !game.IsReviewing
         // In a network game the board is the player's only on the own turn while connected.
-        && NetworkGame.Current is not { IsOnBoard: true, MayMove: false };
+        && RemoteGame.OnBoard is not { MayMove: false };
 
     /// <summary>Bound to the click control of every cell and piece icon.</summary>
     public void ClickCheck()
@@ -198,10 +198,10 @@ public sealed class ChessOrGrid : Component
             return;
         }
 
-        if (NetworkGame.Current is { IsOnBoard: true } network)
+        if (RemoteGame.OnBoard is { } remote)
         {
-            // The session makes the move on the record and sends it; the network game follows up for both sides alike.
-            network.TryLocalMove(fromX, fromY, x, y);
+            // The session makes the move on the record and sends it; the turn flow follows up for both sides alike.
+            remote.TryLocalMove(fromX, fromY, x, y);
             return;
         }
 

@@ -54,7 +54,7 @@ public sealed class ComputerTurn : Component
     /// </summary>
     public IEnumerator<Wait?> Robot()
     {
-        UIManager.Instance?.ShowTip("对方正在思考");
+        GameScreen.Current?.ShowTip("对方正在思考");
         yield return Wait.Seconds(Pause);
         var game = Game;
         var failures = 0;
@@ -109,8 +109,8 @@ public sealed class ComputerTurn : Component
         if (move is null)
         {
             Log("电脑无棋可走");
-            UIManager.Instance?.ShowWinnerUI(true, "胜");
-            UIManager.Instance?.ShowTip(GameEndText.WinnerOf(game.PlayerIsRed ? GameResult.RedWon : GameResult.BlackWon));
+            GameScreen.Current?.ShowWinnerUI(true, "胜");
+            GameScreen.Current?.ShowTip(GameEndText.WinnerOf(game.PlayerIsRed ? GameResult.RedWon : GameResult.BlackWon));
             game.StopPlay();
             return;
         }

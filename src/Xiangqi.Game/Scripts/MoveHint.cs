@@ -71,7 +71,7 @@ public sealed class MoveHint : Component
         {
             UIManager.Instance?.OnClickBtnAll();
             UIManager.adsTypeStr = RewardType;
-            FindObjectOfType<MyExampleAds>()?.ShowMyAds();
+            UIManager.Instance?.ShowRewardedVideo();
             return;
         }
 

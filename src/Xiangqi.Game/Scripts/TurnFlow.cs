@@ -75,7 +75,7 @@ internal sealed class TurnFlow(GameManager game)
 
         if (checks > 0)
         {
-            UIManager.Instance?.ShowCheck();
+            GameScreen.Current?.ShowCheck();
         }
     }
 
@@ -98,7 +98,7 @@ internal sealed class TurnFlow(GameManager game)
             return;
         }
 
-        UIManager.Instance?.ShowTip(atTheBoard && move.IsCapture && Pieces.IsRed(move.Piece) ? AfterRedCaptureTip : ChessReseting.TurnTip(game.Record.RedToMove));
+        GameScreen.Current?.ShowTip(atTheBoard && move.IsCapture && Pieces.IsRed(move.Piece) ? AfterRedCaptureTip : ChessReseting.TurnTip(game.Record.RedToMove));
         JudgePosition();
         game.ComputerTurn?.BeginIfDue();
     }
@@ -111,7 +111,7 @@ internal sealed class TurnFlow(GameManager game)
         }
 
         game.DropSelection();
-        UIManager.Instance?.ShowTip(ChessReseting.TurnTip(game.Record.RedToMove));
+        GameScreen.Current?.ShowTip(ChessReseting.TurnTip(game.Record.RedToMove));
     }
 
     private void OnGameEnded(GameResult result)
@@ -143,10 +143,10 @@ internal sealed class TurnFlow(GameManager game)
     /// </summary>
     private void ShowEnd(GameStatus status)
     {
-        var ui = UIManager.Instance;
-        if (NetworkGame.Current is { IsOnBoard: true, Session: { } session })
+        var ui = GameScreen.Current;
+        if (RemoteGame.OnBoard is { } remote)
         {
-            ui?.ShowGameEndFor(session.PlaysRed, status.Result, status.Reason == StatusReason.GeneralCaptured ? "" : GameEndText.ReasonOf(status));
+            ui?.ShowGameEndFor(remote.PlaysRed, status.Result, status.Reason == StatusReason.GeneralCaptured ? "" : GameEndText.ReasonOf(status));
         }
         else
         {

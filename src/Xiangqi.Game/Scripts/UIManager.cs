@@ -12,7 +12,7 @@ namespace Xiangqi.Game;
 /// Drives the menus of the game scene and the end of a game: modes, levels, the tip label, the sound
 /// switch and the end-of-game screen.
 /// </summary>
-public sealed class UIManager : Component
+public sealed class UIManager : Component, IGameScreen
 {
     /// <summary>Panels by index.</summary>
     public const int StartMenu = 0;
@@ -47,6 +47,9 @@ public sealed class UIManager : Component
     private SceneObject? CongratulationUI;
 
     public bool isPlaySound;
+
+    /// <summary>Shows a rewarded video: the ads component's, handed over by the scene.</summary>
+    public Action? showRewardedVideo;
 
     /// <summary>The last turn tip given: the label shows it unless the board shows a past position.</summary>
     private string gameTip = "";
@@ -134,11 +137,17 @@ public sealed class UIManager : Component
     private GameManager Game => gameManager ??= GameManager.Instance
         ?? throw new InvalidOperationException("The game scene has no game manager.");
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        GameScreen.Current = this;
+    }
 
     protected override void Start()
     {
         gameManager = GameManager.Instance;
+        // The sound switch starts as it was left: off when the stored setting says so.
+        isPlaySound = Host.Settings.GetBool(AudioManager.SoundSwitchKey, false);
         UIAnimationEvent.OnMyAnimEventOver += ShwoOnMyAnimEventOver;
         UIAnimationEvent.OnMyAnimEventWinner += ShwoOnMyAnimEventWinnner;
         GameManager.OnGameStart += OnGameStartEvent;
@@ -166,6 +175,11 @@ public sealed class UIManager : Component
         if (Instance == this)
         {
             Instance = null;
+        }
+
+        if (GameScreen.Current == this)
+        {
+            GameScreen.Current = null;
         }
     }
 
@@ -391,7 +405,8 @@ public sealed class UIManager : Component
 
     private void ShowTimerMyAds() => ShowRewardedVideo();
 
-    private void ShowRewardedVideo() => FindObjectOfType<MyExampleAds>()?.ShowMyAds();
+    /// <summary>Shows a rewarded video; the scene hands the ads' way to show one (see <see cref="showRewardedVideo"/>).</summary>
+    public void ShowRewardedVideo() => showRewardedVideo?.Invoke();
 
     private SceneObject? RewardHint() => Scene.FindRootObject("Canvas1")?.Transform.Find("激励广告提示")?.SceneObject;
 
@@ -459,7 +474,7 @@ public sealed class UIManager : Component
     /// <summary>From the network panel back to the start menu; a game waiting there for the other side is given up.</summary>
     public void CloseNetworkPanel()
     {
-        NetworkGame.Current?.Abandon();
+        RemoteGame.Current?.Abandon();
         SetPanel(NetworkPanel, false);
         SetPanel(StartMenu, true);
     }
@@ -484,7 +499,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>认输: in a network game the player gives the game up, on both machines.</summary>
-    public void GiveUp() => NetworkGame.Current?.GiveUp();
+    public void GiveUp() => RemoteGame.Current?.GiveUp();
 
     /// <summary>Shows the 将军！ banner over the board.</summary>
     public void ShowCheck() => CheckBanner?.Show();

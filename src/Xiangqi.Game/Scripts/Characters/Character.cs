@@ -94,7 +94,8 @@ public class Character : Component
     protected override void Start()
     {
         originalScale = Transform.LocalScale;
-        var red = Transform.Parent?.SceneObject.GetComponent<ChessOrGrid>()?.isRed ?? false;
+        // A red piece's icon is named r_…, a black one's b_….
+        var red = Transform.Parent?.SceneObject.Name.StartsWith("r_", StringComparison.Ordinal) ?? false;
         Transform.LocalEulerAngles = red ? new Vector3(-90, 0, 0) : new Vector3(90, 90, -90);
         charAnimator = GetComponentInChildren<AnimationController>();
     }

@@ -14,7 +14,7 @@ namespace Xiangqi.Game;
 /// host's main-thread queue, so every handler here runs inside a frame. No points are spent and no
 /// rewarded video is offered in a network game.
 /// </summary>
-public sealed class NetworkGame : Component
+public sealed class NetworkGame : Component, IRemoteGame
 {
     // Kept per host: two games in one process keep their own.
     private static readonly HostLocal<NetworkGame> CurrentInstance = new();
@@ -51,7 +51,11 @@ public sealed class NetworkGame : Component
     public static NetworkGame? Current
     {
         get => CurrentInstance.Value;
-        private set => CurrentInstance.Value = value;
+        private set
+        {
+            CurrentInstance.Value = value;
+            RemoteGame.Current = value;
+        }
     }
 
     /// <summary>The session of the game, while there is one (waiting for the other side, playing, or over but not left).</summary>
@@ -62,6 +66,9 @@ public sealed class NetworkGame : Component
 
     /// <summary>Whether the player may touch the board now: connected, the game going on, the own turn.</summary>
     public bool MayMove => session is { IsMyTurn: true };
+
+    /// <summary>Whether the player plays red in the session's game.</summary>
+    public bool PlaysRed => session?.PlaysRed ?? true;
 
     /// <summary>What the status line says now.</summary>
     public string Status => statusLabel?.Text ?? "";
