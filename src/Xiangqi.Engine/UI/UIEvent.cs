@@ -10,9 +10,10 @@ namespace Xiangqi.Engine;
 /// <remarks>
 /// A binding is a method: of a component, which a copy of the control calls on the copy's own component
 /// when the component lies inside the copied hierarchy; of any other object, or a static one, which every
-/// copy shares. A lambda or local function that captures variables is refused, since a copy could not
-/// re-aim what it captured; it can be added with <see cref="AddListener"/>. A binding whose component is
-/// destroyed is skipped.
+/// copy shares. A lambda that uses only its own component's members is compiled as a method of that
+/// component and follows it like one; a lambda or local function that captures variables is refused,
+/// since a copy could not re-aim what it captured: it can be added with <see cref="AddListener"/>. A
+/// binding whose component is destroyed is skipped.
 /// </remarks>
 public sealed class UIEvent : ICopyRemappable
 {
