@@ -127,9 +127,9 @@ internal sealed class RewardVideoOverlay : Component
         progress.AnchorMax = new Vector2(0, 1);
         fill.AddComponent<UIImage>().Color = Gold;
 
-        skipButton = Button(scene, root, "BtnSkipVideo", texts.Skip, new Vector2(1, 0), new Vector2(-110, 100), nameof(Skip));
+        skipButton = Button(scene, root, "BtnSkipVideo", texts.Skip, new Vector2(1, 0), new Vector2(-110, 100), Skip);
         skipButton.SetActive(false);
-        closeButton = Button(scene, root, "BtnCloseVideo", texts.Close, new Vector2(1, 0), new Vector2(-110, 100), nameof(Close));
+        closeButton = Button(scene, root, "BtnCloseVideo", texts.Close, new Vector2(1, 0), new Vector2(-110, 100), Close);
         closeButton.SetActive(false);
     }
 
@@ -153,7 +153,7 @@ internal sealed class RewardVideoOverlay : Component
         return label;
     }
 
-    private SceneObject Button(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, string method)
+    private SceneObject Button(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Action onClick)
     {
         var o = Element(scene, parent, name, anchor, position, new Vector2(160, 52));
         var image = o.AddComponent<UIImage>();
@@ -161,7 +161,7 @@ internal sealed class RewardVideoOverlay : Component
         image.CornerRadius = 26;
         image.Outline = Ink;
         var button = o.AddComponent<UIButton>();
-        button.OnClick.Bind(this, method);
+        button.OnClick.Bind(onClick);
         // Escape skips the video once that is allowed, and closes it at its end.
         button.ClickedByEscape = true;
         Label(scene, o, "Text", text, Vector2.Zero, new Vector2(160, 52), 26, Ink);

@@ -28,7 +28,7 @@ public static class BoardTemplates
         cell.AddComponent<UIImage>().Color = Color.Clear;
         var grid = cell.AddComponent<ChessOrGrid>();
         grid.isGrid = true;
-        cell.AddComponent<UIButton>().OnClick.Bind(grid, nameof(ChessOrGrid.ClickCheck));
+        cell.AddComponent<UIButton>().OnClick.Bind(grid.ClickCheck);
         return cell;
     }
 
@@ -41,7 +41,7 @@ public static class BoardTemplates
         image.DiscSideTexture = "Textures/piece_side";
         var grid = piece.AddComponent<ChessOrGrid>();
         grid.isGrid = false;
-        piece.AddComponent<UIButton>().OnClick.Bind(grid, nameof(ChessOrGrid.ClickCheck));
+        piece.AddComponent<UIButton>().OnClick.Bind(grid.ClickCheck);
         return piece;
     }
 

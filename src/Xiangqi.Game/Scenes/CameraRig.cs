@@ -168,16 +168,16 @@ public static class CameraRig
     private static void ResetButton(Scene scene, SceneObject controls, UIManager ui, CameraRotateAroundTarget orbit)
     {
         var button = UiFactory.Button(scene, controls, "BtnResetView", "复位视角", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(180, 52),
-            orbit, nameof(CameraRotateAroundTarget.ResetView), fontSize: 24);
-        button.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+            orbit.ResetView, fontSize: 24);
+        button.GetComponent<UIButton>()!.OnClick.Bind(ui.OnClickBtnAll);
     }
 
     /// <summary>"跳过动画": ends the intro at its last pose; shown while the intro plays.</summary>
     private static void SkipButton(Scene scene, SceneObject canvas, UIManager ui, ClipPlayer intro)
     {
         var button = UiFactory.Button(scene, canvas, "BtnSkipIntro", "跳过动画", new Vector2(1, 1), new Vector2(-118, -56), new Vector2(188, 56),
-            ui, nameof(UIManager.OnClickBtnCameraPos), fontSize: 24);
-        button.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+            ui.OnClickBtnCameraPos, fontSize: 24);
+        button.GetComponent<UIButton>()!.OnClick.Bind(ui.OnClickBtnAll);
         button.AddComponent<ShownWhilePlaying>().player = intro;
         UiFactory.TakesEscape(button);
     }

@@ -33,11 +33,11 @@ public static class EndOfGameScreen
         UiFactory.Label(scene, reason, "text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 52), 34, UiFactory.TitleColour, bold: true);
         reason.SetActive(false);
 
-        var dance = UiFactory.Button(scene, screen, "BtnWinnerDance", "胜利之舞", new Vector2(0.5f, 0.5f), new Vector2(-130, 236), new Vector2(220, 64), ui, nameof(UIManager.BtnLoadWinnerDance));
-        var close = UiFactory.TakesEscape(UiFactory.Button(scene, screen, "BtnClose", "关闭", new Vector2(0.5f, 0.5f), new Vector2(130, 236), new Vector2(220, 64), ui, nameof(UIManager.BtnClosePane)));
+        var dance = UiFactory.Button(scene, screen, "BtnWinnerDance", "胜利之舞", new Vector2(0.5f, 0.5f), new Vector2(-130, 236), new Vector2(220, 64), ui.BtnLoadWinnerDance);
+        var close = UiFactory.TakesEscape(UiFactory.Button(scene, screen, "BtnClose", "关闭", new Vector2(0.5f, 0.5f), new Vector2(130, 236), new Vector2(220, 64), ui.BtnClosePane));
         foreach (var b in new[] { dance, close })
         {
-            b.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+            b.GetComponent<UIButton>()!.OnClick.Bind(ui.OnClickBtnAll);
             b.SetActive(false);
         }
 

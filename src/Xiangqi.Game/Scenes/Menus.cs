@@ -38,19 +38,19 @@ public static class Menus
 
     private static Vector2 Row(int index) => new(0, 230 + (index * 84));
 
-    private static SceneObject MenuButton(Scene scene, SceneObject parent, string name, string text, int row, Component target, string method, object? argument = null) =>
-        UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), Row(row), ButtonSize, target, method, argument);
+    private static SceneObject MenuButton(Scene scene, SceneObject parent, string name, string text, int row, Action onClick) =>
+        UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), Row(row), ButtonSize, onClick);
 
     private static SceneObject StartMenu(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures, RuleSwitch rules)
     {
         var panel = Sidebar(scene, canvas, "StartMenu", "中国象棋");
         UiFactory.Label(scene, panel, "Subtitle", "楚河汉界 · 立体对弈", new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(280, 40), 24);
-        MenuButton(scene, panel, "BtnStandalone", "单机游戏", 0, ui, nameof(UIManager.StandaloneMode));
-        MenuButton(scene, panel, "BtnNetworking", "网络对战", 1, ui, nameof(UIManager.NetWorkingMode));
+        MenuButton(scene, panel, "BtnStandalone", "单机游戏", 0, ui.StandaloneMode);
+        MenuButton(scene, panel, "BtnNetworking", "网络对战", 1, ui.NetWorkingMode);
         SoundButton(scene, panel, ui, 2);
         FigureButton(scene, panel, figures, 3);
         RuleButton(scene, panel, rules, 4);
-        MenuButton(scene, panel, "BtnExit", "退出游戏", 5, ui, nameof(UIManager.ExitGame));
+        MenuButton(scene, panel, "BtnExit", "退出游戏", 5, ui.ExitGame);
         ClickSounds(panel, ui);
         return panel;
     }
@@ -63,11 +63,11 @@ public static class Menus
 
         opponent = UiFactory.Group(scene, panel, "OpponentPanel");
         UiFactory.Label(scene, opponent, "Hint", "选择对手", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
-        MenuButton(scene, opponent, "BtnPVE", "人机对战", 0, ui, nameof(UIManager.PVEMode));
-        MenuButton(scene, opponent, "BtnPVP", "双人对战", 1, ui, nameof(UIManager.PVPMode));
+        MenuButton(scene, opponent, "BtnPVE", "人机对战", 0, ui.PVEMode);
+        MenuButton(scene, opponent, "BtnPVP", "双人对战", 1, ui.PVPMode);
         RuleButton(scene, opponent, rules, 2);
         RecordButton(scene, opponent, 3);
-        UiFactory.TakesEscape(MenuButton(scene, opponent, "BtnBack", "返回", 4, ui, nameof(UIManager.BackToStartMenu)));
+        UiFactory.TakesEscape(MenuButton(scene, opponent, "BtnBack", "返回", 4, ui.BackToStartMenu));
         ClickSounds(opponent, ui);
 
         var choice = scene.Create("ColourChoice").AddComponent<ColourChoice>();
@@ -83,15 +83,15 @@ public static class Menus
             var row = (level - 1) / 2;
             var x = level == names.Length ? 0 : column == 0 ? -62 : 62;
             UiFactory.Button(scene, levels, $"BtnLevel{level}", names[level - 1], new Vector2(0.5f, 0), new Vector2(x, LevelRow(row)),
-                new Vector2(112, 60), choice, nameof(ColourChoice.ChooseLevel), level);
+                new Vector2(112, 60), choice.ChooseLevel, level);
         }
 
         UiFactory.Button(scene, levels, $"BtnLevel{MasterOpponent.Level}", MasterOpponent.ButtonText, new Vector2(0.5f, 0), new Vector2(0, LevelRow(4)),
-            ButtonSize with { Y = 60 }, choice, nameof(ColourChoice.ChooseLevel), MasterOpponent.Level);
+            ButtonSize with { Y = 60 }, choice.ChooseLevel, MasterOpponent.Level);
         MasterTimeRow(scene, levels, master);
         UiFactory.Label(scene, levels, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 598), new Vector2(280, 32), 22, UiFactory.TitleColour);
-        UiFactory.TakesEscape(UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 648), ButtonSize, ui, nameof(UIManager.BackToOpponentPanel)));
-        ClickSounds(levels, ui, choice);
+        UiFactory.TakesEscape(UiFactory.Button(scene, levels, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 648), ButtonSize, ui.BackToOpponentPanel));
+        ClickSounds(levels, ui, choice.ChooseLevel);
         choice.levelPanel = levels;
         choice.colourPanel = ColourPanel(scene, panel, ui, choice);
         ui.PointsTip = PointsTip(scene, panel, ui, choice);
@@ -105,10 +105,10 @@ public static class Menus
     private static void MasterTimeRow(Scene scene, SceneObject levels, MasterOpponent master)
     {
         var y = LevelRow(4) + 66;
-        UiFactory.Button(scene, levels, "BtnMasterFaster", "－", new Vector2(0.5f, 0), new Vector2(-95, y), new Vector2(46, 46), master, nameof(MasterOpponent.Shorter));
+        UiFactory.Button(scene, levels, "BtnMasterFaster", "－", new Vector2(0.5f, 0), new Vector2(-95, y), new Vector2(46, 46), master.Shorter);
         master.label = UiFactory.Label(scene, levels, "MasterTime", MasterOpponent.LabelOf(master.ThinkingMilliseconds), new Vector2(0.5f, 0), new Vector2(0, y),
             new Vector2(144, 46), 22);
-        UiFactory.Button(scene, levels, "BtnMasterSlower", "＋", new Vector2(0.5f, 0), new Vector2(95, y), new Vector2(46, 46), master, nameof(MasterOpponent.Longer));
+        UiFactory.Button(scene, levels, "BtnMasterSlower", "＋", new Vector2(0.5f, 0), new Vector2(95, y), new Vector2(46, 46), master.Longer);
     }
 
     /// <summary>执红 / 执黑 after the level; the button that starts the game plays its click itself (in the level's start).</summary>
@@ -117,11 +117,11 @@ public static class Menus
         var colours = UiFactory.Group(scene, sidebar, "ColourPanel");
         colours.SetActive(false);
         UiFactory.Label(scene, colours, "Hint", "选择执子", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
-        MenuButton(scene, colours, "BtnPlayRed", "执红（先走）", 0, choice, nameof(ColourChoice.PlayRed));
-        MenuButton(scene, colours, "BtnPlayBlack", "执黑（后走）", 1, choice, nameof(ColourChoice.PlayBlack));
+        MenuButton(scene, colours, "BtnPlayRed", "执红（先走）", 0, choice.PlayRed);
+        MenuButton(scene, colours, "BtnPlayBlack", "执黑（后走）", 1, choice.PlayBlack);
         UiFactory.Label(scene, colours, "Cost", "每局消耗 1 积分", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(280, 36), 22, UiFactory.TitleColour);
-        UiFactory.TakesEscape(UiFactory.Button(scene, colours, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, choice, nameof(ColourChoice.BackToLevels)));
-        ClickSounds(colours, ui, choice);
+        UiFactory.TakesEscape(UiFactory.Button(scene, colours, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 600), ButtonSize, choice.BackToLevels));
+        ClickSounds(colours, ui, choice.PlayRed, choice.PlayBlack);
         return colours;
     }
 
@@ -132,8 +132,11 @@ public static class Menus
     /// <summary>The game panel's buttons, closer together than the menus' rows: six under the turn plate.</summary>
     private static Vector2 GameRow(int index) => new(0, 300 + (index * 72));
 
-    private static SceneObject GameButton(Scene scene, SceneObject parent, string name, string text, int row, Component target, string method, object? argument = null) =>
-        UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), GameRow(row), ButtonSize, target, method, argument);
+    private static SceneObject GameButton(Scene scene, SceneObject parent, string name, string text, int row, Action onClick) =>
+        UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), GameRow(row), ButtonSize, onClick);
+
+    private static SceneObject GameButton<T>(Scene scene, SceneObject parent, string name, string text, int row, Action<T> onClick, T argument) =>
+        UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), GameRow(row), ButtonSize, onClick, argument);
 
     private static SceneObject GamePanel(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures, MoveHint hint, out UIText tip)
     {
@@ -146,17 +149,17 @@ public static class Menus
         tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);
         tip.Shadow = null;
         plate.AddComponent<TurnIndicator>().label = tip;
-        GameButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 0, ui, nameof(UIManager.UnDo)).AddComponent<UndoButtonGate>();
-        var hintButton = GameButton(scene, panel, "BtnHint", HintButton.PaidText, 1, hint, nameof(MoveHint.Hint));
+        GameButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 0, ui.UnDo).AddComponent<UndoButtonGate>();
+        var hintButton = GameButton(scene, panel, "BtnHint", HintButton.PaidText, 1, hint.Hint);
         var hintState = hintButton.AddComponent<HintButton>();
         hintState.hint = hint;
         hintState.label = hintButton.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
-        GameButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui, nameof(UIManager.OnClickReplayAndUnDo), "Replay");
+        GameButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui.OnClickReplayAndUnDo, "Replay");
         SoundButton(scene, panel, ui, GameRow(3));
         FigureButton(scene, panel, figures, GameRow(4));
-        UiFactory.TakesEscape(GameButton(scene, panel, "BtnReturn", "返回主菜单", 5, ui, nameof(UIManager.ReturnToMain)));
+        UiFactory.TakesEscape(GameButton(scene, panel, "BtnReturn", "返回主菜单", 5, ui.ReturnToMain));
         // A hint bought with a video plays its click when pressed, as an undo does.
-        ClickSounds(panel, ui, hint);
+        ClickSounds(panel, ui, hint.Hint);
         return panel;
     }
 
@@ -173,9 +176,9 @@ public static class Menus
         var tip = UiFactory.Panel(scene, sidebar, "PointsTip", new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(272, 300));
         tip.GetComponent<UIImage>()!.Color = new Color(70, 36, 20);
         var message = UiFactory.Label(scene, tip, "Message", PointsTipOffer, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(260, 90), 26);
-        var watch = UiFactory.Button(scene, tip, "BtnWatchForPoint", "观看视频", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(220, 58), ui, nameof(UIManager.GetMyAddGold));
-        var cancel = UiFactory.TakesEscape(UiFactory.Button(scene, tip, "BtnCancelTip", "取消", new Vector2(0.5f, 0), new Vector2(0, 245), new Vector2(220, 58), ui, nameof(UIManager.ClosePointsTip)));
-        cancel.GetComponent<UIButton>()!.OnClick.Bind(choice, nameof(ColourChoice.ForgetAwaitedLevel));
+        var watch = UiFactory.Button(scene, tip, "BtnWatchForPoint", "观看视频", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(220, 58), ui.GetMyAddGold);
+        var cancel = UiFactory.TakesEscape(UiFactory.Button(scene, tip, "BtnCancelTip", "取消", new Vector2(0.5f, 0), new Vector2(0, 245), new Vector2(220, 58), ui.ClosePointsTip));
+        cancel.GetComponent<UIButton>()!.OnClick.Bind(choice.ForgetAwaitedLevel);
         var offer = tip.AddComponent<VideoOffer>();
         offer.watchButton = watch;
         offer.message = message;
@@ -193,7 +196,7 @@ public static class Menus
 
     private static void SoundButton(Scene scene, SceneObject parent, UIManager ui, Vector2 position)
     {
-        var button = UiFactory.Button(scene, parent, "BtnSound", "声音：开", new Vector2(0.5f, 0), position, ButtonSize, ui, nameof(UIManager.OnAndOffSound));
+        var button = UiFactory.Button(scene, parent, "BtnSound", "声音：开", new Vector2(0.5f, 0), position, ButtonSize, ui.OnAndOffSound);
         button.AddComponent<SoundSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
     }
 
@@ -202,14 +205,14 @@ public static class Menus
 
     private static void FigureButton(Scene scene, SceneObject parent, FigureSwitch figures, Vector2 position)
     {
-        var button = UiFactory.Button(scene, parent, "BtnFigures", "棋子：立体", new Vector2(0.5f, 0), position, ButtonSize, figures, nameof(FigureSwitch.Toggle));
+        var button = UiFactory.Button(scene, parent, "BtnFigures", "棋子：立体", new Vector2(0.5f, 0), position, ButtonSize, figures.Toggle);
         button.AddComponent<FigureSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
     }
 
     /// <summary>规则：经典 / 标准: the rules the next game is played under.</summary>
     private static void RuleButton(Scene scene, SceneObject parent, RuleSwitch rules, int row)
     {
-        var button = MenuButton(scene, parent, "BtnRules", RuleSwitch.LabelOf(rules.Rules), row, rules, nameof(RuleSwitch.Toggle));
+        var button = MenuButton(scene, parent, "BtnRules", RuleSwitch.LabelOf(rules.Rules), row, rules.Toggle);
         button.AddComponent<RuleSwitchLabel>().label = button.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
     }
 
@@ -217,7 +220,7 @@ public static class Menus
     private static void RecordButton(Scene scene, SceneObject parent, int row)
     {
         var opening = scene.Create("RecordOpening").AddComponent<RecordOpening>();
-        MenuButton(scene, parent, "BtnOpenRecord", "打开棋谱", row, opening, nameof(RecordOpening.OpenNewest));
+        MenuButton(scene, parent, "BtnOpenRecord", "打开棋谱", row, opening.OpenNewest);
         opening.message = UiFactory.Label(scene, parent, "RecordMessage", "", new Vector2(0.5f, 0), Row(row + 2) + new Vector2(0, -10), new Vector2(280, 40), 22, UiFactory.TitleColour);
     }
 
@@ -225,17 +228,14 @@ public static class Menus
     /// Every button of a panel also plays the click sound, but for those whose action plays it itself:
     /// the level's start, the choice of level and of side, a hint bought with a video.
     /// </summary>
-    private static void ClickSounds(SceneObject panel, UIManager ui, Component? soundsItself = null)
+    private static void ClickSounds(SceneObject panel, UIManager ui, params Delegate[] soundingThemselves)
     {
         foreach (var button in panel.GetComponentsInChildren<UIButton>())
         {
-            var own = soundsItself is not null && (button.OnClick.IsBoundTo(soundsItself, nameof(ColourChoice.ChooseLevel))
-                || button.OnClick.IsBoundTo(soundsItself, nameof(ColourChoice.PlayRed))
-                || button.OnClick.IsBoundTo(soundsItself, nameof(ColourChoice.PlayBlack))
-                || button.OnClick.IsBoundTo(soundsItself, nameof(MoveHint.Hint)));
-            if (!own && !button.OnClick.IsBoundTo(ui, nameof(UIManager.OnClickBtnAll)) && !button.OnClick.IsBoundTo(ui, nameof(UIManager.LevelOption)))
+            var own = soundingThemselves.Any(button.OnClick.IsBoundTo);
+            if (!own && !button.OnClick.IsBoundTo(ui.OnClickBtnAll) && !button.OnClick.IsBoundTo(ui.LevelOption))
             {
-                button.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+                button.OnClick.Bind(ui.OnClickBtnAll);
             }
         }
     }

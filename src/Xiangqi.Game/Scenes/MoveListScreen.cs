@@ -32,16 +32,16 @@ public static class MoveListScreen
         list.panel = panel;
         list.gamePanels = [.. new[] { ui.panels.ElementAtOrDefault(UIManager.GamePanel), scene.AllObjects().FirstOrDefault(o => o.Name == "NetworkGamePanel") }.OfType<SceneObject>()];
         list.title = UiFactory.Label(scene, panel, "Title", MoveListPanel.Title, new Vector2(0, 0), new Vector2(100, 30), new Vector2(180, 36), 26, UiFactory.TitleColour, bold: true);
-        list.upButton = SmallButton(scene, panel, "BtnListUp", "▲", new Vector2(-72, 30), new Vector2(40, 32), list, nameof(MoveListPanel.ScrollUp));
-        list.downButton = SmallButton(scene, panel, "BtnListDown", "▼", new Vector2(-26, 30), new Vector2(40, 32), list, nameof(MoveListPanel.ScrollDown));
+        list.upButton = SmallButton(scene, panel, "BtnListUp", "▲", new Vector2(-72, 30), new Vector2(40, 32), list.ScrollUp);
+        list.downButton = SmallButton(scene, panel, "BtnListDown", "▼", new Vector2(-26, 30), new Vector2(40, 32), list.ScrollDown);
         Rows(scene, panel, list);
 
-        list.backButton = FootButton(scene, panel, "BtnStepBack", "◀", new Vector2(-86, -34), new Vector2(72, 46), list, nameof(MoveListPanel.StepBack));
-        list.forwardButton = FootButton(scene, panel, "BtnStepForward", "▶", new Vector2(-8, -34), new Vector2(72, 46), list, nameof(MoveListPanel.StepForward));
-        list.latestButton = FootButton(scene, panel, "BtnShowLatest", "最新", new Vector2(82, -34), new Vector2(92, 46), list, nameof(MoveListPanel.ShowLatest));
+        list.backButton = FootButton(scene, panel, "BtnStepBack", "◀", new Vector2(-86, -34), new Vector2(72, 46), list.StepBack);
+        list.forwardButton = FootButton(scene, panel, "BtnStepForward", "▶", new Vector2(-8, -34), new Vector2(72, 46), list.StepForward);
+        list.latestButton = FootButton(scene, panel, "BtnShowLatest", "最新", new Vector2(82, -34), new Vector2(92, 46), list.ShowLatest);
         foreach (var button in panel.GetComponentsInChildren<UIButton>())
         {
-            button.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+            button.OnClick.Bind(ui.OnClickBtnAll);
         }
 
         panel.SetActive(false);
@@ -65,7 +65,7 @@ public static class MoveListScreen
                 var slot = (2 * row) + side;
                 var x = 8 + NumberWidth + 6 + (side * (EntryWidth + 4)) + (EntryWidth / 2);
                 var entry = UiFactory.Button(scene, panel, $"MoveEntry{slot}", "", new Vector2(0, 0), new Vector2(x, y), new Vector2(EntryWidth, MoveListPanel.RowHeight - 2),
-                    list, nameof(MoveListPanel.ClickEntry), slot, fontSize: 22);
+                    list.ClickEntry, slot, fontSize: 22);
                 entries.Add(entry.GetComponent<UIButton>()!);
                 texts.Add(entry.Transform.Find("Text")!.SceneObject.GetComponent<UIText>()!);
             }
@@ -80,9 +80,9 @@ public static class MoveListScreen
         list.resultTexts = [.. results];
     }
 
-    private static UIButton SmallButton(Scene scene, SceneObject panel, string name, string text, Vector2 position, Vector2 size, Component target, string method) =>
-        UiFactory.Button(scene, panel, name, text, new Vector2(1, 0), position, size, target, method, fontSize: 20).GetComponent<UIButton>()!;
+    private static UIButton SmallButton(Scene scene, SceneObject panel, string name, string text, Vector2 position, Vector2 size, Action onClick) =>
+        UiFactory.Button(scene, panel, name, text, new Vector2(1, 0), position, size, onClick, fontSize: 20).GetComponent<UIButton>()!;
 
-    private static UIButton FootButton(Scene scene, SceneObject panel, string name, string text, Vector2 position, Vector2 size, Component target, string method) =>
-        UiFactory.Button(scene, panel, name, text, new Vector2(0.5f, 1), position, size, target, method, fontSize: 24).GetComponent<UIButton>()!;
+    private static UIButton FootButton(Scene scene, SceneObject panel, string name, string text, Vector2 position, Vector2 size, Action onClick) =>
+        UiFactory.Button(scene, panel, name, text, new Vector2(0.5f, 1), position, size, onClick, fontSize: 24).GetComponent<UIButton>()!;
 }

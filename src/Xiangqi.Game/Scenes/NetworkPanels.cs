@@ -36,12 +36,12 @@ public static class NetworkPanels
     {
         var group = UiFactory.Group(scene, panel, "NetworkMenu");
         UiFactory.Label(scene, group, "Hint", "局域网双人对战", Top, new Vector2(0, 150), WideLabel, 26);
-        Button(scene, group, "BtnHostGame", "创建对局", 230, lobby, nameof(NetworkLobby.CreateGame));
-        Button(scene, group, "BtnJoinGame", "加入对局", 314, lobby, nameof(NetworkLobby.ShowJoin));
+        Button(scene, group, "BtnHostGame", "创建对局", 230, lobby.CreateGame);
+        Button(scene, group, "BtnJoinGame", "加入对局", 314, lobby.ShowJoin);
         UiFactory.Label(scene, group, "Note", "主机执红，用主机的规则", Top, new Vector2(0, 400), WideLabel, 22);
         lobby.portLabel = UiFactory.Label(scene, group, "Port", "", Top, new Vector2(0, 440), WideLabel, 24, UiFactory.TitleColour);
         lobby.nameLabel = UiFactory.Label(scene, group, "PlayerName", "", Top, new Vector2(0, 480), WideLabel, 22);
-        UiFactory.TakesEscape(Button(scene, group, "BtnBack", "返回", 650, lobby, nameof(NetworkLobby.Back)));
+        UiFactory.TakesEscape(Button(scene, group, "BtnBack", "返回", 650, lobby.Back));
         lobby.menuGroup = group;
     }
 
@@ -52,7 +52,7 @@ public static class NetworkPanels
         lobby.hostInfo = UiFactory.Label(scene, group, "Addresses", "", Top, new Vector2(0, 240), new Vector2(280, 120), 26, UiFactory.TitleColour);
         lobby.hostMessage = UiFactory.Label(scene, group, "Message", "", Top, new Vector2(0, 370), new Vector2(280, 80), 24);
         UiFactory.Label(scene, group, "JoinHint", NetworkTexts.JoinHint, Top, new Vector2(0, 470), new Vector2(280, 70), 20);
-        UiFactory.TakesEscape(Button(scene, group, "BtnCancelHost", "返回", 650, lobby, nameof(NetworkLobby.Back)));
+        UiFactory.TakesEscape(Button(scene, group, "BtnCancelHost", "返回", 650, lobby.Back));
         group.SetActive(false);
         lobby.hostGroup = group;
     }
@@ -62,18 +62,18 @@ public static class NetworkPanels
         var group = UiFactory.Group(scene, panel, "JoinGroup");
         UiFactory.Label(scene, group, "Hint", "局域网中的对局", Top, new Vector2(0, 140), WideLabel, 24);
         lobby.foundButtons = [.. Enumerable.Range(0, FoundRows).Select(i =>
-            UiFactory.Button(scene, group, $"BtnFound{i}", "", Top, new Vector2(0, 190 + (i * 58)), new Vector2(264, 50), lobby, nameof(NetworkLobby.JoinFound), i, fontSize: 20))];
+            UiFactory.Button(scene, group, $"BtnFound{i}", "", Top, new Vector2(0, 190 + (i * 58)), new Vector2(264, 50), lobby.JoinFound, i, fontSize: 20))];
         foreach (var row in lobby.foundButtons)
         {
             row.SetActive(false);
         }
 
-        UiFactory.Button(scene, group, "BtnSearch", "刷新", Top, new Vector2(0, 364), new Vector2(160, 48), lobby, nameof(NetworkLobby.Search), fontSize: 24);
+        UiFactory.Button(scene, group, "BtnSearch", "刷新", Top, new Vector2(0, 364), new Vector2(160, 48), lobby.Search, fontSize: 24);
         UiFactory.Label(scene, group, "AddressHint", "或输入对方的地址", Top, new Vector2(0, 410), WideLabel, 22);
         lobby.addressField = AddressField(scene, group);
-        Button(scene, group, "BtnConnect", "连接", 532, lobby, nameof(NetworkLobby.JoinTyped));
+        Button(scene, group, "BtnConnect", "连接", 532, lobby.JoinTyped);
         lobby.joinMessage = UiFactory.Label(scene, group, "Message", "", Top, new Vector2(0, 596), new Vector2(280, 60), 22);
-        UiFactory.TakesEscape(Button(scene, group, "BtnBack", "返回", 670, lobby, nameof(NetworkLobby.Back)));
+        UiFactory.TakesEscape(Button(scene, group, "BtnBack", "返回", 670, lobby.Back));
         group.SetActive(false);
         lobby.joinGroup = group;
     }
@@ -111,12 +111,12 @@ public static class NetworkPanels
         network.statusLabel = UiFactory.Label(scene, panel, "Status", "", Top, new Vector2(0, 296), new Vector2(280, 64), 22);
         network.playButtons =
         [
-            Button(scene, panel, "BtnOfferUndo", "请求悔棋", 376, network, nameof(NetworkGame.OfferUndo)),
-            Button(scene, panel, "BtnGiveUp", "认输", 456, ui, nameof(UIManager.GiveUp)),
+            Button(scene, panel, "BtnOfferUndo", "请求悔棋", 376, network.OfferUndo),
+            Button(scene, panel, "BtnGiveUp", "认输", 456, ui.GiveUp),
         ];
-        var sound = Button(scene, panel, "BtnSound", "声音：开", 536, ui, nameof(UIManager.OnAndOffSound));
+        var sound = Button(scene, panel, "BtnSound", "声音：开", 536, ui.OnAndOffSound);
         sound.AddComponent<SoundSwitchLabel>().label = sound.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
-        Button(scene, panel, "BtnLeave", "离开对局", 650, network, nameof(NetworkGame.Leave));
+        Button(scene, panel, "BtnLeave", "离开对局", 650, network.Leave);
         network.undoPrompt = UndoPrompt(scene, panel, network);
         ClickSounds(panel, ui);
         panel.SetActive(false);
@@ -128,23 +128,23 @@ public static class NetworkPanels
         var prompt = UiFactory.Panel(scene, panel, "UndoPrompt", Top, new Vector2(0, 470), new Vector2(272, 210));
         prompt.GetComponent<UIImage>()!.Color = new Color(70, 36, 20);
         UiFactory.Label(scene, prompt, "Message", NetworkTexts.PeerAsksUndo, Top, new Vector2(0, 50), new Vector2(260, 50), 28, UiFactory.TitleColour);
-        UiFactory.Button(scene, prompt, "BtnAcceptUndo", "同意", Top, new Vector2(-64, 140), new Vector2(112, 58), network, nameof(NetworkGame.AnswerUndo), true);
-        UiFactory.TakesEscape(UiFactory.Button(scene, prompt, "BtnRefuseUndo", "拒绝", Top, new Vector2(64, 140), new Vector2(112, 58), network, nameof(NetworkGame.AnswerUndo), false));
+        UiFactory.Button(scene, prompt, "BtnAcceptUndo", "同意", Top, new Vector2(-64, 140), new Vector2(112, 58), network.AnswerUndo, true);
+        UiFactory.TakesEscape(UiFactory.Button(scene, prompt, "BtnRefuseUndo", "拒绝", Top, new Vector2(64, 140), new Vector2(112, 58), network.AnswerUndo, false));
         prompt.SetActive(false);
         return prompt;
     }
 
-    private static SceneObject Button(Scene scene, SceneObject parent, string name, string text, float y, Component target, string method) =>
-        UiFactory.Button(scene, parent, name, text, Top, new Vector2(0, y), ButtonSize, target, method);
+    private static SceneObject Button(Scene scene, SceneObject parent, string name, string text, float y, Action onClick) =>
+        UiFactory.Button(scene, parent, name, text, Top, new Vector2(0, y), ButtonSize, onClick);
 
     /// <summary>Every button of a panel also plays the click sound.</summary>
     public static void ClickSounds(SceneObject panel, UIManager ui)
     {
         foreach (var button in panel.GetComponentsInChildren<UIButton>())
         {
-            if (!button.OnClick.IsBoundTo(ui, nameof(UIManager.OnClickBtnAll)))
+            if (!button.OnClick.IsBoundTo(ui.OnClickBtnAll))
             {
-                button.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+                button.OnClick.Bind(ui.OnClickBtnAll);
             }
         }
     }

@@ -58,12 +58,12 @@ public static class RewardUi
         UiFactory.Label(scene, panel, "Title", "恭喜获得奖励", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(400, 60), 40, UiFactory.TitleColour, bold: true);
         UiFactory.Label(scene, panel, "Message", "奖励已经发放", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(400, 40), 24);
         // Another video for another point, offered after a point and only while a video can be had.
-        var again = UiFactory.Button(scene, panel, "BtnWatchAgain", "再看一个", new Vector2(0.5f, 0), new Vector2(-100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel));
-        again.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.GetMyAddGold));
-        var close = UiFactory.TakesEscape(UiFactory.Button(scene, panel, "BtnCloseReward", "关闭", new Vector2(0.5f, 0), new Vector2(100, 210), new Vector2(170, 58), ui, nameof(UIManager.CloseRewardPanel)));
+        var again = UiFactory.Button(scene, panel, "BtnWatchAgain", "再看一个", new Vector2(0.5f, 0), new Vector2(-100, 210), new Vector2(170, 58), ui.CloseRewardPanel);
+        again.GetComponent<UIButton>()!.OnClick.Bind(ui.GetMyAddGold);
+        var close = UiFactory.TakesEscape(UiFactory.Button(scene, panel, "BtnCloseReward", "关闭", new Vector2(0.5f, 0), new Vector2(100, 210), new Vector2(170, 58), ui.CloseRewardPanel));
         foreach (var b in new[] { again, close })
         {
-            b.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+            b.GetComponent<UIButton>()!.OnClick.Bind(ui.OnClickBtnAll);
         }
 
         var buttons = panel.AddComponent<JiaHunPanelUI>();

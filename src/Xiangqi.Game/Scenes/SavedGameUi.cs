@@ -36,7 +36,7 @@ public static class SavedGameUi
         saver.notice = notice;
 
         var menuButtons = Buttons(startMenu);
-        var resume = Button(scene, startMenu, "BtnContinue", "继续上局", keeper, nameof(GameKeeper.Resume), ui);
+        var resume = Button(scene, startMenu, "BtnContinue", "继续上局", keeper.Resume, ui);
         resume.SetActive(false);
         keeper.resumeButton = resume;
         Column(startMenu, StartMenuTop, LowestRow, [resume, .. menuButtons]);
@@ -56,7 +56,7 @@ public static class SavedGameUi
     private static void SaveRecordButton(Scene scene, SceneObject panel, string leaveButton, float top, RecordSaver saver, UIManager ui)
     {
         var buttons = Buttons(panel);
-        var save = Button(scene, panel, "BtnSaveRecord", "保存棋谱", saver, nameof(RecordSaver.SaveRecord), ui);
+        var save = Button(scene, panel, "BtnSaveRecord", "保存棋谱", saver.SaveRecord, ui);
         var leave = buttons.FindIndex(b => b.Name == leaveButton);
         buttons.Insert(leave < 0 ? buttons.Count : leave, save);
         foreach (var button in buttons)
@@ -78,10 +78,10 @@ public static class SavedGameUi
         return line;
     }
 
-    private static SceneObject Button(Scene scene, SceneObject panel, string name, string text, Component target, string method, UIManager ui)
+    private static SceneObject Button(Scene scene, SceneObject panel, string name, string text, Action onClick, UIManager ui)
     {
-        var button = UiFactory.Button(scene, panel, name, text, new Vector2(0.5f, 0), Vector2.Zero, ButtonSize, target, method);
-        button.GetComponent<UIButton>()!.OnClick.Bind(ui, nameof(UIManager.OnClickBtnAll));
+        var button = UiFactory.Button(scene, panel, name, text, new Vector2(0.5f, 0), Vector2.Zero, ButtonSize, onClick);
+        button.GetComponent<UIButton>()!.OnClick.Bind(ui.OnClickBtnAll);
         return button;
     }
 

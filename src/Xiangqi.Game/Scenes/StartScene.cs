@@ -83,7 +83,7 @@ public static class StartScene
         UiFactory.Label(scene, card, "Subtitle", "楚河汉界 · 立体对弈", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(600, 50), 34);
 
         var start = UiFactory.Button(scene, card, "BtnStartGame", "开始游戏", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(260, 70),
-            interaction, nameof(AnimationInteraction.MyAnimEvent), fontSize: 32);
+            interaction.MyAnimEvent, fontSize: 32);
         // Inert and without its label until its controller lets it act.
         start.GetComponent<UIButton>()!.Enabled = false;
         start.Transform.Find("Text")!.SceneObject.SetActive(false);

@@ -60,9 +60,26 @@ public static class UiFactory
         return label;
     }
 
-    /// <summary>A button whose click calls <paramref name="method"/> on <paramref name="target"/>.</summary>
+    /// <summary>A button whose click calls <paramref name="onClick"/>.</summary>
     public static SceneObject Button(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        Component target, string method, object? argument = null, float fontSize = 28)
+        Action onClick, float fontSize = 28)
+    {
+        var o = Button(scene, parent, name, text, anchor, position, size, fontSize, out var click);
+        click.Bind(onClick);
+        return o;
+    }
+
+    /// <summary>A button whose click calls <paramref name="onClick"/> with <paramref name="argument"/>.</summary>
+    public static SceneObject Button<T>(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        Action<T> onClick, T argument, float fontSize = 28)
+    {
+        var o = Button(scene, parent, name, text, anchor, position, size, fontSize, out var click);
+        click.Bind(onClick, argument);
+        return o;
+    }
+
+    private static SceneObject Button(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, out UIEvent click)
     {
         var o = scene.Create(name, parent);
         o.Layer = parent.Layer;
@@ -71,7 +88,7 @@ public static class UiFactory
         image.Color = ButtonColour;
         image.CornerRadius = size.Y / 2.6f;
         image.Outline = ButtonEdge;
-        o.AddComponent<UIButton>().OnClick.Bind(target, method, argument);
+        click = o.AddComponent<UIButton>().OnClick;
         var labelObject = scene.Create("Text", o);
         labelObject.Layer = parent.Layer;
         labelObject.AddComponent<UIRect>().Fill();

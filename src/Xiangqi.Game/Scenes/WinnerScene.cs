@@ -45,7 +45,7 @@ public static class WinnerScene
         UiFactory.Label(scene, canvas, "Message", "恭喜你赢得了这一局", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(600, 50), 32);
         var back = scene.Create("SceneButtons", canvas);
         var toGame = back.AddComponent<ScToUIManager>();
-        UiFactory.TakesEscape(UiFactory.Button(scene, canvas, "BtnBack", "返回棋局", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(260, 68), toGame, nameof(ScToUIManager.OnClickToSc)));
+        UiFactory.TakesEscape(UiFactory.Button(scene, canvas, "BtnBack", "返回棋局", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(260, 68), toGame.OnClickToSc));
     }
 
     /// <summary>A wooden floor with a red carpet along the line of dancers.</summary>

@@ -22,7 +22,7 @@ public sealed class CopyTests
         holder.List = [child];
         holder.Outside = outside;
         var button = template.AddComponent<UIButton>();
-        button.OnClick.Bind(recorder, nameof(Recorder.Ping));
+        button.OnClick.Bind(recorder.Ping);
 
         var copy = host.Instantiate(template);
 

@@ -37,6 +37,15 @@ internal sealed class Recorder : Component
         Journal.Add($"{Tag}:ping");
     }
 
+    public void Say(string word) => Journal.Add($"{Tag}:say {word}");
+
+    /// <summary>A handler written as a lambda over this recorder alone, which the compiler makes a method of the recorder.</summary>
+    public Action PingTwice => () =>
+    {
+        Ping();
+        Ping();
+    };
+
     public IEnumerator<Wait?> Ticker()
     {
         while (true)

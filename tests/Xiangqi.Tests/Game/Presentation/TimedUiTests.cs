@@ -39,7 +39,7 @@ public sealed class TimedUiTests
         buttonObject.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60));
         buttonObject.AddComponent<UIImage>();
         var button = buttonObject.AddComponent<UIButton>();
-        button.OnClick.Bind(target, nameof(Recorder.Ping));
+        button.OnClick.Bind(target.Ping);
         button.Enabled = false;
         var label = scene.Create("Text", buttonObject);
         label.SetActive(false);
