@@ -1,5 +1,10 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.MyAds;
+using Xiangqi.Game.Network;
+using Xiangqi.Game.Scenes.Figures;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Game.Scenes;
 

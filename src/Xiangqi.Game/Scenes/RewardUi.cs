@@ -1,6 +1,9 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.MyAds;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Game.Scenes;
 

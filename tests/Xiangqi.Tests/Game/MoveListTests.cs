@@ -2,7 +2,9 @@ using Xiangqi.Core;
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

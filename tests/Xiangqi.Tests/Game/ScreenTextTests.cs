@@ -4,8 +4,10 @@ using Xiangqi.Core.Files;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;
+using Xiangqi.Game.UI;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;

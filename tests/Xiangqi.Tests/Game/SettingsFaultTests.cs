@@ -1,5 +1,10 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.Ads;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.Files;
+using Xiangqi.Game.MyAds;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

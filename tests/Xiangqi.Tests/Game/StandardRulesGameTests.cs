@@ -1,7 +1,9 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.UI;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;

@@ -1,4 +1,5 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.Animation;
 using Xiangqi.Game;
 using Xiangqi.Game.Characters;
 using Xiangqi.Tests.Game;

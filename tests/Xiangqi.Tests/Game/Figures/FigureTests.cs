@@ -1,7 +1,9 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.Animation;
 using Xiangqi.Game;
 using Xiangqi.Game.Characters;
+using Xiangqi.Game.Sound;
 using Xiangqi.Tests.Game;
 
 namespace Xiangqi.Tests.Game.Figures;
