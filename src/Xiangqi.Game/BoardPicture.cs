@@ -1,4 +1,3 @@
-using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Game;

@@ -1,4 +1,3 @@
-using Xiangqi.Core;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Engine;

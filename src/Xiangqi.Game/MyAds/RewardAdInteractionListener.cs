@@ -1,4 +1,3 @@
-using Xiangqi.Engine;
 using Xiangqi.Engine.Ads;
 using Xiangqi.Game.UI;
 

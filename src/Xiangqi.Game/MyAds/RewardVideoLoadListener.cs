@@ -1,4 +1,3 @@
-using Xiangqi.Engine;
 using Xiangqi.Engine.Ads;
 
 namespace Xiangqi.Game.MyAds;

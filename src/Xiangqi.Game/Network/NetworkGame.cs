@@ -1,9 +1,6 @@
-using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
-using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.Characters;
 using Xiangqi.Game.Sound;
 using Xiangqi.Game.UI;
 

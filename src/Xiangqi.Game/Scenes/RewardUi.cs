@@ -1,7 +1,6 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
 using Xiangqi.Game.MyAds;
 using Xiangqi.Game.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
 using Xiangqi.Engine.UI;
 

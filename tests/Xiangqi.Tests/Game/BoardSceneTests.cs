@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xiangqi.Engine;
 using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Game;

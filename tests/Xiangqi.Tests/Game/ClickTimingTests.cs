@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 using Xiangqi.Game.UI;

@@ -1,8 +1,6 @@
 using System.Text.RegularExpressions;
-using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Game;
 

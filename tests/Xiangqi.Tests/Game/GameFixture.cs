@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Ads;
 using Xiangqi.Engine.UI;

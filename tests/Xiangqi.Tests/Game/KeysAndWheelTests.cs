@@ -3,7 +3,6 @@ using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
-using Xiangqi.Game;
 using Xiangqi.Game.Scenes;
 using Xiangqi.Game.UI;
 

@@ -7,7 +7,6 @@ using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
 using Xiangqi.Game.Network;
 using Xiangqi.Game.UI;
 using Xiangqi.Tests.Core.Network;

@@ -1,7 +1,6 @@
 using Xiangqi.Core.Network;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
 using Xiangqi.Game.Network;
 
 namespace Xiangqi.Tests.Game;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Xiangqi.Core.RuleSets;
-using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Game.UI;
 

@@ -1,9 +1,7 @@
 using System.Text;
 using Xiangqi.Core.Files;
-using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
 using Xiangqi.Game.Files;
 using Xiangqi.Game.UI;
 

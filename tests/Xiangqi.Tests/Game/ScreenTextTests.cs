@@ -3,7 +3,6 @@ using Xiangqi.Core;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
-using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;

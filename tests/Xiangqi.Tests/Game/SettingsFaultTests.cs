@@ -1,7 +1,6 @@
 using Xiangqi.Engine;
 using Xiangqi.Engine.Ads;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
 using Xiangqi.Game.Files;
 using Xiangqi.Game.MyAds;
 using Xiangqi.Game.UI;

@@ -1,6 +1,5 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.RuleSets;
-using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 using Xiangqi.Game.UI;

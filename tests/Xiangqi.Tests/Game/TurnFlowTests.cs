@@ -1,4 +1,3 @@
-using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Game;
 using Xiangqi.Tests.Game.MoveRules;

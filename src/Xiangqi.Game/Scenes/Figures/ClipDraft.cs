@@ -1,4 +1,3 @@
-using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
 
 namespace Xiangqi.Game.Scenes.Figures;

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;
 using Xiangqi.Game.UI;
-using Xiangqi.Tests.Game;
 
 namespace Xiangqi.Tests.Game.Figures;
 

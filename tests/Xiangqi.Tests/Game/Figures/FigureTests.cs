@@ -4,7 +4,6 @@ using Xiangqi.Engine.Animation;
 using Xiangqi.Game;
 using Xiangqi.Game.Characters;
 using Xiangqi.Game.Sound;
-using Xiangqi.Tests.Game;
 
 namespace Xiangqi.Tests.Game.Figures;
 

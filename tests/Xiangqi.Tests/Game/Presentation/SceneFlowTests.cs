@@ -1,14 +1,11 @@
 using System.Numerics;
-using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
 using Xiangqi.Game.MyAds;
 using Xiangqi.Game.Scenes;
 using Xiangqi.Game.UI;
-using Xiangqi.Tests.Game;
 
 namespace Xiangqi.Tests.Game.Presentation;
 

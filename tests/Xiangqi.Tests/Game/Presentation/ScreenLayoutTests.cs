@@ -1,10 +1,7 @@
 using System.Numerics;
-using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
 using Xiangqi.Game.Scenes;
 using Xiangqi.Game.UI;
-using Xiangqi.Tests.Game;
 
 namespace Xiangqi.Tests.Game.Presentation;
 
