@@ -26,12 +26,12 @@ public sealed class ComputerPlayer
     private const int LevelsHashMegabytes = 32;
 
     private readonly object gate = new();
+    private readonly StrongWeights? weights;
     private GameSearch? sharedLevels;
     private FastSearch? ownLevels;
     private (int Bits, int Threads) ownLevelsShape;
     private DeepeningSearch? deepening;
     private int deepeningBits;
-    private readonly StrongWeights? weights;
     private StrongSearch? strong;
 
     private ComputerPlayer(PlayKind kind, int threads, int hashMegabytes, StrongWeights? weights = null)
@@ -84,10 +84,15 @@ public sealed class ComputerPlayer
 
     /// <summary>
     /// The engine protocol's options: the size of the tables in MB (a new size clears what the strong search
-    /// learned) and the threads; they take effect at the next thought.
+    /// learned) and the threads; they take effect at the next thought. Every other kind of play has its own sizes.
     /// </summary>
     public void Configure(int hashMegabytes, int threads)
     {
+        if (Kind != PlayKind.EngineProtocol)
+        {
+            throw new InvalidOperationException($"the computer for {Kind} has its own table and threads; only the engine protocol's options change them");
+        }
+
         lock (gate)
         {
             HashMegabytes = hashMegabytes;
@@ -115,7 +120,8 @@ public sealed class ComputerPlayer
             PlayKind.Master or PlayKind.Bench or PlayKind.Tuning => ComputerSearch.Strong,
             PlayKind.Hint => game.Rules == RuleSet.Standard && StrongRefusal(game) is null ? ComputerSearch.Strong : ComputerSearch.Level,
             PlayKind.CommandLine => limits.Level is not null ? ComputerSearch.Level : ComputerSearch.Strong,
-            _ => limits.Level > 0 ? ComputerSearch.Level : StrongRefusal(game) is null ? ComputerSearch.Strong : ComputerSearch.Deepening,
+            PlayKind.EngineProtocol => limits.Level > 0 ? ComputerSearch.Level : StrongRefusal(game) is null ? ComputerSearch.Strong : ComputerSearch.Deepening,
+            _ => throw new InvalidOperationException($"no search is chosen for {Kind}"),
         };
     }
 

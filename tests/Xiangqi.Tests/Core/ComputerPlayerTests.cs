@@ -229,6 +229,19 @@ public sealed class ComputerPlayerTests
     public void The_engine_protocol_s_hash_sizes_its_table(int megabytes, int bits) =>
         Assert.Equal(bits, ComputerPlayer.TableBitsOf(megabytes));
 
+    [Fact]
+    public void Only_the_engine_protocol_s_options_change_a_computer_s_table_and_threads()
+    {
+        var engine = ComputerPlayer.ForEngineProtocol(hashMegabytes: 32, threads: 1);
+        engine.Configure(hashMegabytes: 4, threads: 2);
+        Assert.Equal((4, 2), (engine.HashMegabytes, engine.Threads));
+        Assert.Equal("b2b9", engine.Think(Copy(Start, RuleSet.Classic), ComputerLimits.AtLevel(1)).Move.ToString());
+
+        var master = ComputerPlayer.ForMaster();
+        Assert.Throws<InvalidOperationException>(() => master.Configure(hashMegabytes: 4, threads: 2));
+        Assert.Equal(64, master.HashMegabytes);
+    }
+
     private static RecordCopy Copy(string fen, RuleSet rules)
     {
         var position = Fen.Parse(fen);
