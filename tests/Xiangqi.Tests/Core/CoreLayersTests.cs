@@ -5,8 +5,8 @@ namespace Xiangqi.Tests.Core;
 /// <summary>
 /// The core is built in layers, one folder each, and a folder uses only the folders below it:
 /// the board representation at the bottom, the rule sets on it, the game record and perft on the
-/// rules, the searches above them, and notation, files, protocols and the network on top. Each file
-/// declares the namespace of its folder. The tests read the core's source files: a folder's uses are
+/// rules, the searches above them, the computer player over the searches, and notation, files, protocols
+/// and the network on top. Each file declares the namespace of its folder. The tests read the core's source files: a folder's uses are
 /// its files' <c>using Xiangqi.Core…</c> lines, the core namespaces its code names in full
 /// (<c>Xiangqi.Core.X.</c>, or <c>Core.X.</c> and <c>X.</c> for a core folder X), and the types of the
 /// root folder it names, which a namespace below <c>Xiangqi.Core</c> sees without a using.
@@ -27,6 +27,7 @@ public sealed partial class CoreLayersTests
         [Root],
         ["Search"],
         ["Strong"],
+        ["Computer"],
         ["Notation"],
         ["Files", "Network", "Protocols"],
     ];
