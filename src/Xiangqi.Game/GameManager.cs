@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xiangqi.Core;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Engine;
@@ -392,7 +393,8 @@ public sealed class GameManager : Component
     /// <summary>
     /// Starts the search for the computer's move on a copy of <paramref name="board"/>, off the frame where the
     /// host runs its work; a search started before and still running is cancelled and its result dropped.
-    /// At <see cref="MasterOpponent.Level"/> it is 大师's search of the record, whose moves count for repetitions.
+    /// At <see cref="MasterOpponent.Level"/> it is 大师's search of the record, whose moves count for repetitions;
+    /// at the seven levels the computer's level search (<see cref="SearchEngine.Computer"/>).
     /// </summary>
     public BackgroundWork<SearchOutcome> StartComputerSearch(int[,] board, int level)
     {
@@ -404,11 +406,10 @@ public sealed class GameManager : Component
         }
         else
         {
-            var copy = (int[,])board.Clone();
-            var engine = searchEngine;
-            var rules = Record.Rules;
-            var redToMove = !PlayerIsRed;
-            search = Host.Work.Start(token => engine.FindMove(copy, redToMove, level, rules, token));
+            var game = RecordCopy.At(board, redToMove: !PlayerIsRed, Record.Rules);
+            var limits = ComputerLimits.AtLevel(level);
+            var computer = searchEngine.Computer;
+            search = Host.Work.Start(token => computer.Think(game, limits, token: token).Outcome);
         }
 
         pendingSearch = search;

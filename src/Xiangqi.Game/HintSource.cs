@@ -1,8 +1,8 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
-using Xiangqi.Core.Strong;
 
 namespace Xiangqi.Game;
 
@@ -24,6 +24,9 @@ public sealed record HintQuery(
     /// <summary>A copy of <paramref name="record"/> as it stands, asked at <paramref name="level"/>.</summary>
     public static HintQuery Of(GameRecord record, int level) =>
         new(record.StartPosition(), record.StartRedToMove, [.. record.Moves], record.Position(), record.RedToMove, level, record.Rules, record.StartHalfMoveClock);
+
+    /// <summary>The game asked about, as the computer thinks on it.</summary>
+    public RecordCopy Copy() => RecordCopy.OfGame(StartPosition, StartRedToMove, Moves, Rules, StartHalfMoveClock);
 }
 
 /// <summary>
@@ -46,24 +49,19 @@ public sealed class LevelHintSource(SearchEngine engine) : IHintSource
 /// <summary>
 /// Under the standard rules 大师's search for the player, within the limits of one of 大师's moves and with
 /// the game's moves counting for repetitions; under the classic rules, or from a start the strong search
-/// does not take, <paramref name="classic"/>.
+/// does not take, <paramref name="classic"/>. The core's computer player for the hint (<see cref="PlayKind.Hint"/>)
+/// chooses which, and thinks for 大师.
 /// </summary>
-public sealed class MasterHintSource(IHintSource classic, Func<StrongLimits> limits) : IHintSource
+public sealed class MasterHintSource(IHintSource classic, Func<ComputerLimits> limits) : IHintSource
 {
-    private readonly StrongSearch strong = new(StrongSearch.ThreadsBesideAWindow, hashMegabytes: 32);
+    private readonly ComputerPlayer computer = ComputerPlayer.ForHint();
 
     public SearchOutcome FindMove(HintQuery query, CancellationToken token)
     {
-        if (query.Rules != RuleSet.Standard || StrongSearch.Refusal(query.StartPosition, query.StartRedToMove) is not null)
-        {
-            return classic.FindMove(query, token);
-        }
-
-        // One search at a time: a hint dropped a moment ago may still be ending when the next one starts.
-        lock (strong)
-        {
-            StrongSearch.WarmUp();
-            return MasterOpponent.OutcomeOf(strong.Search(query.StartPosition, query.StartRedToMove, query.Moves, limits(), info: null, token, query.StartHalfMoveClock));
-        }
+        var game = query.Copy();
+        var master = limits();
+        return computer.SearchFor(game, master) == ComputerSearch.Strong
+            ? computer.Think(game, master, token: token).Outcome
+            : classic.FindMove(query, token);
     }
 }

@@ -1,18 +1,19 @@
 using System.Globalization;
 using Xiangqi.Core;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.Search;
-using Xiangqi.Core.Strong;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Game;
 
 /// <summary>
-/// 大师, the computer opponent beyond the seven levels: the core's strong search, always under the
-/// standard rules, thinking a set time per move. The time (0.5 to 10 s, 1 s at first) is chosen in the
-/// level panel with － and ＋ and stored under "masterthinkms" in milliseconds, so it is kept across
-/// runs; a stored value out of range reads as the nearest allowed one. The search keeps its tables
-/// from move to move of a game and runs off the frame (see <see cref="StartSearch"/>).
+/// 大师, the computer opponent beyond the seven levels: the core's computer player for 大师
+/// (<see cref="PlayKind.Master"/>), the strong search always under the standard rules, thinking a set
+/// time per move. The time (0.5 to 10 s, 1 s at first) is chosen in the level panel with － and ＋ and
+/// stored under "masterthinkms" in milliseconds, so it is kept across runs; a stored value out of range
+/// reads as the nearest allowed one. The search keeps its tables from move to move of a game and runs
+/// off the frame (see <see cref="StartSearch"/>).
 /// </summary>
 public sealed class MasterOpponent : Component
 {
@@ -31,7 +32,7 @@ public sealed class MasterOpponent : Component
     // Kept per host: two games in one process keep their own.
     private static readonly HostLocal<MasterOpponent> CurrentInstance = new();
 
-    private StrongSearch? search;
+    private ComputerPlayer? computer;
 
     public UIText? label;
 
@@ -45,7 +46,7 @@ public sealed class MasterOpponent : Component
     public int ThinkingMilliseconds { get; private set; } = DefaultMilliseconds;
 
     /// <summary>When set, the limits of every search instead of the thinking time (for tests: a depth is the same on any machine).</summary>
-    internal StrongLimits? LimitsOverride { get; set; }
+    internal ComputerLimits? LimitsOverride { get; set; }
 
     /// <summary>The label of a thinking time: 每步思考 1 秒, 每步思考 0.5 秒.</summary>
     public static string LabelOf(int milliseconds) =>
@@ -81,27 +82,14 @@ public sealed class MasterOpponent : Component
     /// </summary>
     public BackgroundWork<SearchOutcome> StartSearch(GameRecord record)
     {
-        var (start, red, moves, clock) = (record.StartPosition(), record.StartRedToMove, record.Moves.ToArray(), record.StartHalfMoveClock);
+        var game = RecordCopy.Of(record);
         var limits = MoveLimits;
-        var strong = search ??= new StrongSearch(StrongSearch.ThreadsBesideAWindow, hashMegabytes: 64);
-        var timed = LimitsOverride is null;
-        return Host.Work.Start(token =>
-        {
-            // The first timed move of a run would otherwise spend part of its time compiling the search.
-            if (timed)
-            {
-                StrongSearch.WarmUp();
-            }
-
-            return OutcomeOf(strong.Search(start, red, moves, limits, info: null, token, clock));
-        });
+        var master = computer ??= ComputerPlayer.ForMaster();
+        return Host.Work.Start(token => master.Think(game, limits, token: token).Outcome);
     }
 
     /// <summary>The limits of one of 大师's moves: its thinking time.</summary>
-    public StrongLimits MoveLimits => LimitsOverride ?? StrongLimits.ForTime(TimeSpan.FromMilliseconds(ThinkingMilliseconds));
-
-    internal static SearchOutcome OutcomeOf(StrongResult result) =>
-        new(result.Move is { } m ? (m.FromX, m.FromY, m.ToX, m.ToY) : null, result.Score.Value, result.Nodes);
+    public ComputerLimits MoveLimits => LimitsOverride ?? ComputerLimits.ForTime(TimeSpan.FromMilliseconds(ThinkingMilliseconds));
 
     private void Choose(int milliseconds)
     {

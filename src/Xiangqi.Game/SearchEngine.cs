@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Engine;
@@ -13,7 +14,8 @@ namespace Xiangqi.Game;
 /// <see cref="NegaMax"/>, <see cref="AlphaBeta"/>, <see cref="FalphaBeta"/>, <see cref="AspirationSearch"/>
 /// and the history-ordered <see cref="MergeSortAlphaBeta"/> are alternative searches over the same board
 /// copy, move list and evaluation; the game calls none of them. The game's move comes from
-/// <see cref="FindMove"/>, the fast search, which finds exactly the move and score of <see cref="PrincipalVariation"/>.
+/// <see cref="FindMove"/>, the computer's fast search at the level, which finds exactly the move and score of
+/// <see cref="PrincipalVariation"/>.
 /// </summary>
 /// <remarks>
 /// Moves here are the scene's move records: the search's plain moves become records with their squares
@@ -110,6 +112,9 @@ public sealed class SearchEngine
     /// </summary>
     public int? Level { get; set; }
 
+    /// <summary>The computer at the game's levels, which plays the game's move (<see cref="FindMove"/>).</summary>
+    public ComputerPlayer Computer { get; } = ComputerPlayer.AtLevels();
+
     /// <summary>Calls of <see cref="PrincipalVariation"/> since the last search began.</summary>
     public long NodeCount => search.Plain.NodeCount;
 
@@ -156,13 +161,20 @@ public sealed class SearchEngine
         return CompleteMove(FindMove(positon, redToMove: false, level), positon);
     }
 
-    /// <summary>The game's search for the side to move, fast (see <see cref="GameSearch.FindMove"/>).</summary>
+    /// <summary>
+    /// The game's search for the side to move, fast, by the computer at the game's levels (<see cref="Computer"/>).
+    /// Throws <see cref="OperationCanceledException"/> when <paramref name="token"/> stops it.
+    /// </summary>
     public SearchOutcome FindMove(int[,] position, bool redToMove, int level, CancellationToken token = default) =>
-        search.FindMove(position, redToMove, level, token);
+        FindMove(position, redToMove, level, RuleSet.Classic, token);
 
     /// <summary>The game's search under <paramref name="rules"/>: under the standard rules legal moves only, and a mate found is played.</summary>
-    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default) =>
-        search.FindMove(position, redToMove, level, rules, token);
+    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default)
+    {
+        var found = Computer.Think(RecordCopy.At(position, redToMove, rules), ComputerLimits.AtLevel(level), token: token);
+        token.ThrowIfCancellationRequested();
+        return found.Outcome;
+    }
 
     /// <summary>
     /// The search's move on <paramref name="positon"/> as the record the game applies: the squares, the

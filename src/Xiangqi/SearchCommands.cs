@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Xiangqi.Core;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
@@ -96,7 +97,7 @@ internal static class SearchCommands
     public static int Search(string fen, int level, RuleSet rules, TextWriter stdout)
     {
         var position = PositionCheck.ReadFen(fen);
-        var result = RunFast(new GameSearch(), position, level, rules);
+        var result = RunFast(ComputerPlayer.ForCommandLine(), position, level, rules);
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"bestmove {MoveText(result.Move)} score {result.Score} nodes {result.Nodes} time {result.Milliseconds}"));
@@ -107,6 +108,9 @@ internal static class SearchCommands
     public static int Bench(int[] levels, bool middleGames, bool fastOnly, RuleSet rules, TextWriter stdout)
     {
         var positions = middleGames ? MiddleGames : BenchPositions;
+        var computer = ComputerPlayer.ForCommandLine();
+
+        // The plain search is the judge of the fast one, which the computer plays with.
         var engine = new GameSearch();
         engine.Plain.Rules = rules;
 
@@ -117,7 +121,7 @@ internal static class SearchCommands
             foreach (var (_, fen) in BenchPositions)
             {
                 var warmUp = Fen.Parse(fen);
-                engine.FindMove(warmUp.Board, warmUp.RedToMove, 4, rules);
+                RunFast(computer, warmUp, 4, rules);
             }
 
             Thread.Sleep(100);
@@ -139,8 +143,8 @@ internal static class SearchCommands
                 // The fast search runs here after the plain search of the last position, which leaves the
                 // processor caches full of its own data and the heap full of its garbage; one untimed run
                 // of the same search first, so that what is timed is the fast search as the game meets it.
-                RunFast(engine, position, level, rules);
-                var quick = RunFast(engine, position, level, rules);
+                RunFast(computer, position, level, rules);
+                var quick = RunFast(computer, position, level, rules);
                 fastNodes += quick.Nodes;
                 fastTime += quick.Elapsed;
                 fastTimes[level].Add(quick.Elapsed.TotalMilliseconds);
@@ -292,12 +296,11 @@ internal static class SearchCommands
         return new SearchResult(move, score, nodes, clock.Elapsed);
     }
 
-    private static SearchResult RunFast(GameSearch engine, FenPosition position, int level, RuleSet rules)
+    /// <summary>The computer's level search, the fast one.</summary>
+    private static SearchResult RunFast(ComputerPlayer computer, FenPosition position, int level, RuleSet rules)
     {
-        var clock = Stopwatch.StartNew();
-        var outcome = engine.FindMove(position.Board, position.RedToMove, level, rules);
-        var elapsed = clock.Elapsed;
-        return new SearchResult(GameSearch.MoveOf(outcome, position.Board), outcome.Score, outcome.Nodes, elapsed);
+        var found = computer.Think(RecordCopy.At(position.Board, position.RedToMove, rules), ComputerLimits.AtLevel(level));
+        return new SearchResult(found.Move, found.Score.Value, found.Nodes, found.Elapsed);
     }
 
     internal static string MoveText(Move? move) => move is { } m ? Iccs.Format(m) : "(none)";

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Computer;
+using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Strong;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
 
@@ -22,25 +24,24 @@ internal static class StrongBench
         var positions = SearchCommands.BenchPositions.Take(1).Concat(SearchCommands.MiddleGames).ToArray();
         var time = TimeSpan.FromMilliseconds(milliseconds);
 
-        // An untimed search first, so that compiling the search's code is not counted.
-        StrongSearch.WarmUp();
+        // The computer compiles the search's code before its first timed search, so that compiling is not counted.
         foreach (var threads in threadCounts)
         {
-            var search = new StrongSearch(threads, hashMegabytes: 128);
+            var computer = ComputerPlayer.ForBench(threads);
             long nodes = 0;
             var seconds = 0.0;
             var depths = new List<int>();
             foreach (var (name, fen) in positions)
             {
                 var position = Fen.Parse(fen);
-                search.Clear();
-                var result = search.Search(position.Board, position.RedToMove, new StrongLimits { MoveTime = time, SoftTime = time });
+                computer.Clear();
+                var result = computer.Think(RecordCopy.At(position.Board, position.RedToMove, RuleSet.Standard), new ComputerLimits { MoveTime = time, SoftTime = time });
                 nodes += result.Nodes;
                 seconds += result.Elapsed.TotalSeconds;
                 depths.Add(result.Depth);
                 stdout.WriteLine(string.Create(
                     inv,
-                    $"threads {threads,2} {name,-9} depth {result.Depth,2} score {result.Score,-9} nodes {result.Nodes,10} nps {result.Nodes / Math.Max(result.Elapsed.TotalSeconds, 1e-3),10:F0} move {SearchCommands.MoveText(result.Move)}"));
+                    $"threads {threads,2} {name,-9} depth {result.Depth,2} score {result.Score.ToUciText(),-9} nodes {result.Nodes,10} nps {result.Nodes / Math.Max(result.Elapsed.TotalSeconds, 1e-3),10:F0} move {SearchCommands.MoveText(result.Move)}"));
             }
 
             var middle = depths.Skip(1).ToArray();

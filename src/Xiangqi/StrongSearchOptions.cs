@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Xiangqi.Core;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Strong;
 using UsageException = Xiangqi.AnalysisCommands.UsageException;
@@ -74,27 +75,22 @@ internal sealed class StrongSearchOptions
             throw new UsageException($"the strong search plays the standard rules only; give --rules standard or no --rules; {Usage}");
         }
 
-        var limits = new StrongLimits
+        var limits = new ComputerLimits
         {
             MoveTime = Number(result, moveTime, 1, MaxMoveTime) is { } ms ? TimeSpan.FromMilliseconds(ms) : null,
             Depth = Number(result, depth, 1, StrongSearch.MaxDepth),
         };
         var position = PositionCheck.ReadFen(fen);
-        if (StrongSearch.Refusal(position.Board, position.RedToMove) is { } refusal)
+        var game = RecordCopy.At(position.Board, position.RedToMove, RuleSet.Standard);
+        if (ComputerPlayer.StrongRefusal(game) is { } refusal)
         {
             throw new UsageException(refusal);
         }
 
-        var search = new StrongSearch(threads: Number(result, threads, 1, StrongSearch.MaxThreads) ?? 1);
-        if (limits.MoveTime is not null)
-        {
-            // A fresh process would spend part of a short time compiling the search.
-            StrongSearch.WarmUp();
-        }
-
-        var found = search.Search(position.Board, position.RedToMove, limits);
-        var score = found.Score.IsMate
-            ? string.Create(CultureInfo.InvariantCulture, $"mate {found.Score.MateIn}")
+        var computer = ComputerPlayer.ForCommandLine(threads: Number(result, threads, 1, StrongSearch.MaxThreads) ?? 1);
+        var found = computer.Think(game, limits);
+        var score = found.Score.MateIn is { } mateIn
+            ? string.Create(CultureInfo.InvariantCulture, $"mate {mateIn}")
             : string.Create(CultureInfo.InvariantCulture, $"score {found.Score.Value}");
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,

@@ -52,12 +52,6 @@ public sealed class FastSearch
     /// <summary>The search every <see cref="GameSearch"/> uses; made on first use.</summary>
     public static FastSearch Shared => SharedSearch.Value;
 
-    /// <summary>
-    /// Told, on the searching thread, after each iteration of <see cref="Run"/> is searched: its depth and
-    /// the root's best move, score and nodes so far. Meant for a search of one's own, not <see cref="Shared"/>.
-    /// </summary>
-    public Action<int, SearchOutcome>? IterationCompleted { get; set; }
-
     /// <summary>How full the main table is with entries of the last search, in thousandths.</summary>
     public int HashFull => main.Table.Permille();
 
@@ -78,9 +72,11 @@ public sealed class FastSearch
     /// <summary>
     /// <see cref="Run(int[,], bool, int, CancellationToken)"/> under <paramref name="rules"/>: under rules
     /// that forbid leaving one's general attacked only legal moves are searched, and a side without one
-    /// has lost (see <see cref="SearchWorker"/>).
+    /// has lost (see <see cref="SearchWorker"/>). <paramref name="iterationCompleted"/> is told, on the
+    /// searching thread, after each iteration is searched: its depth and the root's best move, score and
+    /// nodes so far.
     /// </summary>
-    public SearchOutcome Run(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default)
+    public SearchOutcome Run(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default, Action<int, SearchOutcome>? iterationCompleted = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(level);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(level, MaxLevel);
@@ -130,7 +126,7 @@ public sealed class FastSearch
                     (best, score) = SearchRoot(rootMoves, effort, best, depth, redToMove);
                 }
 
-                IterationCompleted?.Invoke(depth, new SearchOutcome(Squares(rootMoves[best]), score, main.Nodes + helperNodes));
+                iterationCompleted?.Invoke(depth, new SearchOutcome(Squares(rootMoves[best]), score, main.Nodes + helperNodes));
             }
 
             return new SearchOutcome(Squares(rootMoves[best]), score, main.Nodes + helperNodes);

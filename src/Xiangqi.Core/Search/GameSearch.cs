@@ -43,13 +43,15 @@ public sealed class GameSearch
     /// <summary>
     /// <see cref="FindMove(int[,], bool, int, CancellationToken)"/> under <paramref name="rules"/>: under
     /// the standard rules only legal moves are searched and played, and a side without one has lost,
-    /// the nearer mate scoring higher, so that a mate found is a mate played.
+    /// the nearer mate scoring higher, so that a mate found is a mate played. <paramref name="iterationCompleted"/>
+    /// hears each iteration of the fast search (see <see cref="FastSearch.Run(int[,], bool, int, RuleSet, CancellationToken, Action{int, SearchOutcome})"/>);
+    /// the plain search has none to tell.
     /// </summary>
-    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default)
+    public SearchOutcome FindMove(int[,] position, bool redToMove, int level, RuleSet rules, CancellationToken token = default, Action<int, SearchOutcome>? iterationCompleted = null)
     {
         if (level is >= 1 and <= FastSearch.MaxLevel && FastSearch.Accepts(position))
         {
-            return FastSearch.Shared.Run(position, redToMove, level, rules, token);
+            return FastSearch.Shared.Run(position, redToMove, level, rules, token, iterationCompleted);
         }
 
         lock (detachedGate)

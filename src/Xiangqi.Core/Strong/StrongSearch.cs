@@ -128,9 +128,7 @@ public sealed class StrongSearch
         }
 
         var redToMove = moves.Count % 2 == 0 ? startRedToMove : !startRedToMove;
-        // The start must fit the board too: the pieces a start holds are the most its moves can leave.
-        var refusal = FastSearch.Accepts(start) ? Refusal(position, redToMove) : Refusal(start, startRedToMove);
-        if (refusal is not null)
+        if (Refusal(start, startRedToMove, position, redToMove) is { } refusal)
         {
             throw new ArgumentException(refusal, nameof(start));
         }
@@ -312,6 +310,14 @@ public sealed class StrongSearch
             ? $"the {(redToMove ? "black" : "red")} general is attacked with {(redToMove ? "red" : "black")} to move; the position cannot arise under the standard rules"
             : null;
     }
+
+    /// <summary>
+    /// Why the search does not take the game that reached <paramref name="position"/> from <paramref name="start"/>,
+    /// in words, or null when it does. The start must fit the board too: the pieces a start holds are the most its
+    /// moves can leave.
+    /// </summary>
+    public static string? Refusal(int[,] start, bool startRedToMove, int[,] position, bool redToMove) =>
+        FastSearch.Accepts(start) ? Refusal(position, redToMove) : Refusal(start, startRedToMove);
 
     private static bool HasGenerals(int[,] position)
     {

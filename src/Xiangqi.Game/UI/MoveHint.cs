@@ -1,6 +1,6 @@
 using System.Numerics;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.Search;
-using Xiangqi.Core.Strong;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game.UI;
@@ -97,8 +97,8 @@ public sealed class MoveHint : Component
         TakeResult();
     }
 
-    private static StrongLimits MasterLimits() =>
-        MasterOpponent.Instance?.MoveLimits ?? StrongLimits.ForTime(TimeSpan.FromMilliseconds(MasterOpponent.DefaultMilliseconds));
+    private static ComputerLimits MasterLimits() =>
+        MasterOpponent.Instance?.MoveLimits ?? ComputerLimits.ForTime(TimeSpan.FromMilliseconds(MasterOpponent.DefaultMilliseconds));
 
     /// <summary>Drops a running hint search and takes the rings off the board.</summary>
     public void Clear()

@@ -3,8 +3,9 @@ namespace Xiangqi.Tests.Core;
 /// <summary>
 /// The core is built in layers, one folder each, and a folder uses only the folders below it:
 /// the board representation at the bottom, the rule sets on it, the game record and perft on the
-/// rules, the searches above them, and notation, files, protocols and the network on top. The tests
-/// read the core's source files (see <see cref="FolderLayers"/> for what counts as a use).
+/// rules, the searches above them, the computer player over the searches, and notation, files, protocols
+/// and the network on top. The tests read the core's source files (see <see cref="FolderLayers"/> for
+/// what counts as a use).
 /// </summary>
 public sealed class CoreLayersTests
 {
@@ -21,6 +22,7 @@ public sealed class CoreLayersTests
         [Root],
         ["Search"],
         ["Strong"],
+        ["Computer"],
         ["Notation"],
         ["Files", "Network", "Protocols"],
     ];

@@ -1,4 +1,5 @@
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Protocols.Uci;
@@ -75,7 +76,7 @@ public sealed class UciEngine
                 Handshake(older: true);
                 break;
             case "isready":
-                search.Prepare(options.Level, options.TableBits, options.Threads, options.Hash);
+                search.Prepare(options.Level, options.Threads, options.Hash);
                 output.Line("readyok");
                 break;
             case "ucinewgame":
@@ -263,8 +264,6 @@ public sealed class UciEngine
             search.Finish();
         }
 
-        var game = new UciSearch.GameLine(record.StartPosition(), record.StartRedToMove, [.. record.Moves], record.StartHalfMoveClock);
-        search.Start(new UciSearch.Job(
-            game, record.Position(), record.RedToMove, record.LegalMoves(), Rules, go, options.Level, options.TableBits, options.Threads, options.Hash, banned));
+        search.Start(new UciSearch.Job(RecordCopy.Of(record), record.LegalMoves(), go, options.Level, options.Threads, options.Hash, banned));
     }
 }

@@ -37,11 +37,6 @@ public sealed class UciOptions
     /// <summary>Whether the older protocol's times are in milliseconds rather than seconds.</summary>
     public bool Milliseconds { get; private set; }
 
-    /// <summary>
-    /// The bits of a table of about <see cref="Hash"/> MB: an entry pair takes 128 bytes, so 32 MB is 2^18 pairs.
-    /// </summary>
-    public int TableBits => Math.Clamp((int)Math.Floor(Math.Log2(Hash * (1024.0 * 1024.0 / 128.0))), 13, 23);
-
     /// <summary>The option lines of the handshake, in the form of the protocol spoken.</summary>
     public IEnumerable<string> Describe(bool olderProtocol)
     {
