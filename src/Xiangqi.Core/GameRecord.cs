@@ -6,17 +6,16 @@ namespace Xiangqi.Core;
 /// <summary>
 /// The record of one game under one rule set (the game's own by default): the start position and side,
 /// the plain moves made (each with what it captured), the position and side to move they lead to, the
-/// key of every position passed (for repetitions), the status with its reason, and the moves taken
-/// back that can be made again. The rule set says which moves are legal and how the game stands; it
-/// stays the same for the whole game. The only way to change the position is through
-/// <see cref="TryMake"/>, <see cref="Undo"/> and <see cref="Redo"/>, each of which raises its event.
+/// key of every position passed (for repetitions) and the status with its reason. The rule set says
+/// which moves are legal and how the game stands; it stays the same for the whole game. The only way to
+/// change the position is through <see cref="TryMake"/> (or <see cref="Make"/>) and <see cref="Undo"/>,
+/// each of which raises its event.
 /// </summary>
 public sealed class GameRecord
 {
     private readonly int[,] start;
     private readonly int[,] board;
     private readonly List<Move> made = [];
-    private readonly List<Move> takenBack = [];
     private readonly List<ulong> keys = [];
 
     /// <summary>
@@ -52,7 +51,7 @@ public sealed class GameRecord
     {
     }
 
-    /// <summary>Raised after a move is made, by <see cref="TryMake"/> or <see cref="Redo"/>.</summary>
+    /// <summary>Raised after a move is made, by <see cref="TryMake"/> or <see cref="Make"/>.</summary>
     public event Action<Move>? MoveMade;
 
     /// <summary>Raised after a move is taken back by <see cref="Undo"/>.</summary>
@@ -146,8 +145,6 @@ public sealed class GameRecord
 
     public bool CanUndo => made.Count > 0;
 
-    public bool CanRedo => takenBack.Count > 0;
-
     /// <summary>The code on one cell of the current position.</summary>
     public int this[int row, int column] => board[row, column];
 
@@ -162,33 +159,32 @@ public sealed class GameRecord
 
     /// <summary>
     /// Makes the move from (fromX, fromY) to (toX, toY) when it is one of <see cref="LegalMoves"/>, and
-    /// returns it with what it captured; false, and nothing changes, otherwise. A new move forgets the
-    /// moves that could have been made again.
+    /// returns it with what it captured; false, and nothing changes, otherwise.
     /// </summary>
     public bool TryMake(int fromX, int fromY, int toX, int toY, out Move move)
     {
         move = default;
+        if (!IsLegal(fromX, fromY, toX, toY))
+        {
+            return false;
+        }
+
+        move = Move.On(board, fromX, fromY, toX, toY);
+        Apply(move);
+        return true;
+    }
+
+    /// <summary>Whether the move from (fromX, fromY) to (toX, toY) is one of <see cref="LegalMoves"/>: what <see cref="TryMake"/> would make.</summary>
+    public bool IsLegal(int fromX, int fromY, int toX, int toY)
+    {
         if (IsOver || !Board.IsOnBoard(fromX, fromY) || !Board.IsOnBoard(toX, toY))
         {
             return false;
         }
 
         var code = board[fromX, fromY];
-        if (!(RedToMove ? Pieces.IsRed(code) : Pieces.IsBlack(code)))
-        {
-            return false;
-        }
-
-        var wanted = Move.On(board, fromX, fromY, toX, toY);
-        if (!LegalMoves().Contains(wanted))
-        {
-            return false;
-        }
-
-        takenBack.Clear();
-        move = wanted;
-        Apply(wanted);
-        return true;
+        return (RedToMove ? Pieces.IsRed(code) : Pieces.IsBlack(code))
+            && LegalMoves().Contains(Move.On(board, fromX, fromY, toX, toY));
     }
 
     /// <summary>Makes <paramref name="move"/>'s squares as <see cref="TryMake"/> does; throws when they are not a legal move now.</summary>
@@ -211,22 +207,7 @@ public sealed class GameRecord
         RedToMove = !RedToMove;
         keys.RemoveAt(keys.Count - 1);
         Status = Judge();
-        takenBack.Add(move);
         MoveTakenBack?.Invoke(move);
-        return move;
-    }
-
-    /// <summary>Makes the move last taken back again and returns it; none when there is none.</summary>
-    public Move? Redo()
-    {
-        if (takenBack.Count == 0)
-        {
-            return null;
-        }
-
-        var move = takenBack[^1];
-        takenBack.RemoveAt(takenBack.Count - 1);
-        Apply(move);
         return move;
     }
 

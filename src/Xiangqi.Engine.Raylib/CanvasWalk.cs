@@ -1,3 +1,5 @@
+using Xiangqi.Engine.UI;
+
 namespace Xiangqi.Engine.Raylib;
 
 /// <summary>

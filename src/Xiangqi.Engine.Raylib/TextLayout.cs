@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Engine.Raylib;
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Engine.Raylib;
 

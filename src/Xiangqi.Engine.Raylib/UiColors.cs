@@ -1,3 +1,5 @@
+using Xiangqi.Engine.UI;
+
 namespace Xiangqi.Engine.Raylib;
 
 /// <summary>Colours as drawn: engine colours with an opacity, and buttons tinted by their state.</summary>

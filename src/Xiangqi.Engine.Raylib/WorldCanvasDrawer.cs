@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Engine.Raylib;
 

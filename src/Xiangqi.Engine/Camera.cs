@@ -1,4 +1,5 @@
 using System.Numerics;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Engine;
 

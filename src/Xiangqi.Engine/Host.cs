@@ -1,4 +1,6 @@
 using System.Numerics;
+using Xiangqi.Engine.Ads;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Engine;
 

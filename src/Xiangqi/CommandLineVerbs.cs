@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using Xiangqi.Core;
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Protocols.Uci;
 using Xiangqi.Core.RuleSets;

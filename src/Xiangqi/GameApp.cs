@@ -1,8 +1,12 @@
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
+using Xiangqi.Engine.Ads;
 using Xiangqi.Engine.Raylib;
 using Xiangqi.Game;
+using Xiangqi.Game.Files;
+using Xiangqi.Game.MyAds;
 using Xiangqi.Game.Scenes;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi;
 

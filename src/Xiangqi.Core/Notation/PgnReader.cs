@@ -10,7 +10,7 @@ namespace Xiangqi.Core.Notation;
 /// after ';' are kept, and moves are ICCS (h2e2, H2-E2) or Chinese or WXF names. A second game after
 /// the result is left unread. The text is bounded in length, tags and moves; the first thing that
 /// cannot be taken ends the reading with a <see cref="PgnFormatException"/> naming its line.
-/// One class of some 400 lines: the tags and the movetext are read by one cursor that counts the lines.
+/// The tags and the movetext are read by one cursor that counts the lines, so one class holds both.
 /// </summary>
 internal sealed class PgnReader(string text)
 {

@@ -1,5 +1,5 @@
-// Longer than the project's 400 lines: the full evaluation and its incremental form for a child position share
-// one set of per-cell tallies, masks and parent lines private to this class; split, they would have to expose them.
+// One class for the full evaluation and its incremental form for a child position: they share one set of
+// per-cell tallies, masks and parent lines private to this class, which split they would have to expose.
 
 using System.Numerics;
 using System.Runtime.CompilerServices;

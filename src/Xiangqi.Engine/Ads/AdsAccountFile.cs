@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.Ads;
 
 /// <summary>
 /// Reads the rewarded-video account from a JSON settings file. The four identifiers (appId, appName,

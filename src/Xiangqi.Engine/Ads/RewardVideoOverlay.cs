@@ -1,6 +1,7 @@
 using System.Numerics;
+using Xiangqi.Engine.UI;
 
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.Ads;
 
 /// <summary>
 /// The "video" of the rewarded-video stand-in: a full-window layer with a moving picture, a countdown,

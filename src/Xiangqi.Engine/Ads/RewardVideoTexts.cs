@@ -1,4 +1,4 @@
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.Ads;
 
 /// <summary>
 /// What the rewarded-video layer writes: its title, the countdown, the line once the reward is earned

@@ -1,4 +1,4 @@
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.Ads;
 
 /// <summary>The account of the rewarded-video service, read from a settings file.</summary>
 public sealed record AdsAccount

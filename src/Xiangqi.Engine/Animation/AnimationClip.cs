@@ -1,6 +1,7 @@
 using System.Numerics;
+using Xiangqi.Engine.UI;
 
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.Animation;
 
 /// <summary>A keyframe curve, interpolated linearly or smoothly between keys.</summary>
 public sealed class Curve

@@ -1,4 +1,4 @@
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.Animation;
 
 /// <summary>A state of an animation controller: a clip with its loop flag and speed.</summary>
 public sealed record AnimatorState(string Name, AnimationClip Clip, bool Loop, float Speed = 1f);

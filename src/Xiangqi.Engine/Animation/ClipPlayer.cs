@@ -1,4 +1,4 @@
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.Animation;
 
 /// <summary>A clip and its playback speed on a clip player.</summary>
 public sealed class ClipState(AnimationClip clip)

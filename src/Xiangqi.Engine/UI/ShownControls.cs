@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.UI;
 
 /// <summary>
 /// What the pointer could be seen to reach at the end of one frame: the screen elements that catch it,

@@ -1,4 +1,4 @@
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.UI;
 
 /// <summary>A clickable control; its graphic is the image or text on the same object.</summary>
 public sealed class UIButton : Component

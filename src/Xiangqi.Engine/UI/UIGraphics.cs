@@ -1,4 +1,4 @@
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.UI;
 
 /// <summary>An image: a texture by resource path, with a tint; without a texture a rounded rectangle of its colour.</summary>
 public sealed class Sprite(string name, string texturePath)

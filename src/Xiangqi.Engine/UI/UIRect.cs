@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.UI;
 
 /// <summary>
 /// Layout of a UI element. On a screen canvas the rectangle is given by anchors in the parent's

@@ -1,4 +1,4 @@
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.UI;
 
 /// <summary>
 /// A one-line text field: a press on it gives it the keyboard, a press anywhere else takes it away.

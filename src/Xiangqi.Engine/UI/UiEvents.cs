@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Xiangqi.Engine;
+namespace Xiangqi.Engine.UI;
 
 /// <summary>One UI element under a screen point, with the layer of its object.</summary>
 public readonly record struct UIHit(UIGraphic Graphic, int Layer, bool OnWorldCanvas, float Distance);

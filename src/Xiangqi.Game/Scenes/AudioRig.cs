@@ -1,4 +1,5 @@
 using Xiangqi.Engine;
+using Xiangqi.Game.Sound;
 
 namespace Xiangqi.Game.Scenes;
 

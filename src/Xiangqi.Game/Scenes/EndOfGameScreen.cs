@@ -1,5 +1,8 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.Animation;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Game.Scenes;
 

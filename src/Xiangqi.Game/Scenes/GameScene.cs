@@ -1,5 +1,10 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.MyAds;
+using Xiangqi.Game.Network;
+using Xiangqi.Game.Scenes.Figures;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Game.Scenes;
 
@@ -29,6 +34,7 @@ public static class GameScene
         AudioRig.Build(scene);
         var gameObject = scene.Create("GameManager");
         var game = gameObject.AddComponent<GameManager>();
+        gameObject.AddComponent<ComputerTurn>();
         var uiObject = scene.Create("UIManager");
         var ui = uiObject.AddComponent<UIManager>();
         BuildCamera(scene, ui);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Game.Scenes;
 

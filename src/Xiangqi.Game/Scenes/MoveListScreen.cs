@@ -1,5 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Game.Scenes;
 

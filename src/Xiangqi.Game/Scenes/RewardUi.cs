@@ -1,6 +1,8 @@
 using System.Numerics;
 using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.MyAds;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Game.Scenes;
 
@@ -31,7 +33,7 @@ public static class RewardUi
 
         var ads = scene.Create("Ads");
         var adComponent = ads.AddComponent<RewardVideoAdComponent>();
-        ads.AddComponent<MyExampleAds>();
+        ui.showRewardedVideo = ads.AddComponent<MyExampleAds>().ShowMyAds;
 
         var hint = UiFactory.Panel(scene, canvas1, "激励广告提示", new Vector2(0.5f, 1), new Vector2(170, -90), new Vector2(380, 60));
         hint.GetComponent<UIImage>()!.RaycastTarget = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Game.Scenes.Figures;
 
 namespace Xiangqi.Game.Scenes;
 

@@ -1,5 +1,3 @@
-using Xiangqi.Core.Boards;
-
 namespace Xiangqi.Tests.App;
 
 /// <summary>

@@ -20,9 +20,7 @@ public sealed class GameRecordTests
         Assert.Empty(record.Moves);
         Assert.Equal(GameResult.None, record.Result);
         Assert.False(record.CanUndo);
-        Assert.False(record.CanRedo);
         Assert.Null(record.Undo());
-        Assert.Null(record.Redo());
     }
 
     [Fact]
@@ -99,27 +97,11 @@ public sealed class GameRecordTests
         Assert.Equal(Boards.Start(), record.Position());
         Assert.True(record.RedToMove);
         Assert.Empty(record.Moves);
-        Assert.True(record.CanRedo);
 
-        Assert.Equal(capture, record.Redo());
+        Assert.Equal(capture, record.Make(capture));
         Assert.Equal([capture, capture], made);
         Assert.Equal(afterCapture, record.Position());
         Assert.False(record.RedToMove);
-        Assert.False(record.CanRedo);
-    }
-
-    [Fact]
-    public void A_new_move_after_an_undo_forgets_the_moves_that_could_have_been_made_again()
-    {
-        var record = new GameRecord();
-        record.TryMake(7, 7, 7, 4, out _);
-        record.Undo();
-
-        Assert.True(record.TryMake(7, 1, 7, 4, out var other));
-
-        Assert.False(record.CanRedo);
-        Assert.Null(record.Redo());
-        Assert.Equal([other], record.Moves);
     }
 
     [Fact]
@@ -142,7 +124,7 @@ public sealed class GameRecordTests
         record.Undo();
         Assert.Equal(GameResult.None, record.Result);
         Assert.True(record.RedToMove);
-        record.Redo();
+        record.Make(capture);
         Assert.Equal(["made e1e9", "ended RedWon", "made e1e9", "ended RedWon"], events);
     }
 
@@ -178,6 +160,7 @@ public sealed class GameRecordTests
         var random = new Random(seed);
         var record = new GameRecord();
         var positions = new List<int[,]> { record.Position() };
+        var played = new List<Move>();
         while (!record.IsOver && record.Moves.Count < 120)
         {
             var moves = record.LegalMoves();
@@ -186,7 +169,7 @@ public sealed class GameRecordTests
                 break;
             }
 
-            record.Make(moves[random.Next(moves.Count)]);
+            played.Add(record.Make(moves[random.Next(moves.Count)]));
             positions.Add(record.Position());
         }
 
@@ -201,7 +184,7 @@ public sealed class GameRecordTests
         Assert.False(record.CanUndo);
         for (var i = 1; i < positions.Count; i++)
         {
-            record.Redo();
+            record.Make(played[i - 1]);
             Assert.Equal(positions[i], record.Position());
         }
 

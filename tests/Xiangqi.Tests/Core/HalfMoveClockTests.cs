@@ -3,7 +3,6 @@ using Xiangqi.Core.Files;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.Protocols.Uci;
 using Xiangqi.Core.RuleSets;
-using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Core;
 

@@ -137,14 +137,16 @@ public sealed class RuleSetTests
         }
 
         var keys = record.PositionKeys.ToList();
+        var played = record.Moves.ToList();
         while (record.Undo() is not null)
         {
             Assert.Equal(PositionKey.Of(record.Position(), record.RedToMove), record.PositionKeys[^1]);
         }
 
         Assert.Single(record.PositionKeys);
-        while (record.Redo() is not null)
+        foreach (var move in played)
         {
+            record.Make(move);
         }
 
         Assert.Equal(keys, record.PositionKeys);

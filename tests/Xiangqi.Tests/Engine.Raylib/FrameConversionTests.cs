@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
+using Xiangqi.Engine.UI;
 using Raymath = Raylib_cs.Raymath;
 
 namespace Xiangqi.Tests.EngineRaylib;

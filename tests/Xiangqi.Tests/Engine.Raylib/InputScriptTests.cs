@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Tests.EngineRaylib;
 

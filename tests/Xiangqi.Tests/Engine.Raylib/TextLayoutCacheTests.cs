@@ -1,6 +1,6 @@
 using System.Numerics;
-using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Tests.EngineRaylib;
 

@@ -1,4 +1,5 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.Ads;
 
 namespace Xiangqi.Tests.Engine;
 

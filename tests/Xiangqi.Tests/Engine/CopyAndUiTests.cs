@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Tests.Engine;
 

@@ -1,5 +1,3 @@
-using Xiangqi.Engine;
-
 namespace Xiangqi.Tests.Engine;
 
 public sealed class LifecycleTests

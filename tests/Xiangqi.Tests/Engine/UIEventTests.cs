@@ -1,4 +1,5 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Tests.Engine;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xiangqi.Engine;
 using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Game;
@@ -32,8 +31,7 @@ public sealed class BoardSceneTests
         Assert.DoesNotContain(f.Log.Lines, l => l.Contains("没有模型"));
 
         var objectsBefore = f.Host.CurrentScene.AllObjects().Count();
-        f.Game.gameOver = true;
-        f.Game.chessMove = false;
+        f.Game.StopPlay();
         f.Game.ResetGame();
         Assert.Equal(objectsBefore, f.Host.CurrentScene.AllObjects().Count());
         Assert.True(f.Game.chessMove);

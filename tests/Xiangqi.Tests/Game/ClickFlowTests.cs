@@ -1,5 +1,7 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 
@@ -62,9 +64,8 @@ public sealed class ClickFlowTests
             (c.xIndex, c.yIndex) = (cell.xIndex, cell.yIndex);
         }
 
-        // The record and the turn flow both give the side to move.
+        // The record gives the side to move.
         f.Game.StartFromPosition(GameManager.StartingPosition, redToMove);
-        f.Game.chessMove = redToMove;
         f.Game.lastChessOrGrid = last;
         var boardBefore = (int[,])f.Board.Clone();
         var clickedGrid = target.GetComponent<ChessOrGrid>()!;
@@ -198,7 +199,7 @@ public sealed class ClickFlowTests
         using var f = new GameFixture();
         f.StartTwoPlayerGame();
         f.ClickCell(7, 1);
-        f.Game.gameOver = true;
+        f.Game.StopPlay();
         var markers = f.Game.MoveMarkerCounts;
         f.ClickCell(7, 4);
         f.ClickCell(6, 0);

@@ -4,8 +4,9 @@ using Xiangqi.Core.Boards;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Core.Strong;
-using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -1,5 +1,8 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.MyAds;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

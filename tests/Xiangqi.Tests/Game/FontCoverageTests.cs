@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
-using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
-using Xiangqi.Game;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
+using Xiangqi.Engine.Ads;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.MyAds;
 using Xiangqi.Game.Scenes;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

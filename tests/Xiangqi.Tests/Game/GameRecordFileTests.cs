@@ -1,6 +1,8 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
 using Xiangqi.Game;
+using Xiangqi.Game.Files;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Xiangqi.Core;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Engine.Animation;
 using Xiangqi.Game.Scenes;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -3,6 +3,7 @@ using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
 using Xiangqi.Core.Strong;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Game;

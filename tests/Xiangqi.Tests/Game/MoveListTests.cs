@@ -2,7 +2,9 @@ using Xiangqi.Core;
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 
@@ -138,7 +140,6 @@ public sealed class MoveListTests
         Assert.Equal(moves, record.Moves);
         Assert.Equal(position, record.Position());
         Assert.Equal(position, f.Board);
-        Assert.False(record.CanRedo);
 
         f.Press("BtnShowLatest");
         Assert.False(f.Game.IsReviewing);

@@ -6,7 +6,9 @@ using Xiangqi.Core.Network;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.Network;
+using Xiangqi.Game.UI;
 using Xiangqi.Tests.Core.Network;
 
 namespace Xiangqi.Tests.Game;

@@ -1,6 +1,7 @@
 using Xiangqi.Core.Network;
 using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.Network;
 
 namespace Xiangqi.Tests.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Xiangqi.Core.RuleSets;
-using Xiangqi.Engine;
 using Xiangqi.Game;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -29,7 +29,7 @@ public sealed class RecordOnBoardTests
         Assert.Same(horse, f.PieceOn(0, 1));
         f.AssertBoardIsTheRecords(side: false);
 
-        record.Redo();
+        record.Make(capture);
         Assert.Same(cannon, f.PieceOn(0, 1));
         Assert.Same(f.Game.eatChessPool!.Transform, horse.Transform.Parent);
         f.AssertBoardIsTheRecords(side: false);

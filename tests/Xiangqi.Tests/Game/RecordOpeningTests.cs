@@ -1,8 +1,9 @@
 using System.Text;
 using Xiangqi.Core.Files;
 using Xiangqi.Engine;
-using Xiangqi.Core.Notation;
-using Xiangqi.Game;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.Files;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

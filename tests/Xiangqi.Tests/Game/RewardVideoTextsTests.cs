@@ -1,4 +1,4 @@
-using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -2,8 +2,11 @@ using Xiangqi.Core;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.Files;
 using Xiangqi.Game.Scenes;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -3,6 +3,8 @@ using Xiangqi.Core.Boards;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Game;
+using Xiangqi.Game.Files;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

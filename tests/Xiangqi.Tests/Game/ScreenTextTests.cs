@@ -3,9 +3,10 @@ using Xiangqi.Core;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
-using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;
+using Xiangqi.Game.UI;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;
@@ -249,7 +250,6 @@ public sealed class ScreenTextTests
             case Seat.TwoPlayers:
                 f.StartTwoPlayerGame();
                 f.Game.StartFromPosition(position, redToMove);
-                f.Game.chessMove = redToMove;
                 break;
             case Seat.ComputerWithRed:
                 f.StartComputerGame(1);

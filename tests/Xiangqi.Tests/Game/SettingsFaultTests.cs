@@ -1,5 +1,9 @@
 using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Engine.Ads;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.Files;
+using Xiangqi.Game.MyAds;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

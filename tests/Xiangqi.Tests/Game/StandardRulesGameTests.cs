@@ -1,7 +1,8 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.RuleSets;
-using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
+using Xiangqi.Game.UI;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;
@@ -173,7 +174,6 @@ public sealed class StandardRulesGameTests
         var f = new GameFixture(s => s.SetBool(RuleSwitch.StandardRulesKey, standard));
         f.StartTwoPlayerGame();
         f.Game.StartFromPosition(Boards.Of(pieces), redToMove);
-        f.Game.chessMove = redToMove;
         return f;
     }
 

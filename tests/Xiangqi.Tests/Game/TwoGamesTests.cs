@@ -1,5 +1,7 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Game;
+using Xiangqi.Game.Sound;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game;
 

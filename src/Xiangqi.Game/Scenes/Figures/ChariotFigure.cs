@@ -1,9 +1,9 @@
 using System.Numerics;
 using Xiangqi.Game.Characters;
-using static Xiangqi.Game.Scenes.FigureSlot;
-using static Xiangqi.Game.Scenes.FigureSpace;
+using static Xiangqi.Game.Scenes.Figures.FigureSlot;
+using static Xiangqi.Game.Scenes.Figures.FigureSpace;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>The chariot "Che": a war cart on two big spoked wheels under a parasol, a charioteer and a banner.</summary>
 internal static class ChariotFigure

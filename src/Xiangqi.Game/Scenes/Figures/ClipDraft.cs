@@ -1,7 +1,7 @@
-using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
+using Xiangqi.Engine.Animation;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>The keys of one clip as written: offsets from the rest pose by part path and property.</summary>
 internal sealed class ClipDraft(string name, float length)

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Xiangqi.Engine;
+using Xiangqi.Engine.Animation;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>
 /// Everything one figure template is made of, built once and shared by every template and copy: the

@@ -1,7 +1,8 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.Animation;
 using Xiangqi.Game.Characters;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>
 /// The eight figure templates of the game and the dancing figures of the victory scene. Each figure

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>How a part of a figure takes the textures of the two sides.</summary>
 internal enum PartRole

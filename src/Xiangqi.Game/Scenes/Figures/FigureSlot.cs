@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>
 /// The cells of a figure texture: every figure texture is a 4 × 4 palette of 32-pixel cells in this

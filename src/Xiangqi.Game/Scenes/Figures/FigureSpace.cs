@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>
 /// Shorthands for writing figures: points measured from the figure's feet (which stand on the top of

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Xiangqi.Game.Characters;
-using static Xiangqi.Game.Scenes.FigureSlot;
-using static Xiangqi.Game.Scenes.FigureSpace;
+using static Xiangqi.Game.Scenes.Figures.FigureSlot;
+using static Xiangqi.Game.Scenes.Figures.FigureSpace;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>The red general "Shuai": a tall marshal in golden armour and a red cape, plumed helmet, sword raised.</summary>
 internal static class GeneralFigure

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Xiangqi.Game.Characters;
-using static Xiangqi.Game.Scenes.FigureSlot;
-using static Xiangqi.Game.Scenes.FigureSpace;
+using static Xiangqi.Game.Scenes.Figures.FigureSlot;
+using static Xiangqi.Game.Scenes.Figures.FigureSpace;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>
 /// The horse "Ma": a cavalryman on his horse. The horse's body is the part the horse dresses itself

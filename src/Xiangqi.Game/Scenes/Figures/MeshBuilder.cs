@@ -1,7 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>
 /// Gathers low-poly primitives (boxes, tapered boxes, cylinders, cones, spheres, flat plates) into one

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Xiangqi.Game.Scenes.FigureSpace;
+using static Xiangqi.Game.Scenes.Figures.FigureSpace;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>Parts the standing figures share.</summary>
 internal static class Person

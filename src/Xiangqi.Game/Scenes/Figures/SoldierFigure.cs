@@ -1,9 +1,9 @@
 using System.Numerics;
 using Xiangqi.Game.Characters;
-using static Xiangqi.Game.Scenes.FigureSlot;
-using static Xiangqi.Game.Scenes.FigureSpace;
+using static Xiangqi.Game.Scenes.Figures.FigureSlot;
+using static Xiangqi.Game.Scenes.Figures.FigureSpace;
 
-namespace Xiangqi.Game.Scenes;
+namespace Xiangqi.Game.Scenes.Figures;
 
 /// <summary>The soldier "bing": a foot soldier in a spiked helmet with a tasselled spear and a round shield.</summary>
 internal static class SoldierFigure

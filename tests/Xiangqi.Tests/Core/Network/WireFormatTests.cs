@@ -1,4 +1,3 @@
-using Xiangqi.Core.Boards;
 using Xiangqi.Core.Network;
 
 namespace Xiangqi.Tests.Core.Network;

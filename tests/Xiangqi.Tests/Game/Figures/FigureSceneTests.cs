@@ -1,7 +1,7 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.Animation;
 using Xiangqi.Game;
 using Xiangqi.Game.Characters;
-using Xiangqi.Tests.Game;
 
 namespace Xiangqi.Tests.Game.Figures;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Tests.Game;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game.Figures;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Xiangqi.Engine;
+using Xiangqi.Engine.Animation;
 using Xiangqi.Game;
 using Xiangqi.Game.Characters;
-using Xiangqi.Tests.Game;
+using Xiangqi.Game.Sound;
 
 namespace Xiangqi.Tests.Game.Figures;
 

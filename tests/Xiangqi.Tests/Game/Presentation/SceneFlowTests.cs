@@ -1,10 +1,11 @@
 using System.Numerics;
-using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Engine.Animation;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.MyAds;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Tests.Game;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game.Presentation;
 

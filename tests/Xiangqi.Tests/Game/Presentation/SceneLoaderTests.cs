@@ -1,4 +1,5 @@
 using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game;
 
 namespace Xiangqi.Tests.Game.Presentation;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Engine.UI;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Tests.Game;
+using Xiangqi.Game.UI;
 
 namespace Xiangqi.Tests.Game.Presentation;
 

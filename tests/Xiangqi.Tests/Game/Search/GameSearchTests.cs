@@ -1,5 +1,4 @@
 using Xiangqi.Game;
-using Xiangqi.Tests.Game;
 
 namespace Xiangqi.Tests.Game.Search;
 

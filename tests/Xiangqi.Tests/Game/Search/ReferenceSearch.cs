@@ -1,4 +1,3 @@
-using Xiangqi.Core.Boards;
 using Xiangqi.Game;
 using Xiangqi.Tests.Game.MoveRules;
 
