@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Raylib;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi;
 

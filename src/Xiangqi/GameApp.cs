@@ -2,11 +2,11 @@ using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Ads;
 using Xiangqi.Engine.Raylib;
-using Xiangqi.Game;
-using Xiangqi.Game.Files;
-using Xiangqi.Game.MyAds;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.Files;
+using Xiangqi.Game.Scripts.MyAds;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi;
 

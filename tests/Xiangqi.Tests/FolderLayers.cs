@@ -37,14 +37,23 @@ internal sealed partial class FolderLayers
         shortName = new Regex(@"(?<![\w.])" + Regex.Escape(project[(project.LastIndexOf('.') + 1)..]) + @"\.(\w+)\b");
     }
 
-    /// <summary>The folder of a project under src/ of the repository.</summary>
-    public static string ProjectFolder(string project)
+    /// <summary>
+    /// The folder under src/ of the repository that holds the namespace <paramref name="name"/>: a project's
+    /// (Xiangqi.Core) or a folder's within one (Xiangqi.Game.Scripts is src/Xiangqi.Game/Scripts).
+    /// </summary>
+    public static string ProjectFolder(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Xiangqi.slnx")))
             {
-                return Path.Combine(dir.FullName, "src", project);
+                var src = Path.Combine(dir.FullName, "src");
+                var project = Directory.EnumerateDirectories(src)
+                    .Select(Path.GetFileName)
+                    .Where(p => name == p || name.StartsWith(p + ".", StringComparison.Ordinal))
+                    .MaxBy(p => p!.Length)
+                    ?? throw new DirectoryNotFoundException($"No project under {src} holds {name}.");
+                return Path.Combine([src, project!, .. name[project!.Length..].Split('.', StringSplitOptions.RemoveEmptyEntries)]);
             }
         }
 

@@ -1,8 +1,8 @@
 namespace Xiangqi.Tests;
 
 /// <summary>
-/// The core and the game are built in layers, one folder each, and a folder uses only the folders below
-/// it; in every project each file declares the namespace of its folder (a file of global usings declares
+/// The core, the game and the game's classes are built in layers, one folder each, and a folder uses
+/// only the folders below it; in every project each file declares the namespace of its folder (a file of global usings declares
 /// none). The tests read the source files (see <see cref="FolderLayers"/> for what counts as a use).
 /// </summary>
 public sealed class LayersTests
@@ -27,32 +27,43 @@ public sealed class LayersTests
     ];
 
     /// <summary>
-    /// The game's layers from the bottom: the files of saved games and records and the sound, the pieces'
-    /// figures on the sound, the board's play at the root (the game manager, the board, the turn flow, the
-    /// computer), the menus and screens above it, the network game and the rewarded videos on the menus,
-    /// and the scene builders on top. Assets/ holds no code.
+    /// The game's two folders: the game's classes (Scripts/) below the scene builders (Scenes/), which
+    /// wire them together. Assets/ holds no code.
     /// </summary>
     private static readonly string[][] GameLayers =
+    [
+        ["Scripts"],
+        ["Scenes"],
+    ];
+
+    /// <summary>
+    /// The layers of the game's classes from the bottom: the files of saved games and records and the
+    /// sound, the pieces' figures on the sound, the board's play at the root (the game manager, the board,
+    /// the turn flow, the computer), the menus and screens above it, and the network game and the
+    /// rewarded videos on the menus.
+    /// </summary>
+    private static readonly string[][] ScriptLayers =
     [
         ["Files", "Sound"],
         ["Characters"],
         [Root],
         ["UI"],
         ["MyAds", "Network"],
-        ["Scenes"],
     ];
 
-    /// <summary>The layers of a layered project, from the bottom: a folder may use the folders of lower layers only.</summary>
-    public static string[][] Of(string project) => project switch
+    /// <summary>The layers of a layered namespace, from the bottom: a folder may use the folders of lower layers only.</summary>
+    public static string[][] Of(string name) => name switch
     {
         "Xiangqi.Core" => CoreLayers,
         "Xiangqi.Game" => GameLayers,
-        _ => throw new ArgumentException($"{project} has no layers", nameof(project)),
+        "Xiangqi.Game.Scripts" => ScriptLayers,
+        _ => throw new ArgumentException($"{name} has no layers", nameof(name)),
     };
 
     [Theory]
     [InlineData("Xiangqi.Core")]
     [InlineData("Xiangqi.Game")]
+    [InlineData("Xiangqi.Game.Scripts")]
     public void Every_folder_has_a_layer(string project)
     {
         var unplaced = Folders(project).FoldersWithoutLayer().Where(f => f != "Assets").ToArray();
@@ -62,6 +73,7 @@ public sealed class LayersTests
     [Theory]
     [InlineData("Xiangqi.Core")]
     [InlineData("Xiangqi.Game")]
+    [InlineData("Xiangqi.Game.Scripts")]
     public void No_folder_reaches_a_folder_of_its_own_layer_or_above(string project)
     {
         var upward = Folders(project).UpwardUses();
@@ -71,6 +83,7 @@ public sealed class LayersTests
     [Theory]
     [InlineData("Xiangqi.Core")]
     [InlineData("Xiangqi.Game")]
+    [InlineData("Xiangqi.Game.Scripts")]
     public void The_folders_form_no_cycle(string project)
     {
         var cycles = Folders(project).Cycles();

@@ -1,5 +1,5 @@
 using Xiangqi.Engine;
-using Xiangqi.Game.Sound;
+using Xiangqi.Game.Scripts.Sound;
 
 namespace Xiangqi.Game.Scenes;
 

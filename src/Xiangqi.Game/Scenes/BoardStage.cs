@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Game.Scenes;
 

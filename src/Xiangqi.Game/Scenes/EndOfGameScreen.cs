@@ -2,7 +2,8 @@ using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Game.Scenes;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.MyAds;
-using Xiangqi.Game.Network;
 using Xiangqi.Game.Scenes.Figures;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.MyAds;
+using Xiangqi.Game.Scripts.Network;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Game.Scenes;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Game.Scenes;
 

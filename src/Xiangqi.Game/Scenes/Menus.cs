@@ -1,8 +1,9 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.MyAds;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.MyAds;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Game.Scenes;
 

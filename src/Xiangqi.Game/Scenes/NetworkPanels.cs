@@ -1,8 +1,8 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.Network;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.Network;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Game.Scenes;
 

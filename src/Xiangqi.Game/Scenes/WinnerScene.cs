@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Game.Scenes.Figures;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Game.Scenes;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Search;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 using Xiangqi.Tests.Game.Search;
 
 namespace Xiangqi.Tests.App;

@@ -1,7 +1,7 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Core.Search;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Core;

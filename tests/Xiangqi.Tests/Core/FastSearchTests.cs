@@ -1,6 +1,6 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Search;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game.Search;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Tests.Game;
 

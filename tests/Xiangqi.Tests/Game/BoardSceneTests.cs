@@ -1,5 +1,5 @@
 using System.Numerics;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Tests.Game;
 

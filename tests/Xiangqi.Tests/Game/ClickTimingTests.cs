@@ -1,7 +1,7 @@
 using System.Numerics;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -1,7 +1,7 @@
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.UI;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;

@@ -2,10 +2,10 @@ using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Ads;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
-using Xiangqi.Game.MyAds;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.MyAds;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -1,8 +1,8 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
-using Xiangqi.Game;
-using Xiangqi.Game.Files;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.Files;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

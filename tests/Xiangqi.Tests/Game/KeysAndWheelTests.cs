@@ -4,7 +4,7 @@ using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -4,7 +4,7 @@ using Xiangqi.Core.Search;
 using Xiangqi.Core.Strong;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Tests.Game;
 

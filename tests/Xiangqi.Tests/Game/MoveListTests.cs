@@ -3,8 +3,8 @@ using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -1,5 +1,5 @@
 using Xiangqi.Engine;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Tests.Game;
 

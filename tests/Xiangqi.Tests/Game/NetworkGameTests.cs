@@ -7,8 +7,8 @@ using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.Network;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.Network;
+using Xiangqi.Game.Scripts.UI;
 using Xiangqi.Tests.Core.Network;
 
 namespace Xiangqi.Tests.Game;

@@ -1,7 +1,7 @@
 using Xiangqi.Core.Network;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.Network;
+using Xiangqi.Game.Scripts.Network;
 
 namespace Xiangqi.Tests.Game;
 

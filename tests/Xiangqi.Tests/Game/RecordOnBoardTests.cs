@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using Xiangqi.Core.Boards;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;

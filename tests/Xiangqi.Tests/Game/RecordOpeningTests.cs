@@ -1,9 +1,8 @@
 using System.Text;
 using Xiangqi.Core.Files;
-using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.Files;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.Files;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

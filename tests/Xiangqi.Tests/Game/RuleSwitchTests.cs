@@ -3,10 +3,10 @@ using Xiangqi.Core.Files;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
-using Xiangqi.Game.Files;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.Files;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -2,9 +2,9 @@ using Xiangqi.Core;
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.RuleSets;
-using Xiangqi.Game;
-using Xiangqi.Game.Files;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.Files;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -4,9 +4,9 @@ using Xiangqi.Core.Files;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.UI;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;

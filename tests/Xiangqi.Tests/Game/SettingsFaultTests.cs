@@ -1,9 +1,9 @@
 using Xiangqi.Engine;
 using Xiangqi.Engine.Ads;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.Files;
-using Xiangqi.Game.MyAds;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.Files;
+using Xiangqi.Game.Scripts.MyAds;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

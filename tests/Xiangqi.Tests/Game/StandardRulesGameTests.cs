@@ -1,8 +1,8 @@
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.UI;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game;

@@ -1,7 +1,7 @@
 using Xiangqi.Core.Boards;
-using Xiangqi.Game;
-using Xiangqi.Game.Sound;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.Sound;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game;
 

@@ -1,4 +1,4 @@
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Tests.Game;
 

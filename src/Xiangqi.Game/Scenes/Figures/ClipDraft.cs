@@ -1,4 +1,3 @@
-using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
 
 namespace Xiangqi.Game.Scenes.Figures;

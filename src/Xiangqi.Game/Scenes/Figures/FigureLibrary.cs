@@ -1,6 +1,7 @@
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
-using Xiangqi.Game.Characters;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.Characters;
 
 namespace Xiangqi.Game.Scenes.Figures;
 

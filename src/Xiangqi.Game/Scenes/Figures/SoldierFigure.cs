@@ -1,5 +1,5 @@
 using System.Numerics;
-using Xiangqi.Game.Characters;
+using Xiangqi.Game.Scripts.Characters;
 using static Xiangqi.Game.Scenes.Figures.FigureSlot;
 using static Xiangqi.Game.Scenes.Figures.FigureSpace;
 

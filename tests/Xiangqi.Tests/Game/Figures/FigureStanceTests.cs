@@ -1,9 +1,9 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game.Figures;
 

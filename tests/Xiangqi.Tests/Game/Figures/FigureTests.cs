@@ -1,9 +1,9 @@
 using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
-using Xiangqi.Game;
-using Xiangqi.Game.Characters;
-using Xiangqi.Game.Sound;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.Characters;
+using Xiangqi.Game.Scripts.Sound;
 
 namespace Xiangqi.Tests.Game.Figures;
 

@@ -1,5 +1,5 @@
 using Xiangqi.Core.Boards;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Tests.Game.MoveRules;
 

@@ -3,9 +3,9 @@ using Xiangqi.Core.Notation;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game.MyAds;
+using Xiangqi.Game.Scripts.MyAds;
 using Xiangqi.Game.Scenes;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts.UI;
 
 namespace Xiangqi.Tests.Game.Presentation;
 

@@ -1,6 +1,6 @@
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 
 namespace Xiangqi.Tests.Game.Presentation;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Xiangqi.Engine;
 using Xiangqi.Engine.Animation;
 using Xiangqi.Engine.UI;
-using Xiangqi.Game;
-using Xiangqi.Game.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.UI;
 using Xiangqi.Tests.Engine;
 
 namespace Xiangqi.Tests.Game.Presentation;

@@ -1,4 +1,4 @@
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game.Search;

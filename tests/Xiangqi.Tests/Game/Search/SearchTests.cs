@@ -1,5 +1,5 @@
 using Xiangqi.Core.Boards;
-using Xiangqi.Game;
+using Xiangqi.Game.Scripts;
 using Xiangqi.Tests.Game.MoveRules;
 
 namespace Xiangqi.Tests.Game.Search;

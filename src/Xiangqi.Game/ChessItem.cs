@@ -1,8 +1,0 @@
-using Xiangqi.Engine;
-
-namespace Xiangqi.Game;
-
-/// <summary>Marks an object as an item of the chess presentation; it has no behaviour.</summary>
-public sealed class ChessItem : Component
-{
-}

@@ -1,9 +1,0 @@
-using Xiangqi.Engine;
-
-namespace Xiangqi.Game;
-
-/// <summary>A button that goes back to the game scene.</summary>
-public sealed class ScToUIManager : Component
-{
-    public void OnClickToSc() => Host.LoadScene("sc02");
-}
