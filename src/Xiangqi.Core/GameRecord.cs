@@ -187,6 +187,31 @@ public sealed class GameRecord
             && LegalMoves().Contains(Move.On(board, fromX, fromY, toX, toY));
     }
 
+    /// <summary>
+    /// Ends a game going on outside its rules: a side gave up (<see cref="StatusReason.Resignation"/>, the
+    /// other side wins), the sides agreed a draw (<see cref="StatusReason.DrawAgreed"/>), or a side's time
+    /// ran out (<see cref="StatusReason.TimeForfeit"/>, the other side wins); <see cref="GameEnded"/> is raised.
+    /// False, and nothing changes, when the game is over already or <paramref name="end"/> is none of these.
+    /// An undo takes the end back with the move, as for an end by the rules.
+    /// </summary>
+    public bool Conclude(GameStatus end)
+    {
+        var fitting = end.Reason switch
+        {
+            StatusReason.Resignation or StatusReason.TimeForfeit => end.Result is GameResult.RedWon or GameResult.BlackWon,
+            StatusReason.DrawAgreed => end.Result == GameResult.Draw,
+            _ => false,
+        };
+        if (IsOver || !fitting)
+        {
+            return false;
+        }
+
+        Status = end;
+        GameEnded?.Invoke(Result);
+        return true;
+    }
+
     /// <summary>Makes <paramref name="move"/>'s squares as <see cref="TryMake"/> does; throws when they are not a legal move now.</summary>
     public Move Make(Move move) =>
         TryMake(move.FromX, move.FromY, move.ToX, move.ToY, out var done)

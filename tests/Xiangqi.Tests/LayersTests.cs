@@ -10,13 +10,13 @@ public sealed class LayersTests
     private const string Root = FolderLayers.Root;
 
     /// <summary>
-    /// The core's layers from the bottom: the board representation, the rule sets on it, the game record
+    /// The core's layers from the bottom: the board representation and the clocks, the rule sets on the board, the game record
     /// and perft on the rules, the searches above them, the computer player over the searches, and
     /// notation, files, protocols and the network on top.
     /// </summary>
     private static readonly string[][] CoreLayers =
     [
-        ["Boards"],
+        ["Boards", "Clocks"],
         ["RuleSets"],
         [Root],
         ["Search"],

@@ -29,6 +29,15 @@ public enum StatusReason
 
     /// <summary>Sixty moves by each side without a capture: drawn.</summary>
     SixtyMoves,
+
+    /// <summary>A side gave the game up.</summary>
+    Resignation,
+
+    /// <summary>The sides agreed a draw.</summary>
+    DrawAgreed,
+
+    /// <summary>A side's time ran out.</summary>
+    TimeForfeit,
 }
 
 /// <summary>
@@ -64,6 +73,9 @@ public readonly record struct GameStatus(GameResult Result, StatusReason Reason)
         StatusReason.PerpetualChase => "perpetual chase",
         StatusReason.Repetition => "repetition",
         StatusReason.SixtyMoves => "sixty moves",
+        StatusReason.Resignation => "resignation",
+        StatusReason.DrawAgreed => "draw agreed",
+        StatusReason.TimeForfeit => "time forfeit",
         _ => throw new InvalidOperationException($"unknown reason {Reason}"),
     };
 

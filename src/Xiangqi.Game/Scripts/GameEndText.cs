@@ -37,6 +37,9 @@ public static class GameEndText
             StatusReason.PerpetualChase => $"{loser}长捉判负",
             StatusReason.Repetition => "重复局面判和",
             StatusReason.SixtyMoves => "六十回合不吃子判和",
+            StatusReason.Resignation => $"{loser}认输",
+            StatusReason.DrawAgreed => "双方同意和棋",
+            StatusReason.TimeForfeit => $"{loser}超时",
             _ => "",
         };
     }

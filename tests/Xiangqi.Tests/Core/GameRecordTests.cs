@@ -239,4 +239,47 @@ public sealed class GameRecordTests
         Assert.Throws<FormatException>(() => GameRecord.FromFen("rnbakabnr/9 w"));
         Assert.Throws<ArgumentException>(() => new GameRecord(new int[9, 9], redToMove: true));
     }
+
+    public static TheoryData<GameResult, StatusReason> EndsOutsideTheRules => new()
+    {
+        { GameResult.BlackWon, StatusReason.Resignation },
+        { GameResult.RedWon, StatusReason.TimeForfeit },
+        { GameResult.Draw, StatusReason.DrawAgreed },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndsOutsideTheRules))]
+    public void A_game_given_up_agreed_or_lost_on_time_is_over_until_its_last_move_is_taken_back(GameResult result, StatusReason reason)
+    {
+        var record = new GameRecord();
+        record.TryMake(7, 1, 7, 4, out _);
+        var ended = new List<GameResult>();
+        record.GameEnded += ended.Add;
+
+        Assert.True(record.Conclude(new GameStatus(result, reason)));
+
+        Assert.Equal([result], ended);
+        Assert.True(record.IsOver);
+        Assert.Equal(reason, record.Status.Reason);
+        Assert.Empty(record.LegalMoves());
+        Assert.False(record.TryMake(0, 1, 2, 2, out _));
+        Assert.False(record.Conclude(GameStatus.Drawn(StatusReason.DrawAgreed)));
+
+        record.Undo();
+        Assert.False(record.IsOver);
+        Assert.True(record.RedToMove);
+    }
+
+    [Theory]
+    [InlineData(GameResult.Draw, StatusReason.Resignation)]
+    [InlineData(GameResult.RedWon, StatusReason.DrawAgreed)]
+    [InlineData(GameResult.None, StatusReason.TimeForfeit)]
+    [InlineData(GameResult.RedWon, StatusReason.Checkmate)]
+    public void An_end_outside_the_rules_that_does_not_fit_its_reason_is_refused(GameResult result, StatusReason reason)
+    {
+        var record = new GameRecord();
+
+        Assert.False(record.Conclude(new GameStatus(result, reason)));
+        Assert.False(record.IsOver);
+    }
 }
