@@ -36,10 +36,10 @@ public sealed class GameClocks : Component
     public void Remember(TimeControl control) => Host.Settings.SetString(TimeControlKey, control.Tag);
 
     /// <summary>
-    /// Puts the game on <paramref name="record"/> on <paramref name="control"/>'s clocks, full or with the
-    /// times given for red and black; the side to move's clock runs unless the game is over.
+    /// Puts the game on <paramref name="game"/> on <paramref name="control"/>'s clocks, full or with the
+    /// <paramref name="kept"/> times of a game continued; the side to move's clock runs unless the game is over.
     /// </summary>
-    public void Begin(GameRecord game, TimeControl control, (SideTimes Red, SideTimes Black)? times = null)
+    public void Begin(GameRecord game, TimeControl control, ClockTimes? kept = null)
     {
         Follow(game);
         Clock = control.IsTimed ? new GameClock(control) : null;
@@ -48,10 +48,9 @@ public sealed class GameClocks : Component
             return;
         }
 
-        if (times is { } given)
+        if (kept is not null)
         {
-            Clock.Set(true, given.Red.GameTimeLeft, given.Red.MoveTimeLeft);
-            Clock.Set(false, given.Black.GameTimeLeft, given.Black.MoveTimeLeft);
+            Clock.Set(kept);
         }
 
         Clock.FlagFell += OnFlagFell;
@@ -135,6 +134,3 @@ public sealed class GameClocks : Component
     private void OnFlagFell(bool red) =>
         record?.Conclude(GameStatus.WonBy(!red, StatusReason.TimeForfeit));
 }
-
-/// <summary>A side's times on its clock: the game time left, and the time left of the move in hand.</summary>
-public readonly record struct SideTimes(TimeSpan GameTimeLeft, TimeSpan MoveTimeLeft);

@@ -139,4 +139,36 @@ public sealed class ClockGameTests
         Assert.True(f.IsActive("BtnPVP"));
         Assert.False(f.Ui.panels[UIManager.GamePanel].ActiveSelf);
     }
+
+    [Fact]
+    public void A_kept_game_on_a_clock_is_continued_with_the_times_it_had()
+    {
+        var folder = Directory.CreateTempSubdirectory("xiangqi-clock-").FullName;
+        try
+        {
+            TimeSpan red, black;
+            using (var first = new GameFixture(settingsFolder: folder))
+            {
+                first.StartTwoPlayerGame(TenMinutes);
+                first.Wait(5f);
+                first.Move(7, 1, 7, 4);
+                first.Wait(3f);
+                var clock = Clock(first);
+                first.Press("BtnReturn");
+                (red, black) = (clock.Of(true).Shown, clock.Of(false).Shown);
+            }
+
+            using var next = new GameFixture(settingsFolder: folder);
+            next.Press("BtnContinue");
+            var continued = Clock(next);
+            Assert.Same(TimeControl.Presets[TenMinutes], continued.Control);
+            Near(red, continued.Of(true).Shown, 0.001);
+            Near(black, continued.Of(false).Shown, 0.1);
+            Assert.False(continued.Running);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

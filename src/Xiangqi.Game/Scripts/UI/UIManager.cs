@@ -282,7 +282,7 @@ public sealed class UIManager : Component, IGameScreen
         {
             tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
             Game.chessPeople = 2;
-            LoadGame(saved.Record);
+            LoadGame(saved.Record, saved.Clock);
             FacePlayerSide(red: true);
             SetMyCameraPosition();
             ShowCameraControls();
@@ -292,7 +292,7 @@ public sealed class UIManager : Component, IGameScreen
         Game.chessPeople = 1;
         Game.currentLevel = saved.Level;
         Game.playerRed = saved.PlayerIsRed;
-        BeginComputerGame(saved.Record);
+        BeginComputerGame(saved.Record, saved.Clock);
     }
 
     /// <summary>
@@ -324,10 +324,10 @@ public sealed class UIManager : Component, IGameScreen
     }
 
     /// <summary>A game against the computer at the level set, new or <paramref name="continued"/>: the board, the view and the start sound.</summary>
-    private void BeginComputerGame(GameRecord? continued)
+    private void BeginComputerGame(GameRecord? continued, ClockTimes? keptClock = null)
     {
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
-        LoadGame(continued);
+        LoadGame(continued, keptClock);
         SetMyCameraPosition();
         AudioManager.instance?.PlayStartAudio();
         foreach (var o in Game.scenemainobj)
@@ -650,7 +650,7 @@ public sealed class UIManager : Component, IGameScreen
     /// A new game, or the <paramref name="continued"/> one with its side to move; a new game takes the time
     /// control chosen for it, if any.
     /// </summary>
-    private void LoadGame(GameRecord? continued = null)
+    private void LoadGame(GameRecord? continued = null, ClockTimes? keptClock = null)
     {
         if (continued is null)
         {
@@ -661,7 +661,7 @@ public sealed class UIManager : Component, IGameScreen
             Game.ContinueRecord(continued);
         }
 
-        FindObjectOfType<GameClocks>()?.Begin(Game.Record, continued is null ? nextTimeControl : TimeControl.Unlimited);
+        FindObjectOfType<GameClocks>()?.Begin(Game.Record, continued is null ? nextTimeControl : keptClock?.Control ?? TimeControl.Unlimited, keptClock);
         nextTimeControl = TimeControl.Unlimited;
         SetUI();
         SetPanel(GamePanel, true);
