@@ -28,6 +28,8 @@ public sealed class ClockGameTests
         Assert.Null(f.InHost(() => f.Host.CurrentScene.FindObjectOfType<GameClocks>()!.Clock));
         Assert.False(Shown(f, "RedClock"));
         Assert.False(Shown(f, "BlackClock"));
+        // 大师 thinks its own time a move then.
+        Assert.Null(f.InHost(() => f.Host.CurrentScene.FindObjectOfType<MasterOpponent>()!.ClockLimits(redToMove: true)));
     }
 
     /// <summary>Two times within <paramref name="seconds"/> of each other: a frame's step may end a little past a whole second.</summary>
@@ -170,5 +172,32 @@ public sealed class ClockGameTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(TenMinutes)]
+    [InlineData(SixtySecondsAMove)]
+    [InlineData(5)]
+    public void On_a_clock_大师_thinks_a_share_of_its_time_and_keeps_some_through_forty_moves_at_the_longest(int preset)
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame(preset);
+        var clock = Clock(f);
+        var master = f.InHost(() => f.Host.CurrentScene.FindObjectOfType<MasterOpponent>()!);
+        clock.Stop();
+        for (var move = 0; move < 40; move++)
+        {
+            // Red is 大师 here: every move takes the hard limit, the longest it may; black moves at once.
+            clock.Start(redToMove: true);
+            var limits = master.ClockLimits(redToMove: true)!;
+            Assert.True(limits.TargetTime <= limits.MoveTime);
+            clock.Advance(limits.MoveTime!.Value);
+            clock.Moved();
+            clock.Advance(TimeSpan.FromMilliseconds(10));
+            clock.Moved();
+            Assert.Null(clock.Flagged);
+        }
+
+        Assert.True(clock.Of(true).Shown > TimeSpan.Zero);
     }
 }
