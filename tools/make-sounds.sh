@@ -49,6 +49,7 @@ fx "$TMP/attack.wav"  "$TMP/attack_o.wav"  "reverb 15 50 30"
 fx "$TMP/attack2.wav" "$TMP/attack2_o.wav" "reverb 18 60 35"
 fx "$TMP/btngu.wav"   "$TMP/btngu_o.wav"   ""
 fx "$TMP/move.wav"    "$TMP/move_o.wav"    "reverb 10 50 25"
+fx "$TMP/clock.wav"   "$TMP/clock_o.wav"   ""
 fx "$TMP/start.wav"   "$TMP/start_o.wav"   "reverb 30 50 60" 0.25
 fx "$TMP/defeat.wav"  "$TMP/clip6_o.wav"   "reverb 35 50 60" 0.3
 fx "$TMP/victory.wav" "$TMP/clip7_o.wav"   "reverb 30 50 60" 0.3
@@ -84,6 +85,7 @@ encode "$TMP/attack_o.wav"  3 attack.ogg
 encode "$TMP/attack2_o.wav" 3 attack2.ogg
 encode "$TMP/btngu_o.wav"   3 btngu.ogg
 encode "$TMP/move_o.wav"    3 move.ogg
+encode "$TMP/clock_o.wav"   3 clock.ogg
 encode "$TMP/start_o.wav"   3 start.ogg
 encode "$TMP/bg_o.wav"      2 bg.ogg
 for k in 0 1 2 3 4 5 6 7 8 9; do

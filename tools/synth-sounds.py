@@ -289,6 +289,14 @@ def make_move(rng):
     return fade(out, fade_out=0.03)
 
 
+def make_clock(rng):
+    """The clock's warning as a side's time runs low: two short, bright bell pips."""
+    out = buffer(0.36)
+    for k in range(2):
+        mix(out, bell(hz("A6"), 0.14, decay=0.09, bright=0.8), 0.16 * k, 0.5)
+    return fade(out, fade_out=0.04)
+
+
 def make_start(rng):
     out = buffer(1.6)
     mix(out, gong(98.0, 1.6), 0.0, 0.55)
@@ -417,6 +425,7 @@ def main():
         ("attack2.wav", make_attack2, SR, 2),
         ("btngu.wav", make_button, SR, 3),
         ("move.wav", make_move, SR, 9),
+        ("clock.wav", make_clock, SR, 10),
         ("start.wav", make_start, SR, 4),
         ("defeat.wav", make_defeat, SR, 5),
         ("victory.wav", make_victory, SR, 6),

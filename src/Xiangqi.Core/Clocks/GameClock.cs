@@ -75,6 +75,27 @@ public sealed class GameClock
 
     /// <summary>Sets a side's times, as a kept game or the host's clock has them.</summary>
     public void Set(bool redSide, TimeSpan gameTimeLeft, TimeSpan moveTimeLeft) => Of(redSide).Set(gameTimeLeft, moveTimeLeft);
+
+    /// <summary>Both sides' times now, to keep or to send.</summary>
+    public ClockTimes Times => new(Control, Of(true).Times, Of(false).Times);
+
+    /// <summary>Sets both sides' times from <paramref name="times"/>.</summary>
+    public void Set(ClockTimes times)
+    {
+        Set(true, times.Red.GameTimeLeft, times.Red.MoveTimeLeft);
+        Set(false, times.Black.GameTimeLeft, times.Black.MoveTimeLeft);
+    }
+}
+
+/// <summary>A side's times on its clock: the game time left, and the time left of the move in hand.</summary>
+public readonly record struct SideTime(TimeSpan GameTimeLeft, TimeSpan MoveTimeLeft);
+
+/// <summary>A game's time control and both sides' times on it, as a kept game holds them.</summary>
+public sealed record ClockTimes(TimeControl Control, SideTime Red, SideTime Black)
+{
+    /// <summary>Both clocks full at the start of a game under <paramref name="control"/>.</summary>
+    public static ClockTimes Full(TimeControl control) =>
+        new(control, new SideTime(control.GameTime, control.MoveTime), new SideTime(control.GameTime, control.MoveTime));
 }
 
 /// <summary>One side's clock: the game time left, and in the time for each move the time left for this one.</summary>
@@ -100,6 +121,9 @@ public sealed class SideClock
 
     /// <summary>The time the display shows: the game time left, or on the time for each move what is left of this move's.</summary>
     public TimeSpan Shown => OnMoveTime ? MoveTimeLeft : GameTimeLeft;
+
+    /// <summary>Both times of the side.</summary>
+    public SideTime Times => new(GameTimeLeft, MoveTimeLeft);
 
     /// <summary>Takes <paramref name="elapsed"/> off; true when it ran out of both times.</summary>
     internal bool Spend(TimeSpan elapsed)

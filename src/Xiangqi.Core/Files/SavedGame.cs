@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Files;
@@ -18,14 +19,20 @@ public enum GameMode
 /// Written as a small JSON object:
 /// <code>
 /// { "version": 1, "mode": "computer", "level": 3, "player": "red", "rules": "classic",
-///   "start": "FEN", "moves": ["h2e2", "h9g7"] }
+///   "start": "FEN", "moves": ["h2e2", "h9g7"],
+///   "clock": { "control": "600", "red": { "game": 598000, "move": 0 }, "black": { "game": 600000, "move": 0 } } }
 /// </code>
+/// A game on a clock has the clock, its time control as a record's TimeControl tag writes it and each
+/// side's game and move time left in milliseconds; a game without one has none.
 /// The reader takes exactly that and nothing else: every field once, of its type and range, no
 /// other field, a start that is a FEN and moves that are legal one after the other. Anything else
 /// throws a <see cref="FormatException"/> whose message says what is wrong.
 /// </summary>
-public sealed record SavedGame(GameMode Mode, int Level, bool PlayerIsRed, GameRecord Record)
+public sealed record SavedGame(GameMode Mode, int Level, bool PlayerIsRed, GameRecord Record, ClockTimes? Clock = null)
 {
+    /// <summary>The most milliseconds a kept clock may hold: a day.</summary>
+    public const long MaxClockMilliseconds = 86_400_000;
+
     public const int Version = 1;
 
     /// <summary>The largest file the reader takes, in bytes (a game of the longest length fits many times over).</summary>
@@ -40,7 +47,7 @@ public sealed record SavedGame(GameMode Mode, int Level, bool PlayerIsRed, GameR
     private const string ComputerMode = "computer";
     private const string TwoPlayersMode = "two-players";
 
-    private static readonly string[] Fields = ["version", "mode", "level", "player", "rules", "start", "moves"];
+    private static readonly string[] Fields = ["version", "mode", "level", "player", "rules", "start", "moves", "clock"];
 
     /// <summary>The JSON text of the game, ending with a line break.</summary>
     public string ToJson()
@@ -62,6 +69,15 @@ public sealed record SavedGame(GameMode Mode, int Level, bool PlayerIsRed, GameR
             }
 
             json.WriteEndArray();
+            if (Clock is { } clock)
+            {
+                json.WriteStartObject("clock");
+                json.WriteString("control", clock.Control.Tag);
+                WriteSide(json, "red", clock.Red);
+                WriteSide(json, "black", clock.Black);
+                json.WriteEndObject();
+            }
+
             json.WriteEndObject();
         }
 
@@ -141,7 +157,65 @@ public sealed record SavedGame(GameMode Mode, int Level, bool PlayerIsRed, GameR
         var rules = RuleSet.Named(rulesName) is { } named && named.Name == rulesName
             ? named
             : throw new FormatException($"the saved game's rules are '{EchoedText.Cut(rulesName)}'; classic or standard expected");
-        return new SavedGame(mode, level, playerIsRed, Replay(Text(fields, "start"), rules, Moves(fields)));
+        var clock = fields.TryGetValue("clock", out var kept) ? ClockOf(kept) : null;
+        return new SavedGame(mode, level, playerIsRed, Replay(Text(fields, "start"), rules, Moves(fields)), clock);
+    }
+
+    private static void WriteSide(Utf8JsonWriter json, string name, SideTime side)
+    {
+        json.WriteStartObject(name);
+        json.WriteNumber("game", (long)side.GameTimeLeft.TotalMilliseconds);
+        json.WriteNumber("move", (long)side.MoveTimeLeft.TotalMilliseconds);
+        json.WriteEndObject();
+    }
+
+    private static ClockTimes ClockOf(JsonElement clock)
+    {
+        var fields = ObjectFields(clock, "clock", ["control", "red", "black"]);
+        var tag = Text(fields, "control");
+        var control = TimeControl.FromTag(tag) is { IsTimed: true } timed
+            ? timed
+            : throw new FormatException($"the saved game's clock has the time control '{EchoedText.Cut(tag)}', which is no clock");
+        return new ClockTimes(control, SideOf(Field(fields, "red"), "red"), SideOf(Field(fields, "black"), "black"));
+    }
+
+    private static SideTime SideOf(JsonElement side, string name)
+    {
+        var fields = ObjectFields(side, $"clock's {name}", ["game", "move"]);
+        return new SideTime(Milliseconds(fields, name, "game"), Milliseconds(fields, name, "move"));
+    }
+
+    private static TimeSpan Milliseconds(Dictionary<string, JsonElement> fields, string side, string name)
+    {
+        var value = Field(fields, name);
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var ms) && ms is >= 0 and <= MaxClockMilliseconds
+            ? TimeSpan.FromMilliseconds(ms)
+            : throw new FormatException($"the saved game's clock gives {side} {name} time {EchoedText.Cut(value.GetRawText())}; 0 to {MaxClockMilliseconds} ms expected");
+    }
+
+    /// <summary>The fields of a JSON object that holds exactly the <paramref name="known"/> ones, each once.</summary>
+    private static Dictionary<string, JsonElement> ObjectFields(JsonElement element, string what, string[] known)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"the saved game's {what} is not a JSON object");
+        }
+
+        var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!known.Contains(property.Name) || !fields.TryAdd(property.Name, property.Value))
+            {
+                throw new FormatException($"the saved game's {what} has an unknown or repeated field '{EchoedText.Cut(property.Name)}'");
+            }
+        }
+
+        foreach (var name in known.Where(n => !fields.ContainsKey(n)))
+        {
+            throw new FormatException($"the saved game's {what} has no field '{name}'");
+        }
+
+        return fields;
     }
 
     private static GameRecord Replay(string start, RuleSet rules, List<string> moves)

@@ -14,6 +14,7 @@ public static class AudioRig
         ("start", "Sounds/start.ogg", 0.8f),
         ("btngu", "Sounds/btngu.ogg", 0.6f),
         ("move", "Sounds/move.ogg", 0.8f),
+        ("clock", "Sounds/clock.ogg", 0.8f),
     ];
 
     public const int ClipCount = 10;

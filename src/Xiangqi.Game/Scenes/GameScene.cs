@@ -36,6 +36,7 @@ public static class GameScene
         var gameObject = scene.Create("GameManager");
         var game = gameObject.AddComponent<GameManager>();
         gameObject.AddComponent<ComputerTurn>();
+        gameObject.AddComponent<GameClocks>();
         var uiObject = scene.Create("UIManager");
         var ui = uiObject.AddComponent<UIManager>();
         BuildCamera(scene, ui);

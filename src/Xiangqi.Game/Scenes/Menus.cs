@@ -1,4 +1,5 @@
 using System.Numerics;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 using Xiangqi.Game.Scripts;
@@ -98,8 +99,28 @@ public static class Menus
         ClickSounds(levels, ui, choice.ChooseLevel);
         choice.levelPanel = levels;
         choice.colourPanel = ColourPanel(scene, panel, ui, choice);
+        ui.clockChoice = ClockPanel(scene, panel, ui);
         ui.PointsTip = PointsTip(scene, panel, ui, choice);
         return panel;
+    }
+
+    /// <summary>选择时限 after the side or after 双人对战: a button a time control, the last one chosen marked, and 返回.</summary>
+    private static ClockChoice ClockPanel(Scene scene, SceneObject sidebar, UIManager ui)
+    {
+        var clocks = UiFactory.Group(scene, sidebar, "ClockPanel");
+        clocks.SetActive(false);
+        var choice = clocks.AddComponent<ClockChoice>();
+        choice.panel = clocks;
+        UiFactory.Label(scene, clocks, "Hint", "选择时限", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 40), 26);
+        choice.buttons =
+        [
+            .. TimeControl.Presets.Select((control, i) => UiFactory.Button(scene, clocks, $"BtnClock{i}", control.Name, new Vector2(0.5f, 0),
+                new Vector2(0, 208 + (i * 64)), ButtonSize with { Y = 54 }, choice.Choose, i, fontSize: control.Name.Length > 8 ? 21 : 26)),
+        ];
+        UiFactory.TakesEscape(UiFactory.Button(scene, clocks, "BtnBack", "返回", new Vector2(0.5f, 0), new Vector2(0, 620), ButtonSize, choice.Back));
+        // A preset's button sounds when its game starts, as 执红 and 执黑 do.
+        ClickSounds(clocks, ui, choice.Choose);
+        return choice;
     }
 
     /// <summary>The top of row <paramref name="row"/> of the level panel's buttons.</summary>
@@ -153,6 +174,15 @@ public static class Menus
         tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);
         tip.Shadow = null;
         plate.AddComponent<TurnIndicator>().label = tip;
+        var clocks = plate.AddComponent<ClockLine>();
+        clocks.tip = tip;
+        clocks.red = UiFactory.Label(scene, plate, "RedClock", "", new Vector2(0.5f, 0.5f), new Vector2(-58, 22), new Vector2(116, 30), 22);
+        clocks.black = UiFactory.Label(scene, plate, "BlackClock", "", new Vector2(0.5f, 0.5f), new Vector2(58, 22), new Vector2(116, 30), 22);
+        foreach (var label in new[] { clocks.red, clocks.black })
+        {
+            label.Shadow = null;
+            label.SceneObject.SetActive(false);
+        }
         GameButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 0, ui.UnDo).AddComponent<UndoButtonGate>();
         var hintButton = GameButton(scene, panel, "BtnHint", HintButton.PaidText, 1, hint.Hint);
         var hintState = hintButton.AddComponent<HintButton>();

@@ -21,6 +21,11 @@ public sealed class ComputerTurn : Component
     /// <summary>Whether the computer's move is still to come.</summary>
     public bool IsPending => pending is { IsRunning: true };
 
+    /// <summary>Whether the computer is searching its move: its turn, past the pause that announces it.</summary>
+    public bool IsThinking => IsPending && pauseOver;
+
+    private bool pauseOver;
+
     /// <summary>Whether the computer is to move now: against it, in a game going on, on its side, with no move on its way.</summary>
     public bool IsDue(GameManager game) =>
         game.chessPeople == 1 && !game.gameOver && game.HasBoard && !IsPending && game.Record.RedToMove != game.PlayerIsRed;
@@ -53,8 +58,10 @@ public sealed class ComputerTurn : Component
     /// </summary>
     public IEnumerator<Wait?> Robot()
     {
+        pauseOver = false;
         GameScreen.Current?.ShowTip("对方正在思考");
         yield return Wait.Seconds(Pause);
+        pauseOver = true;
         var game = Game;
         var failures = 0;
         while (true)

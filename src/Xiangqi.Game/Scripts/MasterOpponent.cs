@@ -1,6 +1,7 @@
 using System.Globalization;
 using Xiangqi.Core;
 using Xiangqi.Core.Computer;
+using Xiangqi.Core.Protocols.Uci;
 using Xiangqi.Core.Search;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
@@ -83,13 +84,31 @@ public sealed class MasterOpponent : Component
     public BackgroundWork<SearchOutcome> StartSearch(GameRecord record)
     {
         var game = RecordCopy.Of(record);
-        var limits = MoveLimits;
+        var limits = LimitsOverride ?? ClockLimits(record.RedToMove) ?? MoveLimits;
         var master = computer ??= ComputerPlayer.ForMaster();
         return Host.Work.Start(token => master.Think(game, limits, token: token).Outcome);
     }
 
-    /// <summary>The limits of one of 大师's moves: its thinking time.</summary>
+    /// <summary>The limits of one of 大师's moves without a clock: its thinking time.</summary>
     public ComputerLimits MoveLimits => LimitsOverride ?? ComputerLimits.ForTime(TimeSpan.FromMilliseconds(ThinkingMilliseconds));
+
+    /// <summary>
+    /// On a game's clock, 大师 thinks as the engine does on one: a share of the game time it has left and
+    /// its increment, or on the time for each move a share of what is left of the move's; none without a clock.
+    /// </summary>
+    public ComputerLimits? ClockLimits(bool redToMove)
+    {
+        if (GameManager.Instance?.GetComponent<GameClocks>()?.Clock is not { } clock)
+        {
+            return null;
+        }
+
+        var side = clock.Of(redToMove);
+        var allocation = side.OnMoveTime
+            ? TimeAllocation.FromClock((long)side.MoveTimeLeft.TotalMilliseconds, 0, movesToGo: 1)
+            : TimeAllocation.FromClock((long)side.GameTimeLeft.TotalMilliseconds, (long)clock.Control.Increment.TotalMilliseconds, movesToGo: null);
+        return new ComputerLimits { MoveTime = allocation.Hard, TargetTime = allocation.Target };
+    }
 
     private void Choose(int milliseconds)
     {

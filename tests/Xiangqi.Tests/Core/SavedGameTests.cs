@@ -1,5 +1,6 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.RuleSets;
 
@@ -101,5 +102,31 @@ public sealed class SavedGameTests
         Assert.Equal(GameMode.VersusComputer, read.Mode);
         Assert.Equal(["h2e2", "h9g7"], read.Record.Moves.Select(Iccs.Format));
         Assert.True(read.Record.RedToMove);
+    }
+
+    [Fact]
+    public void A_game_on_a_clock_is_kept_with_its_control_and_both_sides_times()
+    {
+        var control = TimeControl.Presets.Single(p => p.Tag == "1200*30");
+        var clock = new ClockTimes(control, new SideTime(TimeSpan.FromMilliseconds(598_250), TimeSpan.FromSeconds(30)), new SideTime(TimeSpan.Zero, TimeSpan.FromSeconds(12.5)));
+        var json = new SavedGame(GameMode.TwoPlayers, 1, PlayerIsRed: true, new GameRecord(), clock).ToJson();
+
+        Assert.Contains("\"control\": \"1200*30\"", json, StringComparison.Ordinal);
+        Assert.Equal(clock, SavedGame.Parse(json).Clock);
+        Assert.Null(SavedGame.Parse(Good).Clock);
+    }
+
+    [Theory]
+    [InlineData("\"clock\":5", "the saved game's clock is not a JSON object")]
+    [InlineData("\"clock\":{\"control\":\"-\",\"red\":{\"game\":0,\"move\":0},\"black\":{\"game\":0,\"move\":0}}", "the saved game's clock has the time control '-', which is no clock")]
+    [InlineData("\"clock\":{\"control\":\"600\",\"red\":{\"game\":0,\"move\":0}}", "the saved game's clock has no field 'black'")]
+    [InlineData("\"clock\":{\"control\":\"600\",\"red\":{\"game\":-1,\"move\":0},\"black\":{\"game\":0,\"move\":0}}", "the saved game's clock gives red game time -1")]
+    [InlineData("\"clock\":{\"control\":\"600\",\"red\":{\"game\":0,\"move\":0},\"black\":{\"game\":0,\"move\":99999999999}}", "the saved game's clock gives black move time 99999999999")]
+    [InlineData("\"clock\":{\"control\":\"600\",\"red\":{\"game\":0,\"move\":0,\"x\":1},\"black\":{\"game\":0,\"move\":0}}", "the saved game's clock's red has an unknown or repeated field 'x'")]
+    public void A_malformed_clock_is_refused_with_the_reason(string clock, string reason)
+    {
+        var json = Good[..^1] + "," + clock + "}";
+        var error = Assert.Throws<FormatException>(() => SavedGame.Parse(json));
+        Assert.StartsWith(reason, error.Message);
     }
 }

@@ -170,7 +170,7 @@ public sealed class ClickTimingTests
         Assert.False(f.Ui.panels[UIManager.GamePanel].ActiveSelf);
 
         Tap(f, pvp - new Vector2(0, 20));
-        Assert.True(f.Ui.panels[UIManager.GamePanel].ActiveSelf);
+        Assert.True(f.IsActive("BtnClock0"));
     }
 
     private static readonly float DoubleClickGap = (float)UiEvents.DoubleClickSeconds + Frame;

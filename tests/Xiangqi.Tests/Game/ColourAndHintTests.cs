@@ -90,7 +90,8 @@ public sealed class PlayingBlackTests
         var clicks = f.CountSounds("btngu");
         f.Press("BtnLevel5");
         f.Press("BtnPlayBlack");
-        Assert.Equal(clicks + 2, f.CountSounds("btngu"));
+        f.ChooseTimeControl(0);
+        Assert.Equal(clicks + 3, f.CountSounds("btngu"));
         Assert.Equal(0, f.Points.Score);
         Assert.Equal(5, f.Game.currentLevel);
         Assert.False(f.Game.PlayerIsRed);

@@ -176,6 +176,7 @@ public sealed class PointsTipTests
 
         f.Press("BtnCloseReward");
         f.Press("BtnPlayBlack");
+        f.ChooseTimeControl(0);
         Assert.Equal(3, f.Game.currentLevel);
         Assert.False(f.Game.PlayerIsRed);
         Assert.Equal(1, f.Points.Score);

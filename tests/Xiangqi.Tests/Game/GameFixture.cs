@@ -236,6 +236,16 @@ internal sealed class GameFixture : IDisposable
         if (IsActive(red ? "BtnPlayRed" : "BtnPlayBlack"))
         {
             Press(red ? "BtnPlayRed" : "BtnPlayBlack");
+            ChooseTimeControl(0);
+        }
+    }
+
+    /// <summary>选择时限: the time control's button (0 is 不限时), when the choice is on screen.</summary>
+    public void ChooseTimeControl(int preset)
+    {
+        if (IsActive($"BtnClock{preset}"))
+        {
+            Press($"BtnClock{preset}");
         }
     }
 
@@ -243,10 +253,11 @@ internal sealed class GameFixture : IDisposable
     public bool IsActive(string buttonName) =>
         Host.CurrentScene.AllObjects().Any(o => o.Name == buttonName && o.ActiveInHierarchy && o.GetComponent<UIButton>() is not null);
 
-    public void StartTwoPlayerGame()
+    public void StartTwoPlayerGame(int timeControl = 0)
     {
         Press("BtnStandalone");
         Press("BtnPVP");
+        ChooseTimeControl(timeControl);
     }
 
     public SceneObject? PieceOn(int row, int column)

@@ -31,6 +31,7 @@ public sealed class MasterOpponentTests
         // The side is chosen after 大师 as after a level.
         Assert.True(f.IsActive("BtnPlayBlack"));
         f.Press("BtnPlayRed");
+        f.ChooseTimeControl(0);
 
         Assert.Equal((MasterOpponent.Level, 1, 1), (f.Game.currentLevel, f.Game.chessPeople, f.Settings.GetInt("score")));
         Assert.Same(RuleSet.Standard, f.Game.Record.Rules);

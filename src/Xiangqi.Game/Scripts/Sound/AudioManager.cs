@@ -76,6 +76,9 @@ public sealed class AudioManager : Component
     /// <summary>The wooden knock of a piece set down, for every move of either side.</summary>
     public void PlayMoveAudio() => PlayChild("move");
 
+    /// <summary>The clock's two pips as a side's time runs low.</summary>
+    public void PlayClockAudio() => PlayChild("clock");
+
     /// <summary>True switches the sound off, false on; the choice is stored.</summary>
     public void PlayAndStopSound(bool isPlay)
     {

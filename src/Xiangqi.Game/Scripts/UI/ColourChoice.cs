@@ -1,3 +1,4 @@
+using Xiangqi.Core.Clocks;
 using Xiangqi.Engine;
 
 namespace Xiangqi.Game.Scripts.UI;
@@ -74,6 +75,21 @@ public sealed class ColourChoice : Component
 
     private void Play(bool red)
     {
+        if (UIManager.Instance is { } ui)
+        {
+            // The button's click sounds here when the choice of time follows; else the level's start sounds it.
+            if (ui.clockChoice is not null)
+            {
+                ui.OnClickBtnAll();
+            }
+
+            ui.AskTimeControl(colourPanel, control => Start(red, control));
+        }
+    }
+
+    private void Start(bool red, TimeControl control)
+    {
+        UIManager.Instance?.SetNextTimeControl(control);
         // The level panel comes back under the menus; starting the game hides the whole menu.
         BackToLevels();
         if (GameManager.Instance is { } game)

@@ -98,6 +98,13 @@ public sealed class GameKeeper : Component
 
     protected override void OnDestroy()
     {
+        // The program ends with a game kept: it is written with its clocks' times as they are now.
+        if (keeping && FindObjectOfType<GameClocks>()?.Clock is not null)
+        {
+            written = null;
+            Save();
+        }
+
         if (Instance == this)
         {
             Instance = null;
@@ -124,6 +131,8 @@ public sealed class GameKeeper : Component
             return;
         }
 
+        // The clocks' times change without a move: the game is written as it is left.
+        written = null;
         Save();
         keeping = false;
         Continuable = written is { Finished: false } ? Copy(Current()) : null;
@@ -197,7 +206,8 @@ public sealed class GameKeeper : Component
             computer ? GameMode.VersusComputer : GameMode.TwoPlayers,
             Math.Clamp(game.currentLevel, SavedGame.MinLevel, SavedGame.MaxLevel),
             game.PlayerIsRed,
-            game.Record);
+            game.Record,
+            game.GetComponent<GameClocks>()?.Clock?.Times);
     }
 
     /// <summary>A record of its own with the same start, rules and moves: the board's record is taken back when the player leaves.</summary>

@@ -1,4 +1,5 @@
 using Xiangqi.Core;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.Files;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
@@ -53,6 +54,12 @@ public sealed class UIManager : Component, IGameScreen
 
     /// <summary>Shows a rewarded video: the ads component's, handed over by the scene.</summary>
     public Action? showRewardedVideo;
+
+    /// <summary>选择时限, asked before a new game (scene data); without it a game has no clock.</summary>
+    public ClockChoice? clockChoice;
+
+    /// <summary>The time control of the next new game, as the choice left it; a game started otherwise has none.</summary>
+    private TimeControl nextTimeControl = TimeControl.Unlimited;
 
     /// <summary>The last turn tip given: the label shows it unless the board shows a past position.</summary>
     private string gameTip = "";
@@ -205,11 +212,35 @@ public sealed class UIManager : Component, IGameScreen
         SetPanel(LevelPanel, true);
     }
 
+    /// <summary>双人对战: the choice of time control, then the game between two players on it.</summary>
     public void PVPMode()
     {
-        BeginTwoPlayerBoard();
-        GameKeeper.Instance?.Keep();
+        AskTimeControl(panels.Length > OpponentPanel ? panels[OpponentPanel] : null, control =>
+        {
+            OnClickBtnAll();
+            nextTimeControl = control;
+            BeginTwoPlayerBoard();
+            GameKeeper.Instance?.Keep();
+        });
     }
+
+    /// <summary>
+    /// Asks the time control of a new game in place of <paramref name="asking"/>, then starts it with
+    /// <paramref name="start"/>; without the choice in the scene the game has no clock.
+    /// </summary>
+    public void AskTimeControl(SceneObject? asking, Action<TimeControl> start)
+    {
+        if (clockChoice is null)
+        {
+            start(TimeControl.Unlimited);
+            return;
+        }
+
+        clockChoice.Ask(asking, start);
+    }
+
+    /// <summary>The time control of the game a level starts next (see <see cref="LevelOption"/>).</summary>
+    public void SetNextTimeControl(TimeControl control) => nextTimeControl = control;
 
     /// <summary>
     /// The board of a new game between two players, not kept between runs: the ground of a record opened
@@ -251,7 +282,7 @@ public sealed class UIManager : Component, IGameScreen
         {
             tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
             Game.chessPeople = 2;
-            LoadGame(saved.Record);
+            LoadGame(saved.Record, saved.Clock);
             FacePlayerSide(red: true);
             SetMyCameraPosition();
             ShowCameraControls();
@@ -261,7 +292,7 @@ public sealed class UIManager : Component, IGameScreen
         Game.chessPeople = 1;
         Game.currentLevel = saved.Level;
         Game.playerRed = saved.PlayerIsRed;
-        BeginComputerGame(saved.Record);
+        BeginComputerGame(saved.Record, saved.Clock);
     }
 
     /// <summary>
@@ -293,10 +324,10 @@ public sealed class UIManager : Component, IGameScreen
     }
 
     /// <summary>A game against the computer at the level set, new or <paramref name="continued"/>: the board, the view and the start sound.</summary>
-    private void BeginComputerGame(GameRecord? continued)
+    private void BeginComputerGame(GameRecord? continued, ClockTimes? keptClock = null)
     {
         tipUIText = tipUITexts.Length > 0 ? tipUITexts[0] : null;
-        LoadGame(continued);
+        LoadGame(continued, keptClock);
         SetMyCameraPosition();
         AudioManager.instance?.PlayStartAudio();
         foreach (var o in Game.scenemainobj)
@@ -442,6 +473,7 @@ public sealed class UIManager : Component, IGameScreen
         // The game stays saved as it is: its moves taken back here are not the player's undo.
         GameKeeper.Instance?.Leave();
         SetPanel(GamePanel, false);
+        FindObjectOfType<GameClocks>()?.End();
         Game.Replay();
         // The board lies under the menus: it takes no clicks until the next game starts.
         Game.StopPlay();
@@ -614,8 +646,11 @@ public sealed class UIManager : Component, IGameScreen
         }
     }
 
-    /// <summary>A new game, or the <paramref name="continued"/> one with its side to move.</summary>
-    private void LoadGame(GameRecord? continued = null)
+    /// <summary>
+    /// A new game, or the <paramref name="continued"/> one with its side to move; a new game takes the time
+    /// control chosen for it, if any.
+    /// </summary>
+    private void LoadGame(GameRecord? continued = null, ClockTimes? keptClock = null)
     {
         if (continued is null)
         {
@@ -626,6 +661,8 @@ public sealed class UIManager : Component, IGameScreen
             Game.ContinueRecord(continued);
         }
 
+        FindObjectOfType<GameClocks>()?.Begin(Game.Record, continued is null ? nextTimeControl : keptClock?.Control ?? TimeControl.Unlimited, keptClock);
+        nextTimeControl = TimeControl.Unlimited;
         SetUI();
         SetPanel(GamePanel, true);
         ShowTip(GameEndText.PlateOf(Game.Record));
