@@ -1,5 +1,7 @@
 using System.Text;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
+using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Notation;
 
@@ -7,8 +9,10 @@ namespace Xiangqi.Core.Notation;
 /// Game records in PGN as xiangqi programs exchange them: the tags ([Game "Chinese Chess"], Event,
 /// Site, Date, Red, Black, Result, FEN when the game does not start from the opening position, the
 /// rule set and the move format), then the moves in ICCS numbered by full moves, each followed by its
-/// Chinese name as a comment ({炮二平五}), and the result token. <see cref="Read"/> takes such files
-/// back, moves in Chinese or WXF as well.
+/// Chinese name as a comment ({炮二平五}), and the result token. A game on a clock has its TimeControl tag
+/// and after each move the game time its mover had left ({炮二平五 [%clk 0:09:58]}); a game given up, agreed
+/// drawn or lost on time has its Termination tag ("resignation", "draw agreed", "time forfeit").
+/// <see cref="Read"/> takes such files back, moves in Chinese or WXF as well.
 /// </summary>
 public static class Pgn
 {
@@ -20,20 +24,23 @@ public static class Pgn
     /// <summary>The tags the writer sets itself; a header's other tags with these names are not written twice.</summary>
     internal static readonly string[] OwnTags = ["Game", "Event", "Site", "Date", "Red", "Black", "Result", "FEN", "Rules", "Format"];
 
+    /// <summary>The ends of a game outside its rules, by the words of a Termination tag.</summary>
+    internal static readonly StatusReason[] Terminations = [StatusReason.Resignation, StatusReason.DrawAgreed, StatusReason.TimeForfeit];
+
     private static readonly string[] ResultTokens = ["1-0", "0-1", "1/2-1/2", "*"];
 
     /// <summary>Whether <paramref name="token"/> is one of PGN's four result tokens.</summary>
     public static bool IsResult(string token) => ResultTokens.Contains(token);
 
-    /// <summary>Writes <paramref name="game"/> back as it was read (its comments become the moves' Chinese names).</summary>
-    public static string Write(PgnGame game) => Write(game.Record, game.Header, game.Result);
+    /// <summary>Writes <paramref name="game"/> back as it was read (its comments become the moves' Chinese names; its clocks stay).</summary>
+    public static string Write(PgnGame game) => Write(game.Record, game.Header, game.Result, PgnClocks.Of(game));
 
     /// <summary>
     /// Writes <paramref name="record"/> as PGN. <paramref name="result"/> is the token to state for a
     /// game its moves leave open (a resignation, a draw agreed); by default the record's own. A game
     /// the moves have ended keeps its own result: any other token throws an <see cref="ArgumentException"/>.
     /// </summary>
-    public static string Write(GameRecord record, PgnHeader header, string? result = null)
+    public static string Write(GameRecord record, PgnHeader header, string? result = null, PgnClocks? clocks = null)
     {
         result ??= record.Status.Token;
         if (!IsResult(result) || (record.IsOver && result != record.Status.Token))
@@ -57,6 +64,17 @@ public static class Pgn
 
         Tag(text, "Rules", record.Rules.Name);
         Tag(text, "Format", "ICCS");
+        // A record read keeps the TimeControl and Termination tags it had, in whatever form it had them.
+        if (clocks?.Control is { IsTimed: true } control && !header.OtherTags.Any(t => t.Key == "TimeControl"))
+        {
+            Tag(text, "TimeControl", control.Tag);
+        }
+
+        if (Terminations.Contains(record.Status.Reason) && !header.OtherTags.Any(t => t.Key == "Termination"))
+        {
+            Tag(text, "Termination", record.Status.ReasonText);
+        }
+
         foreach (var (name, value) in header.OtherTags)
         {
             if (!OwnTags.Contains(name))
@@ -66,7 +84,7 @@ public static class Pgn
         }
 
         text.Append('\n');
-        WriteMoves(text, record, start);
+        WriteMoves(text, record, start, clocks?.Left ?? []);
         return text.Append(result).Append('\n').ToString();
     }
 
@@ -76,7 +94,7 @@ public static class Pgn
     /// </summary>
     public static PgnGame Read(string text) => new PgnReader(text).Read();
 
-    private static void WriteMoves(StringBuilder text, GameRecord record, int[,] position)
+    private static void WriteMoves(StringBuilder text, GameRecord record, int[,] position, IReadOnlyList<TimeSpan?> left)
     {
         // One line per full move; a game that starts with black to move opens with "1...".
         var red = record.StartRedToMove;
@@ -93,7 +111,13 @@ public static class Pgn
                 text.Append("1... ");
             }
 
-            text.Append(Iccs.Format(move)).Append(" {").Append(MoveNotation.Chinese(position, move)).Append('}');
+            text.Append(Iccs.Format(move)).Append(" {").Append(MoveNotation.Chinese(position, move));
+            if (i < left.Count && left[i] is { } clock)
+            {
+                text.Append(' ').Append(ClockText.Comment(clock));
+            }
+
+            text.Append('}');
             move.PlayOn(position);
             var lineEnds = !red || i == record.Moves.Count - 1;
             text.Append(lineEnds ? '\n' : ' ');

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Xiangqi.Core.Clocks;
 
 namespace Xiangqi.Core.Notation;
 
@@ -22,7 +23,11 @@ public sealed record PgnHeader(string Event = "?", string Site = "?", string Dat
 /// moves alone leave open), and the comments: <see cref="Comments"/>[i] follows move i ("" when none),
 /// <see cref="Opening"/> stands before the first move.
 /// </summary>
-public sealed record PgnGame(PgnHeader Header, GameRecord Record, string Result, IReadOnlyList<string> Comments, string Opening);
+public sealed record PgnGame(PgnHeader Header, GameRecord Record, string Result, IReadOnlyList<string> Comments, string Opening)
+{
+    /// <summary>The game's time control, when its TimeControl tag gives one this game knows; none otherwise.</summary>
+    public TimeControl? TimeControl { get; init; }
+}
 
 /// <summary>A PGN text that cannot be read, with the line (1 for the first) and the reason.</summary>
 public sealed class PgnFormatException(int line, string reason) : FormatException($"line {line}: {reason}")

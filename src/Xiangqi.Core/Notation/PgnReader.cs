@@ -1,5 +1,6 @@
 using System.Text;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Notation;
@@ -48,7 +49,12 @@ internal sealed class PgnReader(string text)
             throw new PgnFormatException(line, "the file holds no game: no tags, no moves");
         }
 
-        return new PgnGame(Header(), record, CheckedResult(record, result, resultLine), comments, opening.ToString().Trim());
+        var stated = CheckedResult(record, result, resultLine);
+        ConcludeByTermination(record, stated);
+        return new PgnGame(Header(), record, stated, comments, opening.ToString().Trim())
+        {
+            TimeControl = tags.TryGetValue("TimeControl", out var control) ? TimeControl.FromTag(control) : null,
+        };
     }
 
     private void ReadTags()
@@ -345,6 +351,31 @@ internal sealed class PgnReader(string text)
         }
 
         return stated;
+    }
+
+    /// <summary>
+    /// A game its moves leave open whose Termination tag names an end outside the rules (resignation, draw
+    /// agreed, time forfeit) fitting its result ends so on the record; any other termination is left as written.
+    /// </summary>
+    private void ConcludeByTermination(GameRecord record, string stated)
+    {
+        if (record.IsOver || !tags.TryGetValue("Termination", out var termination))
+        {
+            return;
+        }
+
+        var reason = Pgn.Terminations.Where(r => new GameStatus(GameResult.Draw, r).ReasonText == termination.Trim()).Cast<StatusReason?>().FirstOrDefault();
+        var result = stated switch
+        {
+            "1-0" => GameResult.RedWon,
+            "0-1" => GameResult.BlackWon,
+            "1/2-1/2" => GameResult.Draw,
+            _ => GameResult.None,
+        };
+        if (reason is { } end)
+        {
+            record.Conclude(new GameStatus(result, end));
+        }
     }
 
     private PgnHeader Header() => new(Tag("Event"), Tag("Site"), Tag("Date", "????.??.??"), Tag("Red"), Tag("Black"))

@@ -1,6 +1,7 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Clocks;
+using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Game.Scripts.Sound;
@@ -27,6 +28,14 @@ public sealed class GameClocks : Component
     /// <summary>The clocks of the game in play; none without a game or without a clock (不限时).</summary>
     public GameClock? Clock { get; private set; }
 
+    /// <summary>The game time each mover had left after its move, by the record's moves; none for a move before the clock was kept.</summary>
+    private readonly List<TimeSpan?> left = [];
+
+    /// <summary>The record's clocks, for its file: the time control and the time each mover had left; none without a clock.</summary>
+    public PgnClocks? RecordClocks => Clock is { } clock && record is { } game
+        ? new PgnClocks(clock.Control, [.. Enumerable.Repeat<TimeSpan?>(null, Math.Max(0, game.Moves.Count - left.Count)), .. left.TakeLast(game.Moves.Count)])
+        : null;
+
     /// <summary>The time control chosen last, kept in the settings; 不限时 when none or unreadable.</summary>
     public TimeControl LastChosen =>
         TimeControl.FromTag(Host.Settings.GetString(TimeControlKey) ?? TimeControl.Unlimited.Tag) is { } control
@@ -42,6 +51,7 @@ public sealed class GameClocks : Component
     public void Begin(GameRecord game, TimeControl control, ClockTimes? kept = null)
     {
         Follow(game);
+        left.Clear();
         Clock = control.IsTimed ? new GameClock(control) : null;
         if (Clock is null)
         {
@@ -115,14 +125,31 @@ public sealed class GameClocks : Component
 
     private void OnMoveMade(Move move)
     {
-        if (Clock is { } clock && clock.Running == Pieces.IsRed(move.Piece))
+        if (Clock is not { } clock)
+        {
+            return;
+        }
+
+        var mover = Pieces.IsRed(move.Piece);
+        if (clock.Running == mover)
         {
             clock.Moved();
+            // A clock of the time for each move alone has no game time to tell.
+            left.Add(clock.Control.GameTime > TimeSpan.Zero ? clock.Of(mover).GameTimeLeft : null);
+        }
+        else
+        {
+            left.Add(null);
         }
     }
 
     private void OnMoveTakenBack(Move move)
     {
+        if (left.Count > 0)
+        {
+            left.RemoveAt(left.Count - 1);
+        }
+
         if (Clock is { Flagged: null } clock && record is { IsOver: false } game)
         {
             clock.Start(game.RedToMove);

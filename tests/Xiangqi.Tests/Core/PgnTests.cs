@@ -1,5 +1,6 @@
 using Xiangqi.Core;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
 
@@ -188,5 +189,55 @@ public sealed class PgnTests
         }
 
         return record;
+    }
+
+    [Fact]
+    public void A_game_on_a_clock_carries_its_time_control_and_each_move_s_clock_and_reads_them_back()
+    {
+        var record = new GameRecord();
+        record.TryPlay(["h2e2", "h9g7", "h0g2"]);
+        var control = TimeControl.Presets.Single(p => p.Tag == "900+10");
+        TimeSpan?[] left = [TimeSpan.FromSeconds(906), TimeSpan.FromSeconds(905), null];
+
+        var text = Pgn.Write(record, Header, clocks: new PgnClocks(control, left));
+
+        Assert.Contains("[TimeControl \"900+10\"]", text, StringComparison.Ordinal);
+        Assert.Contains("1. h2e2 {炮二平五 [%clk 0:15:06]} h9g7 {马８进７ [%clk 0:15:05]}", text, StringComparison.Ordinal);
+        var read = Pgn.Read(text);
+        Assert.Same(control, read.TimeControl);
+        Assert.Equal(left, PgnClocks.Of(read).Left);
+        Assert.Equal(text, Pgn.Write(read));
+    }
+
+    [Theory]
+    [InlineData(GameResult.BlackWon, StatusReason.TimeForfeit, "0-1", "time forfeit")]
+    [InlineData(GameResult.RedWon, StatusReason.Resignation, "1-0", "resignation")]
+    [InlineData(GameResult.Draw, StatusReason.DrawAgreed, "1/2-1/2", "draw agreed")]
+    public void A_game_ended_outside_its_rules_carries_its_termination_and_reads_back_ended(GameResult result, StatusReason reason, string token, string termination)
+    {
+        var record = new GameRecord();
+        record.TryPlay(["h2e2", "h9g7"]);
+        record.Conclude(new GameStatus(result, reason));
+
+        var text = Pgn.Write(record, Header);
+
+        Assert.Contains($"[Termination \"{termination}\"]", text, StringComparison.Ordinal);
+        Assert.EndsWith(token + "\n", text, StringComparison.Ordinal);
+        var read = Pgn.Read(text);
+        Assert.Equal(new GameStatus(result, reason), read.Record.Status);
+        Assert.Equal(token, read.Result);
+    }
+
+    [Fact]
+    public void A_time_control_or_termination_this_game_does_not_know_is_left_as_written()
+    {
+        var read = Pgn.Read("[Game \"Chinese Chess\"]\n[TimeControl \"40/9000\"]\n[Termination \"adjudication\"]\n[Result \"1-0\"]\n\n1. h2e2 h9g7 1-0\n");
+
+        Assert.Null(read.TimeControl);
+        Assert.False(read.Record.IsOver);
+        Assert.Equal("1-0", read.Result);
+        var written = Pgn.Write(read);
+        Assert.Contains("[TimeControl \"40/9000\"]", written, StringComparison.Ordinal);
+        Assert.Contains("[Termination \"adjudication\"]", written, StringComparison.Ordinal);
     }
 }

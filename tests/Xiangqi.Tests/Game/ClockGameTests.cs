@@ -1,4 +1,5 @@
 using Xiangqi.Core.Clocks;
+using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine.UI;
 using Xiangqi.Game.Scripts;
@@ -199,5 +200,50 @@ public sealed class ClockGameTests
         }
 
         Assert.True(clock.Of(true).Shown > TimeSpan.Zero);
+    }
+
+    [Fact]
+    public void A_record_saved_from_a_game_lost_on_time_carries_its_time_control_each_move_s_clock_and_the_time_forfeit()
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame(SixtySecondsAMove);
+        f.Move(7, 1, 7, 4);
+        f.Move(0, 1, 2, 2);
+        f.Wait(61f);
+        Assert.True(f.Game.gameOver);
+        f.Wait(2f);
+        f.Press("BtnClose");
+
+        f.Press("BtnSaveRecord");
+
+        var saved = f.InHost(() => f.Host.CurrentScene.FindObjectOfType<RecordSaver>()!.LastWritten)!;
+        var text = File.ReadAllText(saved);
+        Assert.Contains("[TimeControl \"*60\"]", text, StringComparison.Ordinal);
+        Assert.Contains("[Termination \"time forfeit\"]", text, StringComparison.Ordinal);
+        var read = Pgn.Read(text);
+        Assert.Equal(new GameStatus(GameResult.BlackWon, StatusReason.TimeForfeit), read.Record.Status);
+        Assert.Same(TimeControl.Presets[SixtySecondsAMove], read.TimeControl);
+        // A clock of the time for each move alone has no game time to tell after a move.
+        Assert.Equal([null, null], PgnClocks.Of(read).Left);
+        Assert.DoesNotContain("%clk", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_record_saved_from_a_game_on_ten_minutes_tells_each_mover_s_time_left()
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame(TenMinutes);
+        f.Move(7, 1, 7, 4);
+        var red = Clock(f).Of(true).Shown;
+        f.Wait(3f);
+        f.Move(0, 1, 2, 2);
+        var black = Clock(f).Of(false).Shown;
+
+        f.Press("BtnSaveRecord");
+
+        var read = Pgn.Read(File.ReadAllText(f.InHost(() => f.Host.CurrentScene.FindObjectOfType<RecordSaver>()!.LastWritten)!));
+        Assert.Equal(TimeSpan.FromSeconds(Math.Floor(red.TotalSeconds)), PgnClocks.Of(read).Left[0]);
+        Assert.Equal(TimeSpan.FromSeconds(Math.Floor(black.TotalSeconds)), PgnClocks.Of(read).Left[1]);
+        Assert.Equal(GameResult.None, read.Record.Result);
     }
 }

@@ -43,7 +43,7 @@ public sealed class RecordSaver : Component
         var mode = game.chessPeople == 1 ? GameMode.VersusComputer : GameMode.TwoPlayers;
         try
         {
-            var pgn = Pgn.Write(game.Record, RecordsFolder.HeaderOf(mode, game.currentLevel, now));
+            var pgn = Pgn.Write(game.Record, RecordsFolder.HeaderOf(mode, game.currentLevel, now), clocks: game.GetComponent<GameClocks>()?.RecordClocks);
             LastWritten = RecordsFolder.Write(folder, pgn, now);
             Log($"Game record saved to {LastWritten}.");
             notice?.Show($"{SavedText}{RecordsFolder.FolderName}/{Path.GetFileName(LastWritten)}");
