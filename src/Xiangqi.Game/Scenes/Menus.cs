@@ -189,12 +189,36 @@ public static class Menus
         hintState.hint = hint;
         hintState.label = hintButton.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
         GameButton(scene, panel, "BtnReplay", "重新开局（看视频）", 2, ui.OnClickReplayAndUnDo, "Replay");
+        AgreementRow(scene, panel, ui);
         SoundButton(scene, panel, ui, GameRow(3));
         FigureButton(scene, panel, figures, GameRow(4));
         UiFactory.TakesEscape(GameButton(scene, panel, "BtnReturn", "返回主菜单", 5, ui.ReturnToMain));
         // A hint bought with a video plays its click when pressed, as an undo does.
         ClickSounds(panel, ui, hint.Hint);
         return panel;
+    }
+
+    /// <summary>The name of the game panel's row of 认输 and 求和, which stands in its column of buttons.</summary>
+    public const string AgreementRowName = "AgreementRow";
+
+    /// <summary>认输 and 求和 side by side in one row of the game panel, and the question of a draw offered between two players.</summary>
+    private static void AgreementRow(Scene scene, SceneObject panel, UIManager ui)
+    {
+        var agreement = scene.Create("GameAgreement").AddComponent<GameAgreement>();
+        var row = UiFactory.Group(scene, panel, AgreementRowName);
+        row.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(ButtonSize.X, 56));
+        UiFactory.Button(scene, row, "BtnResign", "认输", new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(112, 56), agreement.Resign);
+        UiFactory.Button(scene, row, "BtnOfferDraw", "求和", new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(112, 56), agreement.OfferDraw);
+        ClickSounds(row, ui);
+
+        var prompt = UiFactory.Panel(scene, panel, "DrawPrompt", new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(272, 210));
+        prompt.GetComponent<UIImage>()!.Color = new Color(70, 36, 20);
+        agreement.drawQuestion = UiFactory.Label(scene, prompt, "Message", GameAgreement.QuestionOf(true), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 80), 26, UiFactory.TitleColour);
+        UiFactory.Button(scene, prompt, "BtnAcceptDraw", "同意", new Vector2(0.5f, 0), new Vector2(-64, 150), new Vector2(112, 58), agreement.AnswerDraw, true);
+        UiFactory.TakesEscape(UiFactory.Button(scene, prompt, "BtnRefuseDraw", "拒绝", new Vector2(0.5f, 0), new Vector2(64, 150), new Vector2(112, 58), agreement.AnswerDraw, false));
+        ClickSounds(prompt, ui);
+        prompt.SetActive(false);
+        agreement.drawPrompt = prompt;
     }
 
     /// <summary>The points tip's message: a point for a video, or no video for now.</summary>

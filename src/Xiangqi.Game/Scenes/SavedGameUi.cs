@@ -26,6 +26,9 @@ public static class SavedGameUi
     /// </summary>
     private const float GamePanelTop = 292;
     private const float GamePanelLowestRow = 676;
+
+    /// <summary>The game panel's lowest row with the row of 认输 and 求和 among its eight: the rows a little closer and lower.</summary>
+    private const float GamePanelLowestRowWithAgreement = 700;
     private const float GameButtonHeight = 56;
     private const float NetworkPanelTop = 382;
 
@@ -36,6 +39,10 @@ public static class SavedGameUi
         keeper.notice = notice;
         var saver = scene.Create("RecordSaver").AddComponent<RecordSaver>();
         saver.notice = notice;
+        if (scene.FindObjectOfType<GameAgreement>() is { } agreement)
+        {
+            agreement.notice = notice;
+        }
 
         var menuButtons = Buttons(startMenu);
         var resume = Button(scene, startMenu, "BtnContinue", "继续上局", keeper.Resume, ui);
@@ -43,11 +50,13 @@ public static class SavedGameUi
         keeper.resumeButton = resume;
         Column(startMenu, StartMenuTop, LowestRow, [resume, .. menuButtons]);
 
-        SaveRecordButton(scene, gamePanel, "BtnReturn", GamePanelTop, saver, ui);
+        SaveRecordButton(scene, gamePanel, "BtnReturn", GamePanelTop, GamePanelLowestRowWithAgreement, saver, ui);
+        // The question of a draw offered stands over the panel's buttons, 保存棋谱 among them: it comes last.
+        gamePanel.Transform.Find("DrawPrompt")?.SetParent(gamePanel.Transform);
         // The network game keeps its record too; its buttons close up when 请求悔棋 and 认输 go at the end.
         if (scene.AllObjects().FirstOrDefault(o => o.Name == "NetworkGamePanel") is { } networkPanel)
         {
-            SaveRecordButton(scene, networkPanel, "BtnLeave", NetworkPanelTop, saver, ui);
+            SaveRecordButton(scene, networkPanel, "BtnLeave", NetworkPanelTop, GamePanelLowestRow, saver, ui);
         }
     }
 
@@ -55,18 +64,20 @@ public static class SavedGameUi
     /// 保存棋谱 in a game's panel, before the button that leaves the game; the panel's buttons made
     /// flatter and stacked from <paramref name="top"/>, closing up around those hidden.
     /// </summary>
-    private static void SaveRecordButton(Scene scene, SceneObject panel, string leaveButton, float top, RecordSaver saver, UIManager ui)
+    private static void SaveRecordButton(Scene scene, SceneObject panel, string leaveButton, float top, float bottom, RecordSaver saver, UIManager ui)
     {
-        var buttons = Buttons(panel);
+        // The row of 认输 and 求和 stands in the column as a button does.
+        var buttons = panel.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.GetComponent<UIButton>() is not null || o.Name == Menus.AgreementRowName).ToList();
         var save = Button(scene, panel, "BtnSaveRecord", "保存棋谱", saver.SaveRecord, ui);
         var leave = buttons.FindIndex(b => b.Name == leaveButton);
         buttons.Insert(leave < 0 ? buttons.Count : leave, save);
-        foreach (var button in buttons)
+        foreach (var button in buttons.Where(b => b.GetComponent<UIButton>() is not null))
         {
             Flatten(button, GameButtonHeight);
         }
 
-        Column(panel, top, GamePanelLowestRow, buttons);
+        Column(panel, top, bottom, buttons);
     }
 
     /// <summary>One line at the top of the screen, between the side bar and the score plate.</summary>
