@@ -116,6 +116,7 @@ public static class NetworkPanels
         [
             Button(scene, panel, "BtnOfferUndo", "请求悔棋", 376, network.OfferUndo),
             Button(scene, panel, "BtnGiveUp", "认输", 456, ui.GiveUp),
+            Button(scene, panel, "BtnNetOfferDraw", "求和", 496, network.OfferDraw),
         ];
         var sound = Button(scene, panel, "BtnSound", "声音：开", 536, ui.OnAndOffSound);
         sound.AddComponent<SoundSwitchLabel>().label = sound.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
@@ -130,7 +131,7 @@ public static class NetworkPanels
     {
         var prompt = UiFactory.Panel(scene, panel, "UndoPrompt", Top, new Vector2(0, 470), new Vector2(272, 210));
         prompt.GetComponent<UIImage>()!.Color = new Color(70, 36, 20);
-        UiFactory.Label(scene, prompt, "Message", NetworkTexts.PeerAsksUndo, Top, new Vector2(0, 50), new Vector2(260, 50), 28, UiFactory.TitleColour);
+        network.promptText = UiFactory.Label(scene, prompt, "Message", NetworkTexts.PeerAsksUndo, Top, new Vector2(0, 50), new Vector2(260, 50), 28, UiFactory.TitleColour);
         UiFactory.Button(scene, prompt, "BtnAcceptUndo", "同意", Top, new Vector2(-64, 140), new Vector2(112, 58), network.AnswerUndo, true);
         UiFactory.TakesEscape(UiFactory.Button(scene, prompt, "BtnRefuseUndo", "拒绝", Top, new Vector2(64, 140), new Vector2(112, 58), network.AnswerUndo, false));
         prompt.SetActive(false);

@@ -57,6 +57,8 @@ public static class SavedGameUi
         if (scene.AllObjects().FirstOrDefault(o => o.Name == "NetworkGamePanel") is { } networkPanel)
         {
             SaveRecordButton(scene, networkPanel, "BtnLeave", NetworkPanelTop, GamePanelLowestRow, saver, ui);
+            // The question of an offer stands over the panel's buttons, 保存棋谱 among them: it comes last.
+            networkPanel.Transform.Find("UndoPrompt")?.SetParent(networkPanel.Transform);
         }
     }
 

@@ -140,6 +140,34 @@ public sealed class NetworkGameTests
     }
 
     [Fact]
+    public void A_draw_offer_is_answered_by_the_other_side_refused_the_game_goes_on_accepted_it_is_drawn_for_both()
+    {
+        using var pair = NetworkPair.Playing();
+        pair.Play("h2e2");
+
+        pair.Black.Press("BtnNetOfferDraw");
+        Assert.Equal(NetworkTexts.OfferedDraw, pair.Status(pair.Black));
+        pair.RunUntil(() => pair.Red.IsShown("UndoPrompt"), "the offer to reach red");
+        Assert.Equal(NetworkTexts.PeerOffersDraw, pair.Status(pair.Red));
+        pair.Red.Press("BtnRefuseUndo");
+        pair.RunUntil(() => pair.Status(pair.Black) == NetworkTexts.DrawRefused, "the refusal to reach black");
+        Assert.Equal(NetworkTexts.YouRefusedDraw, pair.Status(pair.Red));
+        Assert.False(pair.Red.Game.gameOver);
+
+        pair.Black.Press("BtnNetOfferDraw");
+        pair.RunUntil(() => pair.Red.IsShown("UndoPrompt"), "the second offer to reach red");
+        pair.Red.Press("BtnAcceptUndo");
+        pair.RunUntil(() => pair.Black.Ui.WinnerScreen!.ActiveSelf && pair.Red.Ui.WinnerScreen!.ActiveSelf, "both sides to see the end");
+
+        foreach (var side in new[] { pair.Red, pair.Black })
+        {
+            Assert.True(side.Game.gameOver);
+            Assert.Equal("和", pair.Text(side, "tip/str", side.Ui.WinnerScreen));
+            Assert.Equal("双方同意和棋", pair.Text(side, "reason/text", side.Ui.WinnerScreen));
+        }
+    }
+
+    [Fact]
     public void A_dropped_connection_keeps_the_game_locks_the_board_and_the_same_two_players_go_on_from_the_same_move()
     {
         // The sessions' clock moves only when the test moves it: black tries to come back when it says so.

@@ -31,8 +31,11 @@ public sealed class NetworkGame : Component, IRemoteGame
     /// <summary>The opponent, the connection and the answers to offers (scene data).</summary>
     public UIText? statusLabel;
 
-    /// <summary>The question of the other side's undo offer with its two answers (scene data).</summary>
+    /// <summary>The question of the other side's undo or draw offer with its two answers (scene data).</summary>
     public SceneObject? undoPrompt;
+
+    /// <summary>The question's text: 对方请求悔棋 or 对方求和 (scene data).</summary>
+    public UIText? promptText;
 
     /// <summary>请求悔棋 and 认输, shown while the game can go on (scene data).</summary>
     public SceneObject[] playButtons = [];
@@ -158,7 +161,18 @@ public sealed class NetworkGame : Component, IRemoteGame
         SetStatus(session.OfferUndo() ? NetworkTexts.OfferedUndo : NetworkTexts.CannotOfferUndo);
     }
 
-    /// <summary>The answer to the other side's undo offer: 同意 or 拒绝.</summary>
+    /// <summary>求和: offers the other side a draw.</summary>
+    public void OfferDraw()
+    {
+        if (session is null || !onBoard || session.Outcome.IsOver || !session.IsConnected)
+        {
+            return;
+        }
+
+        SetStatus(session.OfferDraw() ? NetworkTexts.OfferedDraw : NetworkTexts.CannotOfferDraw);
+    }
+
+    /// <summary>The answer to the other side's undo or draw offer: 同意 or 拒绝.</summary>
     public void AnswerUndo(bool accept)
     {
         undoPrompt?.SetActive(false);
@@ -265,25 +279,30 @@ public sealed class NetworkGame : Component, IRemoteGame
 
     private void OfferReceived(OfferKind kind)
     {
-        if (kind == OfferKind.Draw)
+        var question = kind == OfferKind.Draw ? NetworkTexts.PeerOffersDraw : NetworkTexts.PeerAsksUndo;
+        if (promptText is not null)
         {
-            // The game offers no draws; one that comes anyway is refused.
-            session?.AnswerOffer(false);
-            return;
+            promptText.Text = question;
         }
 
         undoPrompt?.SetActive(true);
-        SetStatus(NetworkTexts.PeerAsksUndo);
+        SetStatus(question);
     }
 
     private void OfferSettled(OfferKind kind, bool mine, bool accepted)
     {
-        if (kind != OfferKind.Undo)
+        undoPrompt?.SetActive(false);
+        if (kind == OfferKind.Draw)
         {
+            // A draw agreed ends the game, which its end tells; one refused is said.
+            if (!accepted)
+            {
+                SetStatus(mine ? NetworkTexts.DrawRefused : NetworkTexts.YouRefusedDraw);
+            }
+
             return;
         }
 
-        undoPrompt?.SetActive(false);
         var text = (mine, accepted) switch
         {
             (true, true) => NetworkTexts.UndoAccepted,

@@ -22,6 +22,11 @@ public static class NetworkTexts
     public const string YouRefusedUndo = "已拒绝对方悔棋";
     public const string PeerAsksUndo = "对方请求悔棋";
     public const string CannotOfferUndo = "现在没有可以悔的棋";
+    public const string OfferedDraw = "已求和，等待对方回应";
+    public const string DrawRefused = "对方拒绝和棋";
+    public const string YouRefusedDraw = "已拒绝对方求和";
+    public const string PeerOffersDraw = "对方求和";
+    public const string CannotOfferDraw = "现在不能求和";
     public const string Dropped = "连接中断，等待重新连接\n（一分钟内可继续对局）";
     public const string Back = "已重新连接，对局继续";
     public const string PeerLeft = "对方已离开对局";
@@ -64,7 +69,7 @@ public static class NetworkTexts
     public static string Reason(NetworkOutcome outcome) => outcome.Kind switch
     {
         OutcomeKind.GiveUp => outcome.Result == GameResult.RedWon ? "黑方认输" : "红方认输",
-        OutcomeKind.DrawAgreed => "双方议和",
+        OutcomeKind.DrawAgreed => "双方同意和棋",
         _ => "",
     };
 }
