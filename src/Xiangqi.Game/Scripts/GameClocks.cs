@@ -70,6 +70,15 @@ public sealed class GameClocks : Component
         }
     }
 
+    /// <summary>The game in play begun again from its start: its clocks full again, under the same control.</summary>
+    public void Restart()
+    {
+        if (Clock is { } clock && record is { } game)
+        {
+            Begin(game, clock.Control);
+        }
+    }
+
     /// <summary>The game is left: no clock runs.</summary>
     public void End()
     {

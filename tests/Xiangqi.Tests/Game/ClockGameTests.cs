@@ -246,4 +246,27 @@ public sealed class ClockGameTests
         Assert.Equal(TimeSpan.FromSeconds(Math.Floor(black.TotalSeconds)), PgnClocks.Of(read).Left[1]);
         Assert.Equal(GameResult.None, read.Record.Result);
     }
+
+    [Fact]
+    public void A_game_begun_again_has_full_clocks_and_a_loss_on_time_is_given_back_by_no_undo()
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame(SixtySecondsAMove);
+        f.Move(7, 1, 7, 4);
+        f.Wait(5f);
+
+        // 重新开局: the moves go after the video's two seconds, and the clocks are full again.
+        f.Press("BtnReplay");
+        f.Wait(2.1f);
+        Assert.Empty(f.Game.Record.Moves);
+        var clock = Clock(f);
+        Assert.Equal(TimeSpan.FromSeconds(60), clock.Of(false).Shown);
+        Assert.True(clock.Running);
+
+        f.Wait(61f);
+        Assert.Equal(StatusReason.TimeForfeit, f.Game.Record.Status.Reason);
+        Assert.False(f.Ui.CanUndoNow);
+        f.InHost(() => { f.Ui.OnClickAdsType("UnDo"); return 0; });
+        Assert.Equal(StatusReason.TimeForfeit, f.Game.Record.Status.Reason);
+    }
 }

@@ -142,7 +142,11 @@ public sealed class UIManager : Component, IGameScreen
     public string LastReward { get; private set; } = "";
 
     /// <summary>Whether 悔棋 may be pressed: not while the computer thinks about its reply.</summary>
-    public bool CanUndoNow => GameManager.Instance is not { chessPeople: 1, IsComputerReplyPending: true };
+    /// <summary>
+    /// Whether 悔棋 may be asked now: not while the computer's reply is on its way, and not after a loss on time,
+    /// which no undo gives back (the time that ran out stays gone).
+    /// </summary>
+    public bool CanUndoNow => GameManager.Instance is not ({ chessPeople: 1, IsComputerReplyPending: true } or { Record.Status.Reason: StatusReason.TimeForfeit });
 
     private GameManager Game => gameManager ??= GameManager.Instance
         ?? throw new InvalidOperationException("The game scene has no game manager.");
@@ -411,10 +415,16 @@ public sealed class UIManager : Component, IGameScreen
         switch (strType)
         {
             case "UnDo":
-                Game.chessReseting?.ResetChess();
+                if (CanUndoNow)
+                {
+                    Game.chessReseting?.ResetChess();
+                }
+
                 break;
             case "Replay":
                 Game.Replay();
+                // The game begun again begins with full clocks.
+                FindObjectOfType<GameClocks>()?.Restart();
                 Game.BeginComputerTurnIfDue();
                 break;
             case "Hint":
