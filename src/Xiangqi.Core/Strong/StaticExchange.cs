@@ -6,12 +6,11 @@ namespace Xiangqi.Core.Strong;
 /// <summary>
 /// The static exchange on a move's target cell: both sides take there in turn, each with its least
 /// valuable piece that can legally do so, and each free to stop. The exchange is played on the board's
-/// cells and lines (<see cref="SearchBoard.Slide"/>) and taken back, so every line piece it uncovers is
-/// seen as it is: a chariot or cannon behind
-/// a capturer, a cannon that gains its screen when a piece lands between it and the cell or loses it
-/// when the screen is taken, a horse whose leg or an elephant whose eye a capture clears or fills. A
-/// capture that leaves the capturer's general attacked (a pinned piece, a general stepping onto a
-/// guarded cell or facing the other general) is not one.
+/// cells and lines (<see cref="SearchBoard.Slide"/>) and taken back, so whatever a capturer uncovers by
+/// leaving its cell is seen as it is: a chariot behind it, a cannon behind it that is left with one
+/// screen, a cannon whose one screen it was and that is left with none, a horse's leg or an elephant's
+/// eye it cleared. A capture that leaves the capturer's general attacked (a pinned piece, a general
+/// stepping onto a guarded cell or facing the other general) is not one.
 /// </summary>
 internal static class StaticExchange
 {
