@@ -142,8 +142,59 @@ internal sealed class SearchBoard
         }
     }
 
+    /// <summary>
+    /// Moves the piece on <paramref name="from"/> onto <paramref name="to"/> for a look at the attacks
+    /// only: the cells, the line occupancy and the generals' cells follow, the keys and the sets of
+    /// indices do not. Returns the code it took. Such moves are taken back with <see cref="SlideBack"/>,
+    /// the last first, before the board is used otherwise.
+    /// </summary>
+    public int Slide(int from, int to)
+    {
+        var captured = cells[to];
+        var moving = cells[from];
+        cells[to] = moving;
+        cells[from] = 0;
+        rowBits[RowOf[from]] &= ~(1 << ColumnOf[from]);
+        columnBits[ColumnOf[from]] &= ~(1 << RowOf[from]);
+        rowBits[RowOf[to]] |= 1 << ColumnOf[to];
+        columnBits[ColumnOf[to]] |= 1 << RowOf[to];
+        SetGeneral(moving, to);
+        SetGeneral(captured, -1);
+        return captured;
+    }
+
+    /// <summary>Takes back the <see cref="Slide"/> from <paramref name="from"/> to <paramref name="to"/> that took <paramref name="captured"/>.</summary>
+    public void SlideBack(int from, int to, int captured)
+    {
+        var moving = cells[to];
+        cells[from] = moving;
+        cells[to] = (byte)captured;
+        rowBits[RowOf[from]] |= 1 << ColumnOf[from];
+        columnBits[ColumnOf[from]] |= 1 << RowOf[from];
+        if (captured == 0)
+        {
+            rowBits[RowOf[to]] &= ~(1 << ColumnOf[to]);
+            columnBits[ColumnOf[to]] &= ~(1 << RowOf[to]);
+        }
+
+        SetGeneral(moving, from);
+        SetGeneral(captured, to);
+    }
+
     /// <summary>The number of pieces of the side (true = red).</summary>
     public int PieceCount(bool red) => BitOperations.PopCount(low[red ? 1 : 0]) + BitOperations.PopCount(high[red ? 1 : 0]);
+
+    private void SetGeneral(int code, int cell)
+    {
+        if (code == BlackGeneral)
+        {
+            blackGeneral = cell;
+        }
+        else if (code == RedGeneral)
+        {
+            redGeneral = cell;
+        }
+    }
 
     private void Put(int cell, int code)
     {

@@ -6,8 +6,10 @@ namespace Xiangqi.Core.Strong;
 /// <summary>
 /// The order in which the strong search tries moves: the table's move, then captures by the most
 /// valuable victim and the least valuable attacker, the two killers of the ply, the counter-move to the
-/// opponent's last move, and the other quiet moves by their history. Moves are picked one at a time
-/// (the best left), since a cut usually comes after the first few.
+/// opponent's last move, and the other quiet moves by their history, where captures that lose material
+/// by the static exchange join them, after the quiet moves of good history. Moves are picked one at a
+/// time (the best left), since a cut usually comes after the first few; a capture's exchange is looked at
+/// only when it comes up.
 /// </summary>
 internal sealed class MoveOrder
 {
@@ -16,6 +18,9 @@ internal sealed class MoveOrder
     private const int CaptureScore = 1 << 24;
     private const int KillerScore = 1 << 23;
     private const int CounterScore = 1 << 22;
+
+    /// <summary>Where a losing capture goes: below the quiet moves whose history is good, ordered among its kind as the other captures are.</summary>
+    private const int LosingCaptureScore = -128;
 
     /// <summary>Victim and attacker ranks by code: general, chariot, horse, cannon, advisor, elephant, soldier.</summary>
     private static readonly int[] Rank = [0, 7, 6, 4, 4, 2, 2, 1, 7, 6, 4, 4, 2, 2, 1];
@@ -82,6 +87,27 @@ internal sealed class MoveOrder
         (moves[index], moves[best]) = (moves[best], moves[index]);
         (row[index], row[best]) = (row[best], row[index]);
         return moves[index];
+    }
+
+    /// <summary>
+    /// As <see cref="Pick(Span{int}, int, int)"/>, but a capture that comes up is first weighed by its
+    /// static exchange on <paramref name="board"/>: one that loses material goes down to its band and the
+    /// next best is picked instead.
+    /// </summary>
+    public int Pick(SearchBoard board, Span<int> moves, int index, int ply)
+    {
+        var row = scores[ply];
+        while (true)
+        {
+            var move = Pick(moves, index, ply);
+            var score = row[index];
+            if (score is < CaptureScore or >= TableMoveScore || StaticExchange.AtLeast(board, move, 0))
+            {
+                return move;
+            }
+
+            row[index] = LosingCaptureScore + score - CaptureScore;
+        }
     }
 
     /// <summary>A quiet move cut off: it becomes a killer and the counter-move, gains history, and the quiet moves tried before it lose some.</summary>

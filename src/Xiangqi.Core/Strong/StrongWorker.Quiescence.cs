@@ -92,6 +92,12 @@ internal sealed partial class StrongWorker
                 continue;
             }
 
+            // A capture that loses material by the exchange it opens is left out unless the general must be saved.
+            if (!inCheck && !StaticExchange.AtLeast(Path.Board, move, 0))
+            {
+                continue;
+            }
+
             var captured = Path.Make(move);
             if (guard.MayExpose(from, to) && GeneralSafety.IsInCheck(Path.Board, red))
             {

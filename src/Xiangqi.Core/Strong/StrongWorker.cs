@@ -8,7 +8,7 @@ namespace Xiangqi.Core.Strong;
 /// <summary>
 /// One thread of the strong search: iterative deepening with aspiration windows over a
 /// principal-variation search (null-move pruning, late-move reductions and pruning, futility, check
-/// extension, mate-distance pruning), then a quiescence search of captures and check evasions. Under
+/// extension, mate-distance pruning), then a quiescence search of captures (those that lose by the static exchange left out) and check evasions. Under
 /// the standard rules only legal moves are searched; a side without one has lost; a repeated position
 /// is a draw unless one side gave check with every move of the cycle, which loses.
 /// Many workers share one table (Lazy SMP); each keeps its own board and ordering tables.
@@ -87,6 +87,9 @@ internal sealed partial class StrongWorker
             completedDepth = depth;
             BestScore = score;
             BestLine = pv[0][..pvLength[0]];
+
+            // The limits are looked at once more between iterations, however few nodes the last one took.
+            Flush();
             if (iterationDone is not null && !iterationDone(this))
             {
                 break;
@@ -221,7 +224,7 @@ internal sealed partial class StrongWorker
         var originalAlpha = alpha;
         for (var i = 0; i < count; i++)
         {
-            var move = order.Pick(list, i, ply);
+            var move = order.Pick(Path.Board, list, i, ply);
             var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
             var isQuiet = Path.Board.cells[to] == 0;
             if (isQuiet && ply > 0 && legal > 0 && !inCheck && best > -DecisiveBound && !pvNode)
