@@ -13,8 +13,6 @@ namespace Xiangqi.Game.Scripts.UI;
 /// </summary>
 public sealed class ClockLine : Component
 {
-    private static readonly Color RedInk = new(170, 30, 24);
-    private static readonly Color BlackInk = new(30, 26, 24);
     private static readonly Color Waiting = new(140, 120, 100);
 
     /// <summary>The plate's tip, and the two sides' times under it (scene data).</summary>
@@ -51,8 +49,8 @@ public sealed class ClockLine : Component
             return;
         }
 
-        Show(red, "红 ", clock.Of(true).Shown, clock.Running == true, RedInk);
-        Show(black, "黑 ", clock.Of(false).Shown, clock.Running == false, BlackInk);
+        Show(red, "红 ", clock.Of(true).Shown, clock.Running == true, TurnIndicator.RedInk);
+        Show(black, "黑 ", clock.Of(false).Shown, clock.Running == false, TurnIndicator.BlackInk);
     }
 
     private static void Show(UIText? label, string side, TimeSpan left, bool running, Color ink)
