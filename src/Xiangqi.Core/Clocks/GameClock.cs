@@ -85,6 +85,18 @@ public sealed class GameClock
         Set(true, times.Red.GameTimeLeft, times.Red.MoveTimeLeft);
         Set(false, times.Black.GameTimeLeft, times.Black.MoveTimeLeft);
     }
+
+    /// <summary>
+    /// Takes both sides' times from the clock that keeps the game's time elsewhere (a network game's
+    /// host), with <paramref name="running"/> the side whose clock runs there: a flag this clock saw fall
+    /// on its own reckoning is lifted, since only the keeper's clock decides a loss on time.
+    /// </summary>
+    public void Follow(ClockTimes times, bool? running)
+    {
+        Set(times);
+        Flagged = null;
+        Running = Control.IsTimed ? running : null;
+    }
 }
 
 /// <summary>A side's times on its clock: the game time left, and the time left of the move in hand.</summary>

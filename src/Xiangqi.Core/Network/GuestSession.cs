@@ -2,15 +2,16 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Sockets;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Network;
 
 /// <summary>
 /// The side that joins a network game: it connects to the host, plays black under the host's rule set
-/// and takes the host's record whenever the two differ, but never an end the host may not set (see
-/// <see cref="EndFault"/>). A host that does not welcome it within <see cref="NetworkOptions.WelcomeTimeout"/>
-/// is given up. After a drop it tries to reach the host again every
+/// and time control, takes the host's record whenever the two differ, but never an end the host may not
+/// set (see <see cref="EndFault"/>); its clocks follow the host's, which keep the game's time. A host
+/// that does not welcome it within <see cref="NetworkOptions.WelcomeTimeout"/> is given up. After a drop it tries to reach the host again every
 /// <see cref="NetworkOptions.ReconnectInterval"/> until <see cref="NetworkOptions.ReconnectWindow"/> has passed.
 /// </summary>
 public sealed class GuestSession : NetworkSession
@@ -253,7 +254,8 @@ public sealed class GuestSession : NetworkSession
 
         var agreed = AgreedOutcome(welcome);
         TryReadHostRecord(rules, welcome, out var moves);
-        if (EndFault(agreed, rules, moves) is { } fault)
+        var timed = Record is null ? TimeControl.FromTag(welcome.TimeControl ?? "-") is { IsTimed: true } : Clock is not null;
+        if (EndFault(agreed, rules, moves, timed) is { } fault)
         {
             WriteLog($"the host's greeting was refused: {fault}");
             connection.SendThenClose(Error(ErrorCodes.BadOutcome, fault), DropReason.Misbehaved);
@@ -261,9 +263,18 @@ public sealed class GuestSession : NetworkSession
             return;
         }
 
-        Record ??= new GameRecord(rules);
+        if (Record is null)
+        {
+            Record = new GameRecord(rules);
+            if (TimeControl.FromTag(welcome.TimeControl ?? "-") is { IsTimed: true } control)
+            {
+                Clock = new RecordClock(Record, control);
+            }
+        }
+
         SessionId = welcome.Session!;
         AdoptHostRecord(moves, agreed);
+        FollowHostClock(welcome);
         var resumed = joined;
         joined = true;
         Attach(connection, welcome.Name ?? "", resumed);
@@ -343,38 +354,79 @@ public sealed class GuestSession : NetworkSession
             }
 
             var agreed = AgreedOutcome(message);
-            if (EndFault(agreed, Record.Rules, moves) is { } fault)
+            if (EndFault(agreed, Record.Rules, moves, Clock is not null) is { } fault)
             {
                 connection.Refuse(ErrorCodes.BadOutcome, fault);
                 return;
             }
 
             AdoptHostRecord(moves, agreed);
+            FollowHostClock(message);
+            return;
+        }
+
+        if (message.Type == MessageTypes.Clock)
+        {
+            if (Clock is null)
+            {
+                connection.Refuse(ErrorCodes.Unexpected, "this game has no clock");
+            }
+            else if (message.Ply == Record!.Moves.Count)
+            {
+                FollowHostClock(message);
+            }
+
+            // A clock of another move has been overtaken (an undo, the host's record) and is let go.
             return;
         }
 
         connection.Refuse(ErrorCodes.Unexpected, $"a guest takes no {message.Type} now");
     }
 
+    /// <summary>The host's move: red's time is what the host's clock gave it.</summary>
+    private protected override void TakePeerClock(WireMessage move)
+    {
+        if (Clock is { } clock && move.Left is { } left)
+        {
+            clock.Clock.Set(redSide: true, ClockWire.Span(left), clock.Control.MoveTime);
+        }
+    }
+
+    /// <summary>Both clocks as the host's stand, the side to move's running unless the game is over.</summary>
+    private void FollowHostClock(WireMessage message)
+    {
+        if (Clock is { } clock && message.Times is { } times)
+        {
+            clock.Clock.Follow(ClockWire.Read(clock.Control, times), Outcome.IsOver || Record!.IsOver ? null : Record.RedToMove);
+        }
+    }
+
     /// <summary>
     /// Why the host may not set the end it sends, or null when it may. Giving up is a side's own word
     /// and a draw is agreed by both, so the host cannot declare black given up nor a draw black never
-    /// agreed to; an end agreed once stays, so no later record takes it back or puts another in its
-    /// place. An end by the rules follows from the host's record itself, and after it nothing can be
-    /// given up or agreed.
+    /// agreed to; the host's clock keeps the time, but only in a game with a clock and only for the side
+    /// to move, whose clock alone runs. An end agreed or on time stays, so no later record takes it back,
+    /// adds moves to it or puts another in its place. An end by the rules follows from the host's record
+    /// itself, and after it nothing can be given up, agreed or lost on time.
     /// </summary>
-    private string? EndFault(NetworkOutcome agreed, RuleSet rules, IReadOnlyList<Move> moves)
+    private string? EndFault(NetworkOutcome agreed, RuleSet rules, IReadOnlyList<Move> moves, bool timed)
     {
-        if (Outcome.Kind is OutcomeKind.GiveUp or OutcomeKind.DrawAgreed)
+        if (Outcome.Kind is OutcomeKind.GiveUp or OutcomeKind.DrawAgreed or OutcomeKind.TimeForfeit)
         {
-            return agreed == Outcome ? null : $"the game ended ({Outcome.WireName}) and stays ended";
+            return agreed == Outcome && SameMoves(moves) ? null : $"the game ended ({Outcome.WireName}) and stays ended";
         }
 
         return agreed == NetworkOutcome.GaveUp(red: false) ? "only black gives black's game up"
             : agreed.Kind == OutcomeKind.DrawAgreed ? "no draw was agreed"
+            : agreed.Kind == OutcomeKind.TimeForfeit && !timed ? "this game has no clock"
+            : agreed.Kind == OutcomeKind.TimeForfeit && (agreed.Result == GameResult.BlackWon) != (moves.Count % 2 == 0)
+                ? "only the side to move runs out of time"
             : agreed.IsOver && EndedByRules(rules, moves) ? "the record ended by the rules before"
             : null;
     }
+
+    private bool SameMoves(IReadOnlyList<Move> moves) =>
+        Record is { } record && record.Moves.Count == moves.Count && moves.Select((m, i) => m.SameSquares(record.Moves[i])).All(same => same);
 
     private static bool EndedByRules(RuleSet rules, IReadOnlyList<Move> moves)
     {

@@ -1,13 +1,17 @@
 using System.Net;
 using System.Net.Sockets;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Network;
 
 /// <summary>
-/// The side that creates a network game: it listens for one guest, plays red under its own rule set, and
-/// its record settles any difference between the two. After a drop it keeps listening for the same
-/// guest (the one that presents the session id) for <see cref="NetworkOptions.ReconnectWindow"/>.
+/// The side that creates a network game: it listens for one guest, plays red under its own rule set and
+/// time control, its record settles any difference between the two, and its clocks keep the game's time:
+/// a side whose time runs out on them loses, on both sides. After a drop it keeps listening for the same
+/// guest (the one that presents the session id) for <see cref="NetworkOptions.ReconnectWindow"/>, and on
+/// the guest's move for as long as the guest's clock has time, so that a guest that left on its move and
+/// does not come back loses on time.
 /// </summary>
 public sealed class HostSession : NetworkSession
 {
@@ -33,13 +37,22 @@ public sealed class HostSession : NetworkSession
     private int waitGeneration;
     private int turningAway;
 
-    /// <summary>A host of a new game under <paramref name="rules"/>; events and peer moves run through <paramref name="post"/>.</summary>
-    public HostSession(RuleSet rules, NetworkOptions options, Action<Action> post)
+    /// <summary>
+    /// A host of a new game under <paramref name="rules"/> on <paramref name="control"/>'s clocks (none
+    /// when not given), which start when the guest joins; events and peer moves run through <paramref name="post"/>.
+    /// </summary>
+    public HostSession(RuleSet rules, NetworkOptions options, Action<Action> post, TimeControl? control = null)
         : base(options, post, playsRed: true)
     {
         Record = new GameRecord(rules);
         SessionId = NewSessionId();
         budget = new AddressBudget(options, PostLog);
+        if (control is { IsTimed: true })
+        {
+            Clock = new RecordClock(Record, control);
+            Clock.Clock.Stop();
+            Clock.Clock.FlagFell += OutOfTime;
+        }
     }
 
     /// <summary>The port the host listens on, once started.</summary>
@@ -89,6 +102,28 @@ public sealed class HostSession : NetworkSession
     {
         ReportDifference(why);
         connection.Send(RecordMessage(MessageTypes.Sync));
+    }
+
+    /// <summary>The guest's move as this clock timed it (the guest's own reckoning is not taken), told to the guest.</summary>
+    private protected override void TakePeerClock(WireMessage move)
+    {
+        if (Clock is not null)
+        {
+            Send(new WireMessage { Type = MessageTypes.Clock, Ply = Record!.Moves.Count, Times = ClockWire.Times(Clock) });
+        }
+    }
+
+    /// <summary>A flag fell on this side's clock: the side loses, here and, by the record sent, on the guest's side (at once, or when it comes back).</summary>
+    private void OutOfTime(bool red)
+    {
+        if (IsClosed || Outcome.IsOver)
+        {
+            return;
+        }
+
+        WriteLog($"{(red ? "red" : "black")} ran out of time");
+        End(NetworkOutcome.OutOfTime(red));
+        Send(RecordMessage(MessageTypes.Sync));
     }
 
     private async Task AcceptLoopAsync(TcpListener listening)
@@ -337,6 +372,11 @@ public sealed class HostSession : NetworkSession
             Name = PlayerName,
         };
         connection.Send(welcome);
+        if (!resumed && !Record.IsOver)
+        {
+            Clock?.Clock.Start(Record.RedToMove);
+        }
+
         Attach(connection, name, resumed);
     }
 
@@ -360,12 +400,18 @@ public sealed class HostSession : NetworkSession
         });
     }
 
-    /// <summary>Ends the session when the guest has not come back within the window.</summary>
+    /// <summary>Ends the session when the guest has not come back within the window (see the type's summary).</summary>
     private async Task WaitForGuestAsync(int generation)
     {
+        var window = Options.ReconnectWindow;
+        if (Clock is { Clock.Running: false } clock && clock.Clock.Of(false).Shown > window)
+        {
+            window = clock.Clock.Of(false).Shown;
+        }
+
         try
         {
-            await Task.Delay(Options.ReconnectWindow, Options.Time, stop.Token).ConfigureAwait(false);
+            await Task.Delay(window, Options.Time, stop.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

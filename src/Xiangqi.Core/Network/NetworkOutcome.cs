@@ -2,13 +2,16 @@ using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Network;
 
-/// <summary>How a network game ended: by the rules on the board, by a side giving up, or by an agreed draw.</summary>
+/// <summary>How a network game ended: by the rules on the board, by a side giving up, by an agreed draw, or by a side's time running out.</summary>
 public enum OutcomeKind
 {
     None,
     ByRules,
     GiveUp,
     DrawAgreed,
+
+    /// <summary>A side's time ran out on the host's clock, which keeps the game's time.</summary>
+    TimeForfeit,
 }
 
 /// <summary>
@@ -21,6 +24,8 @@ public readonly record struct NetworkOutcome(GameResult Result, OutcomeKind Kind
     public const string RedGaveUp = "red-gave-up";
     public const string BlackGaveUp = "black-gave-up";
     public const string DrawAgreed = "draw-agreed";
+    public const string RedOutOfTime = "red-out-of-time";
+    public const string BlackOutOfTime = "black-out-of-time";
 
     public static readonly NetworkOutcome None = new(GameResult.None, OutcomeKind.None, StatusReason.Ongoing);
 
@@ -31,6 +36,22 @@ public readonly record struct NetworkOutcome(GameResult Result, OutcomeKind Kind
 
     public static NetworkOutcome Draw() => new(GameResult.Draw, OutcomeKind.DrawAgreed, StatusReason.Ongoing);
 
+    /// <summary>The side (true red) whose time ran out loses.</summary>
+    public static NetworkOutcome OutOfTime(bool red) =>
+        new(red ? GameResult.BlackWon : GameResult.RedWon, OutcomeKind.TimeForfeit, StatusReason.Ongoing);
+
+    /// <summary>
+    /// The end the record takes for an end outside its moves (given up, agreed, out of time); none for an
+    /// end by the rules, which the record has reached by itself, or for no end.
+    /// </summary>
+    public GameStatus? RecordEnd => Kind switch
+    {
+        OutcomeKind.GiveUp => new GameStatus(Result, StatusReason.Resignation),
+        OutcomeKind.DrawAgreed => new GameStatus(Result, StatusReason.DrawAgreed),
+        OutcomeKind.TimeForfeit => new GameStatus(Result, StatusReason.TimeForfeit),
+        _ => null,
+    };
+
     public static NetworkOutcome ByRules(GameStatus status) => new(status.Result, OutcomeKind.ByRules, status.Reason);
 
     /// <summary>The wire name of an end agreed outside the moves; null for any other.</summary>
@@ -38,6 +59,7 @@ public readonly record struct NetworkOutcome(GameResult Result, OutcomeKind Kind
     {
         OutcomeKind.GiveUp => Result == GameResult.BlackWon ? RedGaveUp : BlackGaveUp,
         OutcomeKind.DrawAgreed => DrawAgreed,
+        OutcomeKind.TimeForfeit => Result == GameResult.BlackWon ? RedOutOfTime : BlackOutOfTime,
         _ => null,
     };
 
@@ -46,6 +68,8 @@ public readonly record struct NetworkOutcome(GameResult Result, OutcomeKind Kind
     {
         RedGaveUp => GaveUp(red: true),
         BlackGaveUp => GaveUp(red: false),
+        RedOutOfTime => OutOfTime(red: true),
+        BlackOutOfTime => OutOfTime(red: false),
         _ => Draw(),
     };
 }

@@ -23,6 +23,7 @@ public abstract partial class NetworkSession
             Move = Iccs.Format(move),
             Ply = Record.Moves.Count - 1,
             Hash = WireFormat.FormatHash(Record.PositionKeys[^1]),
+            Left = Clock is { } clock ? ClockWire.Milliseconds(clock.Clock.Of(PlaysRed).GameTimeLeft) : null,
         });
         AfterMove();
         return true;
@@ -96,6 +97,7 @@ public abstract partial class NetworkSession
             return;
         }
 
+        TakePeerClock(message);
         PeerMoved?.Invoke(move);
         AfterMove();
         WireFormat.TryParseHash(message.Hash, out var theirs);
@@ -219,10 +221,19 @@ public abstract partial class NetworkSession
         }
     }
 
-    private void End(NetworkOutcome outcome)
+    /// <summary>The clock after the other side's move: the host tells its time, the guest takes the host's.</summary>
+    private protected abstract void TakePeerClock(WireMessage move);
+
+    /// <summary>The game ends on this side; an end outside the moves ends the record too, with its reason.</summary>
+    private protected void End(NetworkOutcome outcome)
     {
         ClearOffers();
         Outcome = outcome;
+        if (outcome.RecordEnd is { } end)
+        {
+            Record?.Conclude(end);
+        }
+
         GameEnded?.Invoke(outcome);
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.RuleSets;
 
 namespace Xiangqi.Core.Network;
@@ -72,6 +73,16 @@ public abstract partial class NetworkSession : IDisposable
     public GameRecord? Record { get; private protected set; }
 
     public string PlayerName { get; }
+
+    /// <summary>
+    /// The game's clocks, in a game with a clock: the host's keep the game's time, and a side whose time
+    /// runs out on them loses; the guest's follow the host's (each move and the host's clock messages set
+    /// them) and run on between. Neither stops for a drop. The caller lets time pass on them.
+    /// </summary>
+    public RecordClock? Clock { get; private protected set; }
+
+    /// <summary>The game's time control, 不限时 for a game without a clock.</summary>
+    public TimeControl TimeControl => Clock?.Control ?? TimeControl.Unlimited;
 
     /// <summary>The other side's name as it gave it, cleaned (see <see cref="PlayerNames.Clean"/>).</summary>
     public string PeerName { get; private set; } = "";
@@ -196,6 +207,7 @@ public abstract partial class NetworkSession : IDisposable
         }
 
         closed = true;
+        Clock?.Clock.Stop();
         var connection = current;
         current = null;
         connection?.Drop(DropReason.Closed);
@@ -292,6 +304,11 @@ public abstract partial class NetworkSession : IDisposable
         ClearOffers();
         var wasOver = Outcome.IsOver;
         Outcome = agreed.IsOver ? agreed : record.IsOver ? NetworkOutcome.ByRules(record.Status) : NetworkOutcome.None;
+        if (!record.IsOver && Outcome.RecordEnd is { } end)
+        {
+            record.Conclude(end);
+        }
+
         if (changed)
         {
             Resynced?.Invoke();
@@ -310,6 +327,8 @@ public abstract partial class NetworkSession : IDisposable
         Moves = Record!.Moves.Select(Iccs.Format).ToArray(),
         Hash = WireFormat.FormatHash(Record.PositionKeys[^1]),
         Outcome = Outcome.WireName,
+        TimeControl = Clock?.Control.Tag,
+        Times = ClockWire.Times(Clock),
     };
 
     private protected static WireMessage Error(string code, string text) => new() { Type = MessageTypes.Error, Code = code, Text = text };

@@ -9,7 +9,7 @@ namespace Xiangqi.Core.Network;
 public static class Protocol
 {
     /// <summary>The version in the greeting; a peer speaking another one is refused.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>The TCP port a host listens on unless the player chose another.</summary>
     public const int DefaultPort = 27720;
@@ -28,6 +28,9 @@ public static class Protocol
 
     /// <summary>A session id: 32 hexadecimal digits.</summary>
     public const int SessionIdLength = 32;
+
+    /// <summary>The most time a clock may hold, in milliseconds: a day, more than any game's clock gives.</summary>
+    public const long MaxClockMilliseconds = 24L * 60 * 60 * 1000;
 
     /// <summary>The longest error code a peer may send, in characters.</summary>
     public const int MaxErrorCodeLength = 40;
@@ -51,6 +54,9 @@ public static class MessageTypes
     public const string DrawAccept = "draw-accept";
     public const string DrawRefuse = "draw-refuse";
     public const string GiveUp = "give-up";
+
+    /// <summary>The host's clocks after a move of the guest's (the host keeps the game's time).</summary>
+    public const string Clock = "clock";
     public const string Ping = "ping";
     public const string Bye = "bye";
     public const string Error = "error";
@@ -58,7 +64,7 @@ public static class MessageTypes
     public static IReadOnlySet<string> All { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
         Hello, Welcome, Move, SyncRequest, Sync, UndoOffer, UndoAccept, UndoRefuse,
-        DrawOffer, DrawAccept, DrawRefuse, GiveUp, Ping, Bye, Error,
+        DrawOffer, DrawAccept, DrawRefuse, GiveUp, Clock, Ping, Bye, Error,
     };
 }
 

@@ -42,6 +42,18 @@ public sealed record WireMessage
     /// <summary>An end agreed outside the moves (give up or draw), when the game has one (welcome, sync).</summary>
     public string? Outcome { get; init; }
 
+    /// <summary>The game's time control as a record's TimeControl tag writes it, "-" for none (welcome, sync).</summary>
+    public string? TimeControl { get; init; }
+
+    /// <summary>
+    /// The host's clocks in milliseconds: red's game time and move time left, then black's (welcome, sync,
+    /// clock; in a game with a clock).
+    /// </summary>
+    public IReadOnlyList<long>? Times { get; init; }
+
+    /// <summary>The mover's game time left after its move, in milliseconds (move, in a game with a clock).</summary>
+    public long? Left { get; init; }
+
     /// <summary>The error code (error).</summary>
     public string? Code { get; init; }
 
@@ -63,6 +75,7 @@ public static class WireFormat
     public static IReadOnlySet<string> Outcomes { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
         NetworkOutcome.RedGaveUp, NetworkOutcome.BlackGaveUp, NetworkOutcome.DrawAgreed,
+        NetworkOutcome.RedOutOfTime, NetworkOutcome.BlackOutOfTime,
     };
 
     /// <summary>The message as one line of JSON, newline not included.</summary>
@@ -118,8 +131,10 @@ public static class WireFormat
             : m.Session is null || !IsSessionId(m.Session) ? "a session id is 32 hexadecimal digits"
             : CheckRecord(m),
         MessageTypes.Move => m.Move is null || !Iccs.TryParse(m.Move, out _) ? "a move is four ICCS characters such as b2e2"
+            : m.Left is < 0 or > Protocol.MaxClockMilliseconds ? "a time left is milliseconds from 0 to a day's"
             : CheckPly(m) ?? CheckHash(m.Hash),
         MessageTypes.Sync => CheckRecord(m),
+        MessageTypes.Clock => m.Times is null ? "no times" : CheckPly(m) ?? CheckTimes(m.Times),
         MessageTypes.UndoOffer or MessageTypes.UndoAccept or MessageTypes.UndoRefuse
             or MessageTypes.DrawOffer or MessageTypes.DrawAccept or MessageTypes.DrawRefuse => CheckPly(m),
         MessageTypes.Error => !IsErrorCode(m.Code) ? "an error has a short code of small letters, digits and dashes" : null,
@@ -194,8 +209,19 @@ public static class WireFormat
             return "unknown outcome";
         }
 
-        return CheckHash(m.Hash);
+        if (m.TimeControl is not null && Clocks.TimeControl.FromTag(m.TimeControl) is null)
+        {
+            return "a time control is written as a record's TimeControl tag, such as 600, 900+10, *60 or -";
+        }
+
+        return (m.Times is null ? null : CheckTimes(m.Times)) ?? CheckHash(m.Hash);
     }
+
+    /// <summary>The clock's four times: red's game and move time left, then black's, each within a day.</summary>
+    private static string? CheckTimes(IReadOnlyList<long> times) =>
+        times.Count != 4 || times.Any(t => t is < 0 or > Protocol.MaxClockMilliseconds)
+            ? "times are four numbers of milliseconds from 0 to a day's: red's game and move time, then black's"
+            : null;
 
     private static string? CheckPly(WireMessage m) =>
         m.Ply is null or < 0 or > Protocol.MaxRecordMoves ? "no move number" : null;

@@ -104,8 +104,11 @@ public static class Menus
         return panel;
     }
 
-    /// <summary>选择时限 after the side or after 双人对战: a button a time control, the last one chosen marked, and 返回.</summary>
-    private static ClockChoice ClockPanel(Scene scene, SceneObject sidebar, UIManager ui)
+    /// <summary>
+    /// 选择时限 after the side or after 双人对战, or before a network game is hosted, in the side bar
+    /// <paramref name="sidebar"/>: a button a time control, the last one chosen marked, and 返回.
+    /// </summary>
+    internal static ClockChoice ClockPanel(Scene scene, SceneObject sidebar, UIManager ui)
     {
         var clocks = UiFactory.Group(scene, sidebar, "ClockPanel");
         clocks.SetActive(false);
@@ -163,6 +166,20 @@ public static class Menus
     private static SceneObject GameButton<T>(Scene scene, SceneObject parent, string name, string text, int row, Action<T> onClick, T argument) =>
         UiFactory.Button(scene, parent, name, text, new Vector2(0.5f, 0), GameRow(row), ButtonSize, onClick, argument);
 
+    /// <summary>Both sides' times under the tip of a turn plate, shown while the game has a clock.</summary>
+    internal static void ClockLines(Scene scene, SceneObject plate, UIText tip)
+    {
+        var clocks = plate.AddComponent<ClockLine>();
+        clocks.tip = tip;
+        clocks.red = UiFactory.Label(scene, plate, "RedClock", "", new Vector2(0.5f, 0.5f), new Vector2(-58, 22), new Vector2(116, 30), 22);
+        clocks.black = UiFactory.Label(scene, plate, "BlackClock", "", new Vector2(0.5f, 0.5f), new Vector2(58, 22), new Vector2(116, 30), 22);
+        foreach (var label in new[] { clocks.red, clocks.black })
+        {
+            label.Shadow = null;
+            label.SceneObject.SetActive(false);
+        }
+    }
+
     private static SceneObject GamePanel(Scene scene, SceneObject canvas, UIManager ui, FigureSwitch figures, MoveHint hint, out UIText tip)
     {
         var panel = Sidebar(scene, canvas, "GamePanel", "中国象棋");
@@ -174,15 +191,7 @@ public static class Menus
         tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 80), 40, new Color(170, 30, 24), bold: true);
         tip.Shadow = null;
         plate.AddComponent<TurnIndicator>().label = tip;
-        var clocks = plate.AddComponent<ClockLine>();
-        clocks.tip = tip;
-        clocks.red = UiFactory.Label(scene, plate, "RedClock", "", new Vector2(0.5f, 0.5f), new Vector2(-58, 22), new Vector2(116, 30), 22);
-        clocks.black = UiFactory.Label(scene, plate, "BlackClock", "", new Vector2(0.5f, 0.5f), new Vector2(58, 22), new Vector2(116, 30), 22);
-        foreach (var label in new[] { clocks.red, clocks.black })
-        {
-            label.Shadow = null;
-            label.SceneObject.SetActive(false);
-        }
+        ClockLines(scene, plate, tip);
         GameButton(scene, panel, "BtnUnDo", "悔棋（看视频）", 0, ui.UnDo).AddComponent<UndoButtonGate>();
         var hintButton = GameButton(scene, panel, "BtnHint", HintButton.PaidText, 1, hint.Hint);
         var hintState = hintButton.AddComponent<HintButton>();

@@ -31,6 +31,7 @@ public static class NetworkPanels
         Hosting(scene, panel, lobby);
         Joining(scene, panel, lobby);
         ClickSounds(panel, ui);
+        lobby.clockChoice = Menus.ClockPanel(scene, panel, ui);
         panel.SetActive(false);
         return panel;
     }
@@ -110,6 +111,7 @@ public static class NetworkPanels
         var tip = UiFactory.Label(scene, plate, "TipText", "红方走", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 72), 38, new Color(170, 30, 24), bold: true);
         tip.Shadow = null;
         plate.AddComponent<TurnIndicator>().label = tip;
+        Menus.ClockLines(scene, plate, tip);
         network.tipLabel = tip;
         network.statusLabel = UiFactory.Label(scene, panel, "Status", "", Top, new Vector2(0, 296), new Vector2(280, 64), 22);
         network.playButtons =

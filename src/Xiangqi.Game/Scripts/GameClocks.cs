@@ -23,18 +23,17 @@ public sealed class GameClocks : Component
     /// <summary>The times left at which the running side hears the clock's warning.</summary>
     public static readonly TimeSpan[] Warnings = [TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(10)];
 
-    private GameRecord? record;
+    /// <summary>The clocks followed: the game's own, or a network game's session's.</summary>
+    private RecordClock? current;
+
+    /// <summary>Whether the clocks are this game's own, so that a fallen flag ends the game here; a network game's host decides that.</summary>
+    private bool owned;
 
     /// <summary>The clocks of the game in play; none without a game or without a clock (不限时).</summary>
-    public GameClock? Clock { get; private set; }
-
-    /// <summary>The game time each mover had left after its move, by the record's moves; none for a move before the clock was kept.</summary>
-    private readonly List<TimeSpan?> left = [];
+    public GameClock? Clock => current?.Clock;
 
     /// <summary>The record's clocks, for its file: the time control and the time each mover had left; none without a clock.</summary>
-    public PgnClocks? RecordClocks => Clock is { } clock && record is { } game
-        ? new PgnClocks(clock.Control, [.. Enumerable.Repeat<TimeSpan?>(null, Math.Max(0, game.Moves.Count - left.Count)), .. left.TakeLast(game.Moves.Count)])
-        : null;
+    public PgnClocks? RecordClocks => current is { } clocks ? new PgnClocks(clocks.Control, clocks.LeftAfterMoves) : null;
 
     /// <summary>The time control chosen last, kept in the settings; 不限时 when none or unreadable.</summary>
     public TimeControl LastChosen =>
@@ -50,41 +49,50 @@ public sealed class GameClocks : Component
     /// </summary>
     public void Begin(GameRecord game, TimeControl control, ClockTimes? kept = null)
     {
-        Follow(game);
-        left.Clear();
-        Clock = control.IsTimed ? new GameClock(control) : null;
-        if (Clock is null)
+        End();
+        if (!control.IsTimed)
         {
             return;
         }
 
-        if (kept is not null)
-        {
-            Clock.Set(kept);
-        }
+        current = new RecordClock(game, control, kept);
+        owned = true;
+        current.Clock.FlagFell += OnFlagFell;
+    }
 
-        Clock.FlagFell += OnFlagFell;
-        if (!game.IsOver)
-        {
-            Clock.Start(game.RedToMove);
-        }
+    /// <summary>Shows and runs a network game's clocks, which its session keeps; none for a game without a clock.</summary>
+    public void Follow(RecordClock? session)
+    {
+        End();
+        current = session;
+        owned = false;
     }
 
     /// <summary>The game in play begun again from its start: its clocks full again, under the same control.</summary>
     public void Restart()
     {
-        if (Clock is { } clock && record is { } game)
+        if (owned && current is { } clocks)
         {
-            Begin(game, clock.Control);
+            Begin(clocks.Record, clocks.Control);
         }
     }
 
     /// <summary>The game is left: no clock runs.</summary>
     public void End()
     {
-        Clock?.Stop();
-        Clock = null;
-        Follow(null);
+        var old = current;
+        current = null;
+        if (old is null)
+        {
+            return;
+        }
+
+        old.Clock.Stop();
+        if (owned)
+        {
+            old.Clock.FlagFell -= OnFlagFell;
+            old.Dispose();
+        }
     }
 
     protected override void Update()
@@ -94,7 +102,7 @@ public sealed class GameClocks : Component
             return;
         }
 
-        if (game.gameOver || record != game.Record)
+        if (game.gameOver || current!.Record != game.Record)
         {
             clock.Stop();
             return;
@@ -114,59 +122,5 @@ public sealed class GameClocks : Component
         }
     }
 
-    private void Follow(GameRecord? next)
-    {
-        if (record is not null)
-        {
-            record.MoveMade -= OnMoveMade;
-            record.MoveTakenBack -= OnMoveTakenBack;
-            record.GameEnded -= OnGameEnded;
-        }
-
-        record = next;
-        if (next is not null)
-        {
-            next.MoveMade += OnMoveMade;
-            next.MoveTakenBack += OnMoveTakenBack;
-            next.GameEnded += OnGameEnded;
-        }
-    }
-
-    private void OnMoveMade(Move move)
-    {
-        if (Clock is not { } clock)
-        {
-            return;
-        }
-
-        var mover = Pieces.IsRed(move.Piece);
-        if (clock.Running == mover)
-        {
-            clock.Moved();
-            // A clock of the time for each move alone has no game time to tell.
-            left.Add(clock.Control.GameTime > TimeSpan.Zero ? clock.Of(mover).GameTimeLeft : null);
-        }
-        else
-        {
-            left.Add(null);
-        }
-    }
-
-    private void OnMoveTakenBack(Move move)
-    {
-        if (left.Count > 0)
-        {
-            left.RemoveAt(left.Count - 1);
-        }
-
-        if (Clock is { Flagged: null } clock && record is { IsOver: false } game)
-        {
-            clock.Start(game.RedToMove);
-        }
-    }
-
-    private void OnGameEnded(GameResult result) => Clock?.Stop();
-
-    private void OnFlagFell(bool red) =>
-        record?.Conclude(GameStatus.WonBy(!red, StatusReason.TimeForfeit));
+    private void OnFlagFell(bool red) => current?.Record.Conclude(RecordClock.FlagEnd(red));
 }

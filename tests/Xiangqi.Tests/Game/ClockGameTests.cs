@@ -1,6 +1,7 @@
 using Xiangqi.Core.Clocks;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.RuleSets;
+using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 using Xiangqi.Game.Scripts;
 using Xiangqi.Game.Scripts.UI;
@@ -13,11 +14,13 @@ public sealed class ClockGameTests
     private const int TenMinutes = 1;
     private const int SixtySecondsAMove = 4;
 
-    private static string Label(GameFixture f, string name) =>
-        f.Host.CurrentScene.AllObjects().First(o => o.Name == name).GetComponent<UIText>()!.Text;
+    /// <summary>The label of the game panel's turn plate (the network game panel's plate has its own of the same name).</summary>
+    private static string Label(GameFixture f, string name) => OnGamePanel(f, name).GetComponent<UIText>()!.Text;
 
-    private static bool Shown(GameFixture f, string name) =>
-        f.Host.CurrentScene.AllObjects().First(o => o.Name == name).ActiveInHierarchy;
+    private static bool Shown(GameFixture f, string name) => OnGamePanel(f, name).ActiveInHierarchy;
+
+    private static SceneObject OnGamePanel(GameFixture f, string name) =>
+        f.Host.CurrentScene.AllObjects().First(o => o.Name == name && o.Transform.Parent?.Parent?.SceneObject.Name == "GamePanel");
 
     [Fact]
     public void Without_a_clock_the_plate_shows_the_side_to_move_alone()

@@ -168,6 +168,37 @@ public sealed class NetworkGameTests
     }
 
     [Fact]
+    public void The_hosts_time_control_holds_for_both_the_guests_clock_follows_the_hosts_and_a_flag_there_ends_the_game_on_both_sides()
+    {
+        using var pair = NetworkPair.Playing(timeControl: 1);
+        foreach (var side in new[] { pair.Red, pair.Black })
+        {
+            Assert.Equal("10分钟", side.InHost(() => NetworkGame.Current!.Session!.TimeControl.Name));
+            Assert.Equal("黑 10:00", pair.Text(side, "TipPlate/BlackClock"));
+        }
+
+        pair.Play("h2e2");
+        var hostRed = pair.Red.InHost(() => NetworkGame.Current!.Session!.Clock!.Clock.Of(true).GameTimeLeft);
+        var guestRed = pair.Black.InHost(() => NetworkGame.Current!.Session!.Clock!.Clock.Of(true).GameTimeLeft);
+        Assert.InRange((hostRed - guestRed).Duration(), TimeSpan.Zero, TimeSpan.FromMilliseconds(1));
+        Assert.Equal("红 " + ClockLine.Text(guestRed), pair.Text(pair.Black, "TipPlate/RedClock"));
+
+        // Black's ten minutes run out on the host's clock, which keeps the game's time.
+        pair.Red.InHost(() =>
+        {
+            NetworkGame.Current!.Session!.Clock!.Advance(TimeSpan.FromMinutes(10));
+            return 0;
+        });
+        pair.RunUntil(() => pair.Red.Ui.WinnerScreen!.ActiveSelf && pair.Black.Ui.WinnerScreen!.ActiveSelf, "both sides to see the end");
+        foreach (var (side, seal) in new[] { (pair.Red, "胜"), (pair.Black, "败") })
+        {
+            Assert.Equal(new GameStatus(GameResult.RedWon, StatusReason.TimeForfeit), side.Game.Record.Status);
+            Assert.Equal(seal, pair.Text(side, "tip/str", side.Ui.WinnerScreen));
+            Assert.Equal("黑方超时", pair.Text(side, "reason/text", side.Ui.WinnerScreen));
+        }
+    }
+
+    [Fact]
     public void A_dropped_connection_keeps_the_game_locks_the_board_and_the_same_two_players_go_on_from_the_same_move()
     {
         // The sessions' clock moves only when the test moves it: black tries to come back when it says so.
@@ -400,10 +431,10 @@ internal sealed class NetworkPair : IDisposable
     public GameFixture Black { get; } = new();
 
     /// <summary>A pair whose game has begun: red hosted it, black joined it by its address.</summary>
-    public static NetworkPair Playing(TimeProvider? clock = null)
+    public static NetworkPair Playing(TimeProvider? clock = null, int timeControl = 0)
     {
         var pair = new NetworkPair(clock);
-        pair.HostCreates();
+        pair.HostCreates(timeControl);
         var port = pair.Red.Lobby().HostedPort!.Value;
         pair.Black.Press("BtnNetworking");
         pair.Black.Press("BtnJoinGame");
@@ -413,11 +444,12 @@ internal sealed class NetworkPair : IDisposable
         return pair;
     }
 
-    /// <summary>Red opens the network panel and creates a game; black's searches are pointed at its answers.</summary>
-    public void HostCreates()
+    /// <summary>Red opens the network panel and creates a game on the preset's clocks (0 is 不限时); black's searches are pointed at its answers.</summary>
+    public void HostCreates(int timeControl = 0)
     {
         Red.Press("BtnNetworking");
         Red.Press("BtnHostGame");
+        Red.ChooseTimeControl(timeControl);
         var answering = Red.Lobby().AnsweringPort;
         Assert.NotNull(answering);
         Black.Lobby().Discovery = Black.Lobby().Discovery with { Port = answering.Value };

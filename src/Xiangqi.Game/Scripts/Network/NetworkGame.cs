@@ -120,7 +120,7 @@ public sealed class NetworkGame : Component, IRemoteGame
         next.PeerMoved += _ => WhenCurrent(next, AfterMove);
         next.OfferReceived += kind => WhenCurrent(next, () => OfferReceived(kind));
         next.OfferSettled += (kind, mine, accepted) => WhenCurrent(next, () => OfferSettled(kind, mine, accepted));
-        next.GameEnded += outcome => WhenCurrent(next, () => Ended(outcome));
+        next.GameEnded += _ => WhenCurrent(next, Ended);
         next.Resynced += () => WhenCurrent(next, () => Refresh(NetworkTexts.Resynced));
         next.RecordsDiffered += why => Log($"网络对局的双方棋局不一致: {why}");
         next.PeerError += (code, text) => Log($"对方报告错误: {code}: {text}");
@@ -206,6 +206,7 @@ public sealed class NetworkGame : Component, IRemoteGame
         panel?.SetActive(false);
         adStatus?.SetActive(true);
         ui?.BtnClosePane();
+        game.GetComponent<GameClocks>()?.End();
         game.Replay();
         game.StopPlay();
         if (ui is not null)
@@ -237,6 +238,7 @@ public sealed class NetworkGame : Component, IRemoteGame
         var ui = UIManager.Instance;
         game.chessPeople = 2;
         game.PlayOnRecord(next.Record!);
+        game.GetComponent<GameClocks>()?.Follow(next.Clock);
         if (ui is not null)
         {
             ui.CloseNetworkPanel();
@@ -321,19 +323,14 @@ public sealed class NetworkGame : Component, IRemoteGame
     }
 
     /// <summary>
-    /// The end, by the rules or agreed, on both machines: the play buttons go; an end agreed or given up shows
-    /// its end-of-game screen from the player's side here, one by the rules has had it from the turn flow.
+    /// The end, by the rules, agreed, given up or on time, on both machines: the play buttons go. The record
+    /// has ended with its reason, and the turn flow has shown the end-of-game screen from the player's side.
     /// </summary>
-    private void Ended(NetworkOutcome outcome)
+    private void Ended()
     {
         Game.StopPlay();
         undoPrompt?.SetActive(false);
         ShowPlayButtons(false);
-        if (outcome.Kind != OutcomeKind.ByRules)
-        {
-            UIManager.Instance?.ShowGameEndFor(session!.PlaysRed, outcome.Result, NetworkTexts.Reason(outcome));
-        }
-
         SetStatus(NetworkTexts.GameOver);
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.Network;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
@@ -8,7 +9,7 @@ using Xiangqi.Game.Scripts.UI;
 namespace Xiangqi.Game.Scripts.Network;
 
 /// <summary>
-/// The network panel (网络对战): 创建对局 hosts a game on the stored port, shows this machine's addresses
+/// The network panel (网络对战): 创建对局 asks the time control and hosts a game on the stored port, shows this machine's addresses
 /// and waits for the other side; 加入对局 lists the games that answer a broadcast on the local network
 /// and takes a typed address:port; 返回 goes back. The session it makes is handed to the
 /// <see cref="NetworkGame"/>, which starts the game once the two sides meet. The search for games runs
@@ -43,6 +44,9 @@ public sealed class NetworkLobby : Component
 
     public UIText? joinMessage;
 
+    /// <summary>选择时限 of a hosted game, a view of this panel in place of the choice (scene data).</summary>
+    public ClockChoice? clockChoice;
+
     private readonly List<FoundHost> found = [];
     private DiscoveryResponder? responder;
     private int searchGeneration;
@@ -72,7 +76,10 @@ public sealed class NetworkLobby : Component
 
     protected override void OnDestroy() => StopAnswering();
 
-    /// <summary>创建对局: listens on the port and waits for the other side, who plays black under this machine's rules.</summary>
+    /// <summary>
+    /// 创建对局: the time control of the game first (选择时限, as for a game on this machine), then
+    /// <see cref="CreateGame(TimeControl)"/> on it; 返回 there comes back to this panel's choice.
+    /// </summary>
     public void CreateGame()
     {
         if (game is null)
@@ -80,8 +87,28 @@ public sealed class NetworkLobby : Component
             return;
         }
 
+        if (clockChoice is null)
+        {
+            CreateGame(TimeControl.Unlimited);
+            return;
+        }
+
+        clockChoice.Ask(menuGroup, CreateGame);
+    }
+
+    /// <summary>
+    /// Listens on the port and waits for the other side, who plays black under this machine's rules and
+    /// on <paramref name="control"/>'s clocks, which this side keeps for both.
+    /// </summary>
+    public void CreateGame(TimeControl control)
+    {
+        if (game is null)
+        {
+            return;
+        }
+
         var rules = RuleSwitch.Chosen;
-        var host = new HostSession(rules, Options, Host.MainThread.Post);
+        var host = new HostSession(rules, Options, Host.MainThread.Post, control);
         Show(hostGroup);
         if (!host.TryStart(out var error))
         {
@@ -95,7 +122,7 @@ public sealed class NetworkLobby : Component
         HostedPort = host.Port;
         StartAnswering(host.Port, rules);
         SetText(hostInfo, AddressLines(host.Port));
-        SetText(hostMessage, NetworkTexts.Waiting);
+        SetText(hostMessage, NetworkTexts.WaitingOn(control));
         host.Connected += StopAnswering;
         host.Connected += ShowMenu;
         game.Attach(host, why =>

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.Network;
 using Xiangqi.Core.RuleSets;
 
@@ -36,6 +37,9 @@ public static class NetworkTexts
 
     public static string PortLine(int port) => $"端口：{port}";
 
+    /// <summary>The host's wait for the other side, with the game's time control when it has a clock.</summary>
+    public static string WaitingOn(TimeControl control) => control.IsTimed ? $"{Waiting}\n时限：{control.Name}" : Waiting;
+
     public static string NameLine(string name) => $"你的名字：{name}";
 
     public static string Side(bool red, RuleSet rules) => $"你执{(red ? "红" : "黑")} · {(rules == RuleSet.Standard ? "标准规则" : "经典规则")}";
@@ -63,13 +67,5 @@ public static class NetworkTexts
         (DropReason.Misbehaved, true) => "对方发来的消息有误\n连接已关闭",
         (DropReason.Refused, true) => "对方拒绝了重新连接\n对局结束",
         _ => NotBack,
-    };
-
-    /// <summary>The line under the seal for an end agreed outside the board.</summary>
-    public static string Reason(NetworkOutcome outcome) => outcome.Kind switch
-    {
-        OutcomeKind.GiveUp => outcome.Result == GameResult.RedWon ? "黑方认输" : "红方认输",
-        OutcomeKind.DrawAgreed => "双方同意和棋",
-        _ => "",
     };
 }

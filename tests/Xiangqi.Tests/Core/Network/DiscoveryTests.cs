@@ -38,9 +38,9 @@ public sealed class DiscoveryTests
     {
         using var responder = new DiscoveryResponder(Loopback(0), "主机", 27999, RuleSet.Classic);
         using var stray = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        await stray.SendAsync(Encoding.UTF8.GetBytes("{\"type\":\"here\",\"version\":1}"), new IPEndPoint(IPAddress.Loopback, responder.Port));
+        await stray.SendAsync(Encoding.UTF8.GetBytes("{\"type\":\"here\",\"version\":2}"), new IPEndPoint(IPAddress.Loopback, responder.Port));
         await stray.SendAsync(new byte[600], new IPEndPoint(IPAddress.Loopback, responder.Port));
-        await stray.SendAsync(Encoding.UTF8.GetBytes("{\"type\":\"discover\",\"version\":1}"), new IPEndPoint(IPAddress.Loopback, responder.Port));
+        await stray.SendAsync(Encoding.UTF8.GetBytes("{\"type\":\"discover\",\"version\":2}"), new IPEndPoint(IPAddress.Loopback, responder.Port));
         var answer = await stray.ReceiveAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Contains("\"here\"", Encoding.UTF8.GetString(answer.Buffer), StringComparison.Ordinal);
         Assert.Equal(0, stray.Available);

@@ -113,6 +113,37 @@ public sealed class HostileHostTests
         Assert.Null(game.Guest.Record);
     }
 
+    [Theory]
+    [InlineData(null, NetworkOutcome.RedOutOfTime, false)]
+    [InlineData("600", NetworkOutcome.BlackOutOfTime, false)]
+    [InlineData("600", NetworkOutcome.RedOutOfTime, true)]
+    public void A_guest_takes_a_loss_on_time_only_in_a_game_with_a_clock_and_only_for_the_side_to_move(string? control, string outcome, bool taken)
+    {
+        using var game = new GuestWithRawHost();
+        game.SendLine(Record(MessageTypes.Welcome, null, timeControl: control));
+        game.Queue.RunUntil(() => game.Guest.IsConnected, "the guest to join");
+
+        game.SendLine(Record(MessageTypes.Sync, outcome));
+
+        if (!taken)
+        {
+            Assert.Equal(ErrorCodes.BadOutcome, game.Next()?.Code);
+            Assert.False(game.Guest.Outcome.IsOver);
+            Assert.False(game.Guest.Record!.IsOver);
+            return;
+        }
+
+        game.Queue.RunUntil(() => game.Guest.Outcome.IsOver, "the loss on time");
+        Assert.Equal(GameStatus.WonBy(red: false, StatusReason.TimeForfeit), game.Guest.Record!.Status);
+
+        // An end on time stays: no later record adds a move to it.
+        var onward = new GameRecord(RuleSet.Classic);
+        Assert.Equal(-1, onward.TryPlay(["h2e2"]));
+        game.SendLine(Record(MessageTypes.Sync, outcome, onward));
+        Assert.Equal(ErrorCodes.BadOutcome, game.Next()?.Code);
+        Assert.Empty(game.Guest.Record.Moves);
+    }
+
     /// <summary>Ends the game on the guest's side as the two sides would: the guest gives up, the host does, or a draw is agreed.</summary>
     private static void EndOnTheGuestsSide(GuestWithRawHost game, string how)
     {
@@ -139,9 +170,10 @@ public sealed class HostileHostTests
     }
 
     /// <summary>A welcome or sync of <paramref name="record"/> (the empty one when none is given), with the end given.</summary>
-    private static string Record(string type, string? outcome, GameRecord? record = null) =>
+    private static string Record(string type, string? outcome, GameRecord? record = null, string? timeControl = null) =>
         WireFormat.Format(new WireMessage
         {
+            TimeControl = timeControl,
             Type = type,
             Version = type == MessageTypes.Welcome ? Protocol.Version : null,
             Rules = type == MessageTypes.Welcome ? "classic" : null,

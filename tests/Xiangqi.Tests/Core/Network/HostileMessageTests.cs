@@ -31,7 +31,7 @@ public sealed class HostileMessageTests
         { "{\"type\":\"move\",\"move\":\"a0a1\",\"ply\":1,\"hash\":\"0000000000000000\"}", true, ErrorCodes.IllegalMove },
         { "{\"type\":\"move\",\"move\":\"h9g7\",\"ply\":0,\"hash\":\"0000000000000000\"}", false, ErrorCodes.NotYourTurn },
         { "{\"type\":\"move\",\"move\":\"h9g7\",\"ply\":7,\"hash\":\"0000000000000000\"}", true, ErrorCodes.OutOfStep },
-        { "{\"type\":\"hello\",\"version\":1}", true, ErrorCodes.Unexpected },
+        { "{\"type\":\"hello\",\"version\":2}", true, ErrorCodes.Unexpected },
         { "{\"type\":\"sync\",\"moves\":[],\"hash\":\"0000000000000000\"}", true, ErrorCodes.Unexpected },
         { "{\"type\":\"undo-accept\",\"ply\":1}", true, ErrorCodes.NoOffer },
         { "{\"type\":\"undo-offer\",\"ply\":1}", true, ErrorCodes.BadOffer },
@@ -99,10 +99,10 @@ public sealed class HostileMessageTests
 
     public static TheoryData<string, string> FaultyWelcomes => new()
     {
-        { "{\"type\":\"welcome\",\"version\":2,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}", "version" },
-        { "{\"type\":\"welcome\",\"version\":1,\"rules\":\"blitz\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}", "rules" },
-        { "{\"type\":\"welcome\",\"version\":1,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[\"h2h8\"],\"hash\":\"" + StartHash + "\"}", "illegal record" },
-        { "{\"type\":\"welcome\",\"version\":1,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"0000000000000001\"}", "wrong hash" },
+        { "{\"type\":\"welcome\",\"version\":1,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}", "version" },
+        { "{\"type\":\"welcome\",\"version\":2,\"rules\":\"blitz\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}", "rules" },
+        { "{\"type\":\"welcome\",\"version\":2,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[\"h2h8\"],\"hash\":\"" + StartHash + "\"}", "illegal record" },
+        { "{\"type\":\"welcome\",\"version\":2,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"0000000000000001\"}", "wrong hash" },
         { "{\"type\":\"error\",\"code\":\"busy\",\"text\":\"\\u001b[31mfull\"}", "busy" },
     };
 
@@ -124,7 +124,7 @@ public sealed class HostileMessageTests
     public void A_guest_refuses_an_illegal_move_from_the_host_and_keeps_its_record()
     {
         using var game = new GuestWithRawHost();
-        game.SendLine("{\"type\":\"welcome\",\"version\":1,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}");
+        game.SendLine("{\"type\":\"welcome\",\"version\":2,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}");
         game.Queue.RunUntil(() => game.Guest.IsConnected, "the guest to join");
 
         game.SendLine("{\"type\":\"move\",\"move\":\"h2h8\",\"ply\":0,\"hash\":\"0000000000000000\"}");
@@ -163,7 +163,7 @@ public sealed class HostileMessageTests
             using var game = new GuestWithRawHost();
             if (side == "guest")
             {
-                game.SendLine("{\"type\":\"welcome\",\"version\":1,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}");
+                game.SendLine("{\"type\":\"welcome\",\"version\":2,\"rules\":\"classic\",\"session\":\"" + Session + "\",\"moves\":[],\"hash\":\"" + StartHash + "\"}");
                 game.Queue.RunUntil(() => game.Guest.IsConnected, "the guest to join");
             }
 

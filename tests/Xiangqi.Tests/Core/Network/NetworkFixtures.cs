@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
 using Xiangqi.Core.Network;
 using Xiangqi.Core.RuleSets;
 
@@ -67,10 +68,10 @@ internal sealed class FrozenClock : TimeProvider
 /// <summary>A host and a guest in this process over loopback, with what each saw.</summary>
 internal sealed class LoopbackGame : IDisposable
 {
-    public LoopbackGame(RuleSet? rules = null, NetworkOptions? options = null)
+    public LoopbackGame(RuleSet? rules = null, NetworkOptions? options = null, TimeControl? control = null)
     {
         var chosen = Options(options);
-        Host = new HostSession(rules ?? RuleSet.Classic, chosen with { PlayerName = "红方玩家" }, Queue.Post);
+        Host = new HostSession(rules ?? RuleSet.Classic, chosen with { PlayerName = "红方玩家" }, Queue.Post, control);
         HostSeen = new SessionLog(Host);
         Assert.True(Host.TryStart(out var error), $"the host could not listen: {error}");
         Guest = new GuestSession("127.0.0.1", Host.Port, chosen with { PlayerName = "黑方玩家" }, Queue.Post);

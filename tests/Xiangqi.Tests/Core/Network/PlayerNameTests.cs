@@ -61,7 +61,7 @@ public sealed class PlayerNameTests
         });
         var query = await spoof.ReceiveAsync().WaitAsync(TimeSpan.FromSeconds(15));
 
-        var answer = "{\"type\":\"here\",\"version\":1,\"name\":\"\\u202e\\u2067主机\\u200f\",\"port\":27999,\"rules\":\"classic\"}";
+        var answer = "{\"type\":\"here\",\"version\":2,\"name\":\"\\u202e\\u2067主机\\u200f\",\"port\":27999,\"rules\":\"classic\"}";
         await spoof.SendAsync(Encoding.UTF8.GetBytes(answer), query.RemoteEndPoint);
 
         Assert.Equal("主机", Assert.Single(await search).Name);
@@ -74,7 +74,7 @@ public sealed class PlayerNameTests
             new DiscoveryOptions { QueryAddress = IPAddress.Loopback, ListenAddress = IPAddress.Loopback, Port = 0 }, "\u2067红方\u2069", 27999, RuleSet.Classic);
         using var asker = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
 
-        await asker.SendAsync(Encoding.UTF8.GetBytes("{\"type\":\"discover\",\"version\":1}"), new IPEndPoint(IPAddress.Loopback, responder.Port));
+        await asker.SendAsync(Encoding.UTF8.GetBytes("{\"type\":\"discover\",\"version\":2}"), new IPEndPoint(IPAddress.Loopback, responder.Port));
         var answer = await asker.ReceiveAsync().WaitAsync(TimeSpan.FromSeconds(15));
 
         Assert.Equal("红方", DiscoveryFormat.Decode(answer.Buffer)?.Name);
