@@ -53,6 +53,35 @@ public sealed class RecordClock : IDisposable
     /// <summary>Lets <paramref name="elapsed"/> pass on the running side's clock.</summary>
     public void Advance(TimeSpan elapsed) => Clock.Advance(elapsed);
 
+    /// <summary>
+    /// The last move's mover had <paramref name="gameTimeLeft"/> after it by the clock that keeps the
+    /// game's time elsewhere (a network game's host): its clock and the time written for the move take it.
+    /// </summary>
+    public void TakeMoverTime(TimeSpan gameTimeLeft)
+    {
+        if (Record.Moves.Count == 0)
+        {
+            return;
+        }
+
+        var mover = Pieces.IsRed(Record.Moves[^1].Piece);
+        Clock.Set(mover, gameTimeLeft, Control.MoveTime);
+        AmendLastMove(gameTimeLeft);
+    }
+
+    /// <summary>
+    /// Both sides' times as the clock that keeps the game's time elsewhere has them, with its running side
+    /// (see <see cref="GameClock.Follow"/>); the time written for the last move is the mover's there.
+    /// </summary>
+    public void Follow(ClockTimes times, bool? running)
+    {
+        Clock.Follow(times, running);
+        if (Record.Moves.Count > 0)
+        {
+            AmendLastMove(Pieces.IsRed(Record.Moves[^1].Piece) ? times.Red.GameTimeLeft : times.Black.GameTimeLeft);
+        }
+    }
+
     /// <summary>Stops following the record; the clocks stop.</summary>
     public void Dispose()
     {
@@ -64,6 +93,14 @@ public sealed class RecordClock : IDisposable
 
     /// <summary>The end a fallen flag gives the game: the other side wins on time.</summary>
     public static GameStatus FlagEnd(bool redFlagged) => GameStatus.WonBy(!redFlagged, StatusReason.TimeForfeit);
+
+    private void AmendLastMove(TimeSpan gameTimeLeft)
+    {
+        if (left.Count > 0 && left[^1] is not null)
+        {
+            left[^1] = gameTimeLeft;
+        }
+    }
 
     private void OnMoveMade(Move move)
     {

@@ -388,7 +388,7 @@ public sealed class GuestSession : NetworkSession
     {
         if (Clock is { } clock && move.Left is { } left)
         {
-            clock.Clock.Set(redSide: true, ClockWire.Span(left), clock.Control.MoveTime);
+            clock.TakeMoverTime(ClockWire.Span(left));
         }
     }
 
@@ -397,7 +397,7 @@ public sealed class GuestSession : NetworkSession
     {
         if (Clock is { } clock && message.Times is { } times)
         {
-            clock.Clock.Follow(ClockWire.Read(clock.Control, times), Outcome.IsOver || Record!.IsOver ? null : Record.RedToMove);
+            clock.Follow(ClockWire.Read(clock.Control, times), Outcome.IsOver || Record!.IsOver ? null : Record.RedToMove);
         }
     }
 

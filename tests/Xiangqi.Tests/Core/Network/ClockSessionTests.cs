@@ -37,6 +37,8 @@ public sealed class ClockSessionTests
         game.Queue.RunUntil(() => Left(game.Guest, red: false) == S(596), "the host's clock to reach the guest");
         Assert.Equal(S(596), Left(game.Host, red: false));
         Assert.Equal([S(595), S(596)], game.Host.Clock.LeftAfterMoves);
+        // The guest's record writes the host's times down too, not its own reckoning.
+        Assert.Equal(game.Host.Clock.LeftAfterMoves, game.Guest.Clock.LeftAfterMoves);
 
         // A drop stops neither clock: red's runs on at the host, and the guest comes back to the host's times.
         game.Guest.BreakConnection();
