@@ -39,7 +39,7 @@ public sealed record WireMessage
     /// <summary>The host's whole move record in ICCS (welcome, sync).</summary>
     public IReadOnlyList<string>? Moves { get; init; }
 
-    /// <summary>An end agreed outside the moves (give up or draw), when the game has one (welcome, sync).</summary>
+    /// <summary>An end outside the moves (given up, a draw agreed, a loss on the host's clock), when the game has one (welcome, sync).</summary>
     public string? Outcome { get; init; }
 
     /// <summary>The game's time control as a record's TimeControl tag writes it, "-" for none (welcome, sync).</summary>
