@@ -1,0 +1,6 @@
+namespace Xiangqi.Server;
+
+public static class ServerMain
+{
+    public static int Main(string[] args) => 0;
+}
