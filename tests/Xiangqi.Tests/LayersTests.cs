@@ -51,10 +51,24 @@ public sealed class LayersTests
         ["MyAds", "Network"],
     ];
 
+    /// <summary>
+    /// The online server's layers from the bottom: its options at the root; accounts, ratings, the grains'
+    /// storage and the figures; the grains; the clients' connections; the host that runs it all.
+    /// </summary>
+    private static readonly string[][] ServerLayers =
+    [
+        [Root],
+        ["Accounts", "Ratings", "Storage", "Metrics"],
+        ["Grains"],
+        ["Connections"],
+        ["Hosting"],
+    ];
+
     /// <summary>The layers of a layered namespace, from the bottom: a folder may use the folders of lower layers only.</summary>
     public static string[][] Of(string name) => name switch
     {
         "Xiangqi.Core" => CoreLayers,
+        "Xiangqi.Server" => ServerLayers,
         "Xiangqi.Game" => GameLayers,
         "Xiangqi.Game.Scripts" => ScriptLayers,
         _ => throw new ArgumentException($"{name} has no layers", nameof(name)),
@@ -64,6 +78,7 @@ public sealed class LayersTests
     [InlineData("Xiangqi.Core")]
     [InlineData("Xiangqi.Game")]
     [InlineData("Xiangqi.Game.Scripts")]
+    [InlineData("Xiangqi.Server")]
     public void Every_folder_has_a_layer(string project)
     {
         var unplaced = Folders(project).FoldersWithoutLayer().Where(f => f != "Assets").ToArray();
@@ -74,6 +89,7 @@ public sealed class LayersTests
     [InlineData("Xiangqi.Core")]
     [InlineData("Xiangqi.Game")]
     [InlineData("Xiangqi.Game.Scripts")]
+    [InlineData("Xiangqi.Server")]
     public void No_folder_reaches_a_folder_of_its_own_layer_or_above(string project)
     {
         var upward = Folders(project).UpwardUses();

@@ -1,4 +1,4 @@
-namespace Xiangqi.Server;
+namespace Xiangqi.Server.Hosting;
 
 public static class ServerMain
 {
