@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Xiangqi.Core.Protocols.Online;
+using Xiangqi.Server;
+using Xiangqi.Server.Grains;
+using Xiangqi.Server.Hosting;
+using Xiangqi.Tests.Core.Network;
+
+namespace Xiangqi.Tests.Server;
+
+/// <summary>
+/// The whole server in this process as its program runs it (Kestrel and one silo on loopback ports of its
+/// own), the time of play standing still until the test moves it; clients reach it over real WebSockets.
+/// </summary>
+internal sealed class LiveServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private LiveServer(WebApplication app, ManualClock time)
+    {
+        this.app = app;
+        Time = time;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Play = new Uri(address.Replace("http://", "ws://", StringComparison.Ordinal) + "/play");
+    }
+
+    public ManualClock Time { get; }
+
+    public Uri Play { get; }
+
+    public static async Task<LiveServer> StartAsync()
+    {
+        var time = new ManualClock();
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0" };
+        var app = ServerHost.Build(options, silo =>
+        {
+            silo.UseLocalhostClustering(FreePort(), FreePort());
+            silo.AddMemoryGrainStorage(ServerOptions.StorageName);
+            silo.ConfigureServices(services => services.AddSingleton(new PlayTime(time)));
+        });
+        await app.StartAsync();
+        return new LiveServer(app, time);
+    }
+
+    /// <summary>A client connected and greeted: a guest, or with <paramref name="register"/> a new player of that name.</summary>
+    public async Task<(OnlineClient Client, OnlineMessage Welcome)> ConnectAsync(string? register = null)
+    {
+        var client = new OnlineClient();
+        await client.ConnectAsync(Play);
+        await client.SendAsync(register is null
+            ? new OnlineMessage { Type = OnlineTypes.Hello, Version = OnlineProtocol.Version }
+            : new OnlineMessage { Type = OnlineTypes.Register, Name = register });
+        var welcome = await Next(client, register is null ? OnlineTypes.Welcome : OnlineTypes.Registered);
+        return (client, welcome);
+    }
+
+    /// <summary>The next message of <paramref name="type"/> (an error too, so that a refusal shows), within a generous wait.</summary>
+    public static async Task<OnlineMessage> Next(OnlineClient client, string type)
+    {
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var message = await client.ReceiveAsync(new HashSet<string> { type, OnlineTypes.Error }, wait.Token);
+        Assert.NotNull(message);
+        Assert.True(message.Type == type, $"{type} expected, came {message.Type} {message.Code} {message.Text}");
+        return message;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}
