@@ -46,6 +46,7 @@ internal static class CommandLineVerbs
         ["status"] = StatusUsage,
         ["notation"] = NotationCommand.Usage,
         ["uci"] = UciUsage,
+        ["bot"] = BotCommand.Usage,
     };
 
     public static bool IsKnown(string verb) => Usages.ContainsKey(verb);
@@ -85,6 +86,7 @@ internal static class CommandLineVerbs
         root.Add(Status(stdout));
         root.Add(NotationCommand.Build(stdout));
         root.Add(Uci(stdout));
+        root.Add(BotCommand.Build(stdout));
         return root;
     }
 

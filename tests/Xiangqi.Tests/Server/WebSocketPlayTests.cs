@@ -133,6 +133,20 @@ public sealed class WebSocketPlayTests
         Assert.Equal(OnlineErrors.TooLarge, (await Read(big))?.Code);
     }
 
+    [Fact]
+    public async Task Two_bots_register_pair_by_quick_match_and_play_a_whole_game_with_the_games_own_search()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var output = new StringWriter();
+        var bots = new Xiangqi.OnlineBot(new Xiangqi.BotOptions(server.Play, Bots: 2, Games: 1, Level: 1, MoveTime: null, TimeControl: "600", Rules: "standard"), output);
+
+        Assert.Equal(0, await bots.RunAsync(CancellationToken.None));
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("bot", StringComparison.Ordinal) && l.Contains("rating 1500 → ", StringComparison.Ordinal)));
+        Assert.Matches(@"^games 2 \(.+\), failed bots 0, moves \d+ in ", lines[^1]);
+    }
+
     private static OnlineMessage Move(string game, string move, int ply) => new() { Type = OnlineTypes.Move, Game = game, Move = move, Ply = ply };
 
     /// <summary>The next frame of a raw socket; none when it closed.</summary>
