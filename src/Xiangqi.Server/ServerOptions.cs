@@ -41,6 +41,15 @@ public sealed record ServerOptions
 
     public int GatewayPort { get; init; }
 
+    /// <summary>
+    /// The connections one address may hold at once on this server, and the messages a second all of them
+    /// together may send (twice that at once): a load test from one machine, or clients behind one
+    /// gateway, need more than the defaults.
+    /// </summary>
+    public int ConnectionsPerAddress { get; init; } = 16;
+
+    public int AddressMessagesPerSecond { get; init; } = 100;
+
     /// <summary>The id of the cluster: servers of the same id and membership are one service.</summary>
     public string ClusterId { get; init; } = "xiangqi";
 }

@@ -36,9 +36,12 @@ public sealed class ClientConnection : IClientObserver
     private bool inLobby;
     private int faults;
 
-    public ClientConnection(WebSocket socket, IGrainFactory grains, ILogger log, IPAddress address, TimeProvider time)
+    private readonly ConnectionGate gate;
+
+    public ClientConnection(WebSocket socket, IGrainFactory grains, ILogger log, IPAddress address, ConnectionGate gate, TimeProvider time)
     {
         this.socket = socket;
+        this.gate = gate;
         this.grains = grains;
         this.log = log;
         this.address = address;
@@ -104,7 +107,7 @@ public sealed class ClientConnection : IClientObserver
                 return;
             }
 
-            if (!rate.TryTake())
+            if (!rate.TryTake() || !gate.TryTakeMessage(address))
             {
                 await Refuse(OnlineFormat.Error(OnlineErrors.Flood, "too many messages; slow down"));
                 continue;

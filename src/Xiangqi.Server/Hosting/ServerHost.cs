@@ -30,6 +30,7 @@ public static class ServerHost
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(new PlayTime(TimeProvider.System));
+        builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddHostedService<LobbyHeartbeat>();
         builder.UseOrleans(silo);
@@ -67,7 +68,7 @@ public static class ServerHost
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             ServerMetrics.Connected();
             var connection = new ClientConnection(socket, services.GetRequiredService<IGrainFactory>(),
-                services.GetRequiredService<ILoggerFactory>().CreateLogger<ClientConnection>(), address, services.GetRequiredService<TimeProvider>());
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<ClientConnection>(), address, gate, services.GetRequiredService<TimeProvider>());
             await connection.RunAsync(context.RequestAborted);
         }
         finally
