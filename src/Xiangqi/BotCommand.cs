@@ -9,11 +9,16 @@ namespace Xiangqi;
 /// <summary>`xiangqi bot`: bots that play on an online server (see <see cref="OnlineBot"/>).</summary>
 internal static class BotCommand
 {
-    public const string Usage = "usage: xiangqi bot --server URL [--bots N] [--games N] [--level N | --movetime MS] [--time-control TC] [--rules standard|classic]";
+    public const string Usage = "usage: xiangqi bot --server URL[,URL...] [--bots N] [--games N] [--level N | --movetime MS] [--time-control TC] [--rules standard|classic]";
 
     public static Command Build(TextWriter stdout)
     {
-        var server = new Option<string?>("--server") { Description = "the server's play address, such as ws://localhost:27800/play", HelpName = "URL" };
+        var server = new Option<string?>("--server")
+        {
+            Description = "the server's play address, such as ws://localhost:27800/play; several servers of one cluster comma-separated,"
+                + " the next tried when one goes down",
+            HelpName = "URL[,URL...]",
+        };
         var bots = new Option<string?>("--bots") { Description = "how many bots play at once, each its own player (default 1; 2 play each other)", HelpName = "N" };
         var games = new Option<string?>("--games") { Description = "how many games each bot plays, one after the other (default 1)", HelpName = "N" };
         var level = new Option<string?>("--level") { Description = "the game's level the bots think at, 1 to 7 (default 1)", HelpName = "N" };
@@ -27,9 +32,15 @@ internal static class BotCommand
         };
         command.SetAction(result =>
         {
-            var address = result.GetValue(server) is { } text && Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "ws" or "wss"
-                ? uri
-                : throw new UsageException($"bot needs --server with a ws:// or wss:// address; {Usage}");
+            var addresses = (result.GetValue(server) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(text => Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "ws" or "wss"
+                    ? uri
+                    : throw new UsageException($"'{EchoedText.Cut(text)}' is no ws:// or wss:// address; {Usage}"))
+                .ToArray();
+            if (addresses.Length == 0)
+            {
+                throw new UsageException($"bot needs --server with a ws:// or wss:// address; {Usage}");
+            }
             if (result.GetResult(level) is not null && result.GetResult(moveTime) is not null)
             {
                 throw new UsageException($"bot takes --level or --movetime, not both; {Usage}");
@@ -48,7 +59,7 @@ internal static class BotCommand
             }
 
             var options = new BotOptions(
-                address,
+                addresses,
                 Number(result.GetValue(bots), "--bots", 1, 10_000, 1),
                 Number(result.GetValue(games), "--games", 1, 100_000, 1),
                 result.GetResult(moveTime) is null ? Number(result.GetValue(level), "--level", 1, 7, 1) : null,

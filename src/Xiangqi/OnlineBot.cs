@@ -10,7 +10,7 @@ using Xiangqi.Core.RuleSets;
 namespace Xiangqi;
 
 /// <summary>What the bots are to do: where, how many, how many games each, and how they think.</summary>
-internal sealed record BotOptions(Uri Server, int Bots, int Games, int? Level, TimeSpan? MoveTime, string TimeControl, string Rules);
+internal sealed record BotOptions(IReadOnlyList<Uri> Servers, int Bots, int Games, int? Level, TimeSpan? MoveTime, string TimeControl, string Rules);
 
 /// <summary>
 /// Bots for the online server: each registers a name of its own (bot and eight hexadecimal digits), seeks a
@@ -21,6 +21,9 @@ internal sealed record BotOptions(Uri Server, int Bots, int Games, int? Level, T
 /// </summary>
 internal sealed class OnlineBot(BotOptions options, TextWriter output)
 {
+    /// <summary>How long a bot in a game waits for a frame before it asks for the game as the server holds it.</summary>
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(10);
+
     private readonly ConcurrentBag<double> roundTrips = [];
     private readonly ConcurrentDictionary<string, int> results = new();
     private readonly SemaphoreSlim thinkers = new(Math.Max(1, Environment.ProcessorCount / 2));
@@ -42,18 +45,15 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
 
     private async Task PlayAsync(CancellationToken token)
     {
+        var bot = new Seat(options.Servers);
         try
         {
-            await using var client = new OnlineClient();
-            await client.ConnectAsync(options.Server, token);
-            var name = "bot" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
-            await client.SendAsync(new OnlineMessage { Type = OnlineTypes.Register, Name = name }, token);
-            await Expect(client, OnlineTypes.Registered, token);
+            await bot.ConnectAsync(register: true, token);
             var player = options.Level is null ? ComputerPlayer.ForCommandLine() : ComputerPlayer.AtLevels();
             for (var game = 0; game < options.Games; game++)
             {
-                await client.SendAsync(new OnlineMessage { Type = OnlineTypes.QuickMatch, TimeControl = options.TimeControl, Rules = options.Rules }, token);
-                await PlayOneAsync(client, name, player, token);
+                await bot.Client.SendAsync(new OnlineMessage { Type = OnlineTypes.QuickMatch, TimeControl = options.TimeControl, Rules = options.Rules }, token);
+                await PlayOneAsync(bot, player, token);
             }
         }
         catch (Exception e) when (e is BotException or System.Net.WebSockets.WebSocketException or OperationCanceledException or IOException)
@@ -61,28 +61,95 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
             Interlocked.Increment(ref failures);
             lock (output)
             {
-                output.WriteLine($"a bot stopped: {e.Message}");
+                output.WriteLine($"{bot.Name}: stopped: {e.Message}");
             }
+        }
+        finally
+        {
+            await bot.DisposeAsync();
         }
     }
 
-    private async Task PlayOneAsync(OnlineClient client, string name, ComputerPlayer player, CancellationToken token)
+    /// <summary>
+    /// One game, from the seek to its end. A frame not heard for <see cref="Quiet"/> in a game asks for the
+    /// game as the server holds it (a frame may have been lost with a server that went down); a connection
+    /// lost is made again to the next server, and the game goes on from the server's record.
+    /// </summary>
+    private async Task PlayOneAsync(Seat bot, ComputerPlayer player, CancellationToken token)
     {
-        var start = await Expect(client, OnlineTypes.GameStart, token);
-        var record = new GameRecord(RuleSet.Named(start.Rules ?? "standard") ?? RuleSet.Standard);
-        var red = start.You == "red";
+        GameRecord? record = null;
+        string? game = null;
+        var red = false;
         var sent = 0L;
-        if (red)
-        {
-            sent = await MoveAsync(client, start.Game!, record, player, token);
-        }
-
         while (true)
         {
-            var message = await client.ReceiveAsync(token) ?? throw new BotException(client.Fault ?? "the server closed the connection");
+            OnlineMessage? message;
+            using (var quiet = CancellationTokenSource.CreateLinkedTokenSource(token))
+            {
+                quiet.CancelAfter(Quiet);
+                try
+                {
+                    message = await bot.Client.ReceiveAsync(quiet.Token);
+                }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested)
+                {
+                    await bot.Client.SendAsync(game is null ? new OnlineMessage { Type = OnlineTypes.Games } : new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                    continue;
+                }
+            }
+
+            if (message is null)
+            {
+                lock (output)
+                {
+                    output.WriteLine($"{bot.Name}: {bot.Client.Fault ?? "the server closed the connection"}; connecting again");
+                }
+
+                await bot.ConnectAsync(register: false, token);
+                await bot.Client.SendAsync(game is null ? new OnlineMessage { Type = OnlineTypes.Games } : new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                continue;
+            }
+
             switch (message.Type)
             {
-                case OnlineTypes.Move when message.Game == start.Game:
+                case OnlineTypes.GameStart when game is null:
+                    game = message.Game;
+                    red = message.You == "red";
+                    record = new GameRecord(RuleSet.Named(message.Rules ?? "standard") ?? RuleSet.Standard);
+                    break;
+                case OnlineTypes.Games when game is null:
+                    // Back after a drop while seeking: the game begun meanwhile, if any, is the newest one going on.
+                    if (message.Games?.FirstOrDefault(g => g.Result == "*") is { } going)
+                    {
+                        await bot.Client.SendAsync(new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = going.Id }, token);
+                    }
+
+                    continue;
+                case OnlineTypes.Sync when message.Game is not null && (game is null || message.Game == game):
+                    game = message.Game;
+                    red = message.You == "red";
+                    record = new GameRecord(RuleSet.Named(message.Rules ?? "standard") ?? RuleSet.Standard);
+                    if (record.TryPlay(message.Moves ?? []) >= 0)
+                    {
+                        throw new BotException("the server's record of the game is not legal");
+                    }
+
+                    sent = 0;
+                    if (message.Result is not (null or "*"))
+                    {
+                        Ended(bot, red, record, message);
+                        return;
+                    }
+
+                    break;
+                case OnlineTypes.Move when message.Game == game:
+                    if (message.Ply != record!.Moves.Count)
+                    {
+                        // Out of step after a drop: the server's record settles it.
+                        await bot.Client.SendAsync(new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                        continue;
+                    }
+
                     if (!Iccs.TryParse(message.Move!, out var m) || !record.TryMake(m.FromX, m.FromY, m.ToX, m.ToY, out _))
                     {
                         throw new BotException($"the server sent a move that is not legal here: {message.Move}");
@@ -94,28 +161,38 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                         Interlocked.Increment(ref moves);
                         sent = 0;
                     }
-                    else if (record.RedToMove == red && !record.IsOver)
-                    {
-                        sent = await MoveAsync(client, start.Game!, record, player, token);
-                    }
 
                     break;
-                case OnlineTypes.DrawOffer or OnlineTypes.UndoOffer when message.Game == start.Game:
+                case OnlineTypes.DrawOffer or OnlineTypes.UndoOffer when message.Game == game:
                     var refusal = message.Type == OnlineTypes.DrawOffer ? OnlineTypes.DrawRefuse : OnlineTypes.UndoRefuse;
-                    await client.SendAsync(new OnlineMessage { Type = refusal, Game = start.Game, Ply = message.Ply }, token);
-                    break;
-                case OnlineTypes.GameEnd when message.Game == start.Game:
-                    results.AddOrUpdate($"{message.Result} {message.Reason}", 1, (_, n) => n + 1);
-                    lock (output)
-                    {
-                        output.WriteLine($"{name}: {(red ? "red" : "black")} {message.Result} {message.Reason} after {record.Moves.Count} moves"
-                            + (message.RatingAfter is { } after ? $", rating {message.RatingBefore} → {after}" : ""));
-                    }
-
+                    await bot.Client.SendAsync(new OnlineMessage { Type = refusal, Game = game, Ply = message.Ply }, token);
+                    continue;
+                case OnlineTypes.GameEnd when message.Game == game:
+                    Ended(bot, red, record!, message);
                     return;
+                case OnlineTypes.Error when message.Code is OnlineErrors.OutOfStep or OnlineErrors.NotYourTurn && game is not null:
+                    await bot.Client.SendAsync(new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                    continue;
                 case OnlineTypes.Error:
                     throw new BotException($"the server refused: {message.Code}: {message.Text}");
+                default:
+                    continue;
             }
+
+            if (record is not null && !record.IsOver && record.RedToMove == red && sent == 0)
+            {
+                sent = await MoveAsync(bot.Client, game!, record, player, token);
+            }
+        }
+    }
+
+    private void Ended(Seat bot, bool red, GameRecord record, OnlineMessage end)
+    {
+        results.AddOrUpdate($"{end.Result} {end.Reason}", 1, (_, n) => n + 1);
+        lock (output)
+        {
+            output.WriteLine($"{bot.Name}: {(red ? "red" : "black")} {end.Result} {end.Reason} after {record.Moves.Count} moves"
+                + (end.RatingAfter is { } after ? $", rating {end.RatingBefore} → {after}" : ""));
         }
     }
 
@@ -144,15 +221,61 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
         return sent;
     }
 
-    private static async Task<OnlineMessage> Expect(OnlineClient client, string type, CancellationToken token)
-    {
-        var message = await client.ReceiveAsync(new HashSet<string> { type, OnlineTypes.Error }, token)
-            ?? throw new BotException(client.Fault ?? "the server closed the connection");
-        return message.Type == OnlineTypes.Error ? throw new BotException($"the server refused: {message.Code}: {message.Text}") : message;
-    }
-
     private static double Percentile(double[] sorted, double share) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
 
     private sealed class BotException(string message) : Exception(message);
+
+    /// <summary>A bot's place on the servers: its connection, the server it is on, its name and secret once registered.</summary>
+    private sealed class Seat(IReadOnlyList<Uri> servers) : IAsyncDisposable
+    {
+        private int server = -1;
+        private string? secret;
+
+        public OnlineClient Client { get; private set; } = new();
+
+        public string Name { get; private set; } = "bot" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+
+        /// <summary>Connects to the next server (the first at the start) and registers, or signs in again; tries each server a few times.</summary>
+        public async Task ConnectAsync(bool register, CancellationToken token)
+        {
+            string? why = null;
+            for (var attempt = 0; attempt < servers.Count * 5; attempt++)
+            {
+                await Client.DisposeAsync();
+                Client = new OnlineClient();
+                server = (server + 1) % servers.Count;
+                try
+                {
+                    await Client.ConnectAsync(servers[server], token);
+                    await Client.SendAsync(register
+                        ? new OnlineMessage { Type = OnlineTypes.Register, Name = Name }
+                        : new OnlineMessage { Type = OnlineTypes.Hello, Version = OnlineProtocol.Version, Name = Name, Secret = secret }, token);
+                    var answer = await Client.ReceiveAsync(new HashSet<string> { OnlineTypes.Registered, OnlineTypes.Welcome, OnlineTypes.Error }, token);
+                    if (answer?.Type == OnlineTypes.Error)
+                    {
+                        throw new BotException($"the server refused: {answer.Code}: {answer.Text}");
+                    }
+
+                    if (answer is not null)
+                    {
+                        secret ??= answer.Secret;
+                        return;
+                    }
+
+                    why = Client.Fault ?? "the server closed the connection";
+                }
+                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or System.Net.Http.HttpRequestException)
+                {
+                    why = e.Message;
+                }
+
+                await Task.Delay(TimeSpan.FromSeconds(1), token);
+            }
+
+            throw new BotException($"no server could be reached: {why}");
+        }
+
+        public ValueTask DisposeAsync() => Client.DisposeAsync();
+    }
 }

@@ -138,7 +138,7 @@ public sealed class WebSocketPlayTests
     {
         await using var server = await LiveServer.StartAsync();
         var output = new StringWriter();
-        var bots = new Xiangqi.OnlineBot(new Xiangqi.BotOptions(server.Play, Bots: 2, Games: 1, Level: 1, MoveTime: null, TimeControl: "600", Rules: "standard"), output);
+        var bots = new Xiangqi.OnlineBot(new Xiangqi.BotOptions([server.Play], Bots: 2, Games: 1, Level: 1, MoveTime: null, TimeControl: "600", Rules: "standard"), output);
 
         Assert.Equal(0, await bots.RunAsync(CancellationToken.None));
 
