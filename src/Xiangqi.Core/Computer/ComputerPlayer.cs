@@ -230,7 +230,10 @@ public sealed class ComputerPlayer
 
         var info = progress is null ? null : new Action<StrongInfo>(i => progress(ComputerProgress.Of(i)));
         var result = search.Search(game.Start, game.StartRedToMove, game.Moves, limits.ForStrongSearch(), info, token, game.StartHalfMoveClock);
-        return new ComputerResult(result.Move, ComputerScore.Of(result.Score), result.Depth, result.Nodes, result.Elapsed, result.PrincipalVariation, token.IsCancellationRequested);
+        return new ComputerResult(result.Move, ComputerScore.Of(result.Score), result.Depth, result.Nodes, result.Elapsed, result.PrincipalVariation, token.IsCancellationRequested)
+        {
+            Lines = ComputerLine.Of(result.Lines),
+        };
     }
 
     private ComputerResult ThinkDeeper(RecordCopy game, ComputerLimits limits, Action<ComputerProgress>? progress, Stopwatch clock, CancellationToken token)
