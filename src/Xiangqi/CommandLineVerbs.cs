@@ -45,6 +45,7 @@ internal static class CommandLineVerbs
         ["bench"] = BenchUsage,
         ["status"] = StatusUsage,
         ["notation"] = NotationCommand.Usage,
+        ["analyse"] = AnalyseCommand.Usage,
         ["uci"] = UciUsage,
         ["bot"] = BotCommand.Usage,
     };
@@ -57,7 +58,7 @@ internal static class CommandLineVerbs
     /// <summary>Parses and runs <paramref name="args"/>, whose first word is one of the verbs.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var root = Build(stdout);
+        var root = Build(stdout, stderr);
         var parsed = root.Parse(args, Parsing);
         var verb = args[0];
         if (parsed.Action is not HelpAction && parsed.Errors.Count > 0)
@@ -74,7 +75,7 @@ internal static class CommandLineVerbs
         });
     }
 
-    private static Command Build(TextWriter stdout)
+    private static Command Build(TextWriter stdout, TextWriter stderr)
     {
         // Named as the executable is installed, whatever process runs it (dotnet, a test host).
         var root = new Command("xiangqi", "the game in a window, or its analysis verbs on the command line") { new HelpOption() };
@@ -85,6 +86,7 @@ internal static class CommandLineVerbs
         root.Add(Bench(stdout));
         root.Add(Status(stdout));
         root.Add(NotationCommand.Build(stdout));
+        root.Add(AnalyseCommand.Build(stdout, stderr));
         root.Add(Uci(stdout));
         root.Add(BotCommand.Build(stdout));
         return root;
@@ -301,7 +303,7 @@ internal static class CommandLineVerbs
     {
         var command = new Command("uci", "Runs the computer opponent as an engine for xiangqi GUIs and match runners: the UCI protocol"
             + " (and the older UCCI's entry) on standard input and output, until quit or the end of the input."
-            + " Options: Level (0 = deepen within the go's limits, 1-7 = the game's levels), Rules (classic or standard), Threads, Hash (MB), UCI_Variant (xiangqi).");
+            + " Options: Level (0 = deepen within the go's limits, 1-7 = the game's levels), Rules (classic or standard), Threads, Hash (MB), MultiPV (the strong search's best lines, 1-10), UCI_Variant (xiangqi).");
         command.SetAction(_ =>
         {
             new UciEngine(Console.In, stdout).Run();

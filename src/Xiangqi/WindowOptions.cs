@@ -10,8 +10,9 @@ internal sealed record WindowOptions
     public const string Usage = """
         Usage: xiangqi [options]        play the game in a window
                xiangqi VERB ...         answer on the command line, without a window; the verbs
-                                        moves, perft, eval, search, bench, status, notation and
-                                        uci each tell their own use with xiangqi VERB --help
+                                        moves, perft, eval, search, bench, status, notation,
+                                        analyse and uci each tell their own use with
+                                        xiangqi VERB --help
 
         Options of the window:
           --fen FEN            start a game between two players from the position FEN

@@ -12,7 +12,7 @@ public sealed class LayersTests
     /// <summary>
     /// The core's layers from the bottom: the board representation and the clocks, the rule sets on the board, the game record
     /// and perft on the rules, the searches above them, the computer player over the searches, and
-    /// notation, files, protocols and the network on top.
+    /// notation, the openings' names by their moves, and the analysis of a game, files, protocols and the network on top.
     /// </summary>
     private static readonly string[][] CoreLayers =
     [
@@ -23,7 +23,8 @@ public sealed class LayersTests
         ["Strong"],
         ["Computer"],
         ["Notation"],
-        ["Files", "Network", "Protocols"],
+        ["Openings"],
+        ["Analysis", "Files", "Network", "Protocols"],
     ];
 
     /// <summary>

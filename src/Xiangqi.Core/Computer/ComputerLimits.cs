@@ -11,7 +11,8 @@ namespace Xiangqi.Core.Computer;
 /// iteration (by default a little over half of <see cref="MoveTime"/>); <see cref="TargetTime"/> is the time a
 /// move on a clock aims at, of which each search spends its own share before it begins no new iteration.
 /// The root moves of <see cref="Excluded"/> are not played. With no limit at all the strong search thinks
-/// until it is cancelled.
+/// until it is cancelled. <see cref="Lines"/> asks the strong search for that many best lines (MultiPV); the
+/// level and deepening searches give one.
 /// </summary>
 public sealed record ComputerLimits
 {
@@ -30,6 +31,13 @@ public sealed record ComputerLimits
 
     public TimeSpan? TargetTime { get; init; }
 
+    /// <summary>The best lines the strong search gives at each depth, 1 to <see cref="StrongLimits.MaxLines"/>.</summary>
+    public int Lines
+    {
+        get;
+        init => field = Math.Clamp(value, 1, StrongLimits.MaxLines);
+    } = 1;
+
     /// <summary>Root moves not to play, as (from row, from column, to row, to column).</summary>
     public IReadOnlyCollection<(int FromX, int FromY, int ToX, int ToY)> Excluded { get; init; } = [];
 
@@ -47,7 +55,7 @@ public sealed record ComputerLimits
     public static ComputerLimits FromStrong(StrongLimits limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
-        return new() { Depth = limits.Depth, Nodes = limits.Nodes, MoveTime = limits.MoveTime, SoftTime = limits.SoftTime };
+        return new() { Depth = limits.Depth, Nodes = limits.Nodes, MoveTime = limits.MoveTime, SoftTime = limits.SoftTime, Lines = limits.Lines };
     }
 
     /// <summary>The limits of a strong search: its soft time given, or its share of the target time, or its own default.</summary>
@@ -57,6 +65,7 @@ public sealed record ComputerLimits
         Nodes = Nodes,
         MoveTime = MoveTime,
         SoftTime = SoftTime ?? TargetTime * StrongTargetShare,
+        Lines = Lines,
     };
 
     /// <summary>Whether a search that deepens depth by depth starts the next depth after <paramref name="elapsed"/>: while less than a third of the target time is used.</summary>

@@ -21,6 +21,7 @@ public sealed class ComputerPlayer
     private const int CommandLineHashMegabytes = 64;
     private const int BenchHashMegabytes = 128;
     private const int TuningHashMegabytes = 32;
+    private const int AnalysisHashMegabytes = 64;
 
     /// <summary>The size of the tables the game's level searches share: 2^18 entry pairs.</summary>
     private const int LevelsHashMegabytes = 32;
@@ -67,6 +68,9 @@ public sealed class ComputerPlayer
 
     /// <summary><c>bench --strong</c> on <paramref name="threads"/> threads.</summary>
     public static ComputerPlayer ForBench(int threads) => new(PlayKind.Bench, threads, BenchHashMegabytes);
+
+    /// <summary>The analysis of a game, the strong search on <paramref name="threads"/> threads.</summary>
+    public static ComputerPlayer ForAnalysis(int threads = 1) => new(PlayKind.Analysis, threads, AnalysisHashMegabytes);
 
     /// <summary>The strong search with the evaluation <paramref name="weights"/> tried, for their tuning.</summary>
     public static ComputerPlayer ForTuning(StrongWeights weights)
@@ -117,7 +121,7 @@ public sealed class ComputerPlayer
         return Kind switch
         {
             PlayKind.Levels => ComputerSearch.Level,
-            PlayKind.Master or PlayKind.Bench or PlayKind.Tuning => ComputerSearch.Strong,
+            PlayKind.Master or PlayKind.Bench or PlayKind.Tuning or PlayKind.Analysis => ComputerSearch.Strong,
             PlayKind.Hint => game.Rules == RuleSet.Standard && StrongRefusal(game) is null ? ComputerSearch.Strong : ComputerSearch.Level,
             PlayKind.CommandLine => limits.Level is not null ? ComputerSearch.Level : ComputerSearch.Strong,
             PlayKind.EngineProtocol => limits.Level > 0 ? ComputerSearch.Level : StrongRefusal(game) is null ? ComputerSearch.Strong : ComputerSearch.Deepening,
@@ -230,7 +234,10 @@ public sealed class ComputerPlayer
 
         var info = progress is null ? null : new Action<StrongInfo>(i => progress(ComputerProgress.Of(i)));
         var result = search.Search(game.Start, game.StartRedToMove, game.Moves, limits.ForStrongSearch(), info, token, game.StartHalfMoveClock);
-        return new ComputerResult(result.Move, ComputerScore.Of(result.Score), result.Depth, result.Nodes, result.Elapsed, result.PrincipalVariation, token.IsCancellationRequested);
+        return new ComputerResult(result.Move, ComputerScore.Of(result.Score), result.Depth, result.Nodes, result.Elapsed, result.PrincipalVariation, token.IsCancellationRequested)
+        {
+            Lines = ComputerLine.Of(result.Lines),
+        };
     }
 
     private ComputerResult ThinkDeeper(RecordCopy game, ComputerLimits limits, Action<ComputerProgress>? progress, Stopwatch clock, CancellationToken token)

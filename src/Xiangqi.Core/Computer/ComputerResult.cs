@@ -41,7 +41,17 @@ public readonly record struct ComputerScore(int Value, int? MateIn)
     public override string ToString() => ToUciText();
 }
 
-/// <summary>What the computer has found when it finishes a depth: the score, nodes and time so far, and its line, best move first.</summary>
+/// <summary>One of the computer's best lines: its score for the side to move and its moves, the root's move first.</summary>
+public sealed record ComputerLine(ComputerScore Score, IReadOnlyList<Move> Moves)
+{
+    internal static IReadOnlyList<ComputerLine> Of(IReadOnlyList<StrongLine> lines) =>
+        [.. lines.Select(l => new ComputerLine(ComputerScore.Of(l.Score), l.Moves))];
+}
+
+/// <summary>
+/// What the computer has found when it finishes a depth: the score, nodes and time so far, and its line, best move
+/// first; with more lines asked of the strong search, all of them in <see cref="Lines"/>, best first.
+/// </summary>
 public sealed record ComputerProgress(
     int Depth,
     int SelectiveDepth,
@@ -53,13 +63,40 @@ public sealed record ComputerProgress(
 {
     public long NodesPerSecond => Elapsed.TotalSeconds > 0 ? (long)(Nodes / Elapsed.TotalSeconds) : 0;
 
+    /// <summary>The lines found, best first; more than one only when more were asked and the position has them.</summary>
+    public IReadOnlyList<ComputerLine> Lines { get; init; } = [];
+
     /// <summary>The UCI info line: depth, seldepth, score, nodes, nps, time, hashfull and pv in ICCS.</summary>
     public string ToUciText() => string.Create(
         CultureInfo.InvariantCulture,
         $"info depth {Depth} seldepth {SelectiveDepth} score {Score.ToUciText()} nodes {Nodes} nps {NodesPerSecond} time {(long)Elapsed.TotalMilliseconds} hashfull {HashFull} pv {string.Join(' ', Line)}");
 
+    /// <summary>
+    /// The UCI info lines of the depth: the one line of <see cref="ToUciText"/>, or with several lines one for each,
+    /// numbered <c>multipv 1</c> to <c>multipv K</c> best first, as GUIs read them.
+    /// </summary>
+    public IEnumerable<string> ToUciLines()
+    {
+        if (Lines.Count <= 1)
+        {
+            yield return ToUciText();
+            yield break;
+        }
+
+        for (var k = 0; k < Lines.Count; k++)
+        {
+            var line = Lines[k];
+            yield return string.Create(
+                CultureInfo.InvariantCulture,
+                $"info depth {Depth} seldepth {SelectiveDepth} multipv {k + 1} score {line.Score.ToUciText()} nodes {Nodes} nps {NodesPerSecond} time {(long)Elapsed.TotalMilliseconds} hashfull {HashFull} pv {string.Join(' ', line.Moves)}");
+        }
+    }
+
     internal static ComputerProgress Of(StrongInfo info) =>
-        new(info.Depth, info.SelectiveDepth, ComputerScore.Of(info.Score), info.Nodes, info.Elapsed, info.Hashfull, info.PrincipalVariation);
+        new(info.Depth, info.SelectiveDepth, ComputerScore.Of(info.Score), info.Nodes, info.Elapsed, info.Hashfull, info.PrincipalVariation)
+        {
+            Lines = ComputerLine.Of(info.Lines),
+        };
 }
 
 /// <summary>
@@ -70,6 +107,9 @@ public sealed record ComputerProgress(
 /// </summary>
 public sealed record ComputerResult(Move? Move, ComputerScore Score, int Depth, long Nodes, TimeSpan Elapsed, IReadOnlyList<Move> Line, bool Cancelled)
 {
+    /// <summary>The strong search's lines of its last finished depth, best first (the first is the move's); none from the other searches.</summary>
+    public IReadOnlyList<ComputerLine> Lines { get; init; } = [];
+
     /// <summary>The result as the game reads a search: the move's squares, the score's value and the nodes.</summary>
     public SearchOutcome Outcome => new(Move is { } m ? (m.FromX, m.FromY, m.ToX, m.ToY) : null, Score.Value, Nodes);
 }

@@ -30,6 +30,9 @@ public enum PlayKind
 
     /// <summary>The tuning of the strong search's weights: the strong search with the weights tried, on one thread, with a table of 32 MB.</summary>
     Tuning,
+
+    /// <summary>The analysis of a game's every position: the strong search on the threads asked, with a table of 64 MB kept from position to position.</summary>
+    Analysis,
 }
 
 /// <summary>The search a <see cref="ComputerPlayer"/> thinks with.</summary>

@@ -8,8 +8,10 @@ namespace Xiangqi.Core.Notation;
 /// <summary>
 /// Game records in PGN as xiangqi programs exchange them: the tags ([Game "Chinese Chess"], Event,
 /// Site, Date, Red, Black, Result, FEN when the game does not start from the opening position, the
-/// rule set and the move format), then the moves in ICCS numbered by full moves, each followed by its
-/// Chinese name as a comment ({炮二平五}), and the result token. A game on a clock has its TimeControl tag
+/// rule set and the move format), then the moves in ICCS as the databases write them under
+/// [Format "ICCS"] (H2-E2), numbered by full moves, each followed by its Chinese name as a comment
+/// ({炮二平五}), and the result token. A move with a <see cref="MoveNote"/> has its mark as a numeric glyph
+/// after it ($2) and its score and better move as comments after its name ({+0.45} {better: 炮八平五}). A game on a clock has its TimeControl tag
 /// and after each move the game time its mover had left ({炮二平五 [%clk 0:09:58]}); a game given up, agreed
 /// drawn or lost on time has its Termination tag ("resignation", "draw agreed", "time forfeit").
 /// <see cref="Read"/> takes such files back, moves in Chinese or WXF as well.
@@ -32,15 +34,23 @@ public static class Pgn
     /// <summary>Whether <paramref name="token"/> is one of PGN's four result tokens.</summary>
     public static bool IsResult(string token) => ResultTokens.Contains(token);
 
-    /// <summary>Writes <paramref name="game"/> back as it was read (its comments become the moves' Chinese names; its clocks stay).</summary>
-    public static string Write(PgnGame game) => Write(game.Record, game.Header, game.Result, PgnClocks.Of(game));
+    /// <summary>Writes <paramref name="game"/> back as it was read (its comments become the moves' Chinese names; its clocks and notes stay).</summary>
+    public static string Write(PgnGame game) => Write(game.Record, game.Header, game.Result, PgnClocks.Of(game), game.Notes);
+
+    /// <summary>A move as the records write it under [Format "ICCS"]: H2-E2.</summary>
+    public static string MoveText(Move move)
+    {
+        var iccs = Iccs.Format(move).ToUpperInvariant();
+        return string.Concat(iccs.AsSpan(0, 2), "-", iccs.AsSpan(2));
+    }
 
     /// <summary>
     /// Writes <paramref name="record"/> as PGN. <paramref name="result"/> is the token to state for a
     /// game its moves leave open (a resignation, a draw agreed); by default the record's own. A game
     /// the moves have ended keeps its own result: any other token throws an <see cref="ArgumentException"/>.
+    /// <paramref name="notes"/>[i], when given, is written with move i.
     /// </summary>
-    public static string Write(GameRecord record, PgnHeader header, string? result = null, PgnClocks? clocks = null)
+    public static string Write(GameRecord record, PgnHeader header, string? result = null, PgnClocks? clocks = null, IReadOnlyList<MoveNote>? notes = null)
     {
         result ??= record.Status.Token;
         if (!IsResult(result) || (record.IsOver && result != record.Status.Token))
@@ -84,7 +94,7 @@ public static class Pgn
         }
 
         text.Append('\n');
-        WriteMoves(text, record, start, clocks?.Left ?? []);
+        WriteMoves(text, record, start, clocks?.Left ?? [], notes ?? []);
         return text.Append(result).Append('\n').ToString();
     }
 
@@ -94,7 +104,7 @@ public static class Pgn
     /// </summary>
     public static PgnGame Read(string text) => new PgnReader(text).Read();
 
-    private static void WriteMoves(StringBuilder text, GameRecord record, int[,] position, IReadOnlyList<TimeSpan?> left)
+    private static void WriteMoves(StringBuilder text, GameRecord record, int[,] position, IReadOnlyList<TimeSpan?> left, IReadOnlyList<MoveNote> notes)
     {
         // One line per full move; a game that starts with black to move opens with "1...".
         var red = record.StartRedToMove;
@@ -111,18 +121,40 @@ public static class Pgn
                 text.Append("1... ");
             }
 
-            text.Append(Iccs.Format(move)).Append(" {").Append(MoveNotation.Chinese(position, move));
+            var note = i < notes.Count ? notes[i] : MoveNote.None;
+            text.Append(MoveText(move));
+            if (note.Glyph is { } glyph)
+            {
+                text.Append(" $").Append(glyph);
+            }
+
+            text.Append(" {").Append(MoveNotation.Chinese(position, move));
             if (i < left.Count && left[i] is { } clock)
             {
                 text.Append(' ').Append(ClockText.Comment(clock));
             }
 
             text.Append('}');
+            WriteNote(text, note);
             move.PlayOn(position);
             var lineEnds = !red || i == record.Moves.Count - 1;
             text.Append(lineEnds ? '\n' : ' ');
             number += red ? 0 : 1;
             red = !red;
+        }
+    }
+
+    private static void WriteNote(StringBuilder text, MoveNote note)
+    {
+        if (note.Score is { } score)
+        {
+            text.Append(" {").Append(score.ToText()).Append('}');
+        }
+
+        // A comment ends at '}': a better move's name never holds one, but a name read from elsewhere might.
+        if (note.Better is { } better)
+        {
+            text.Append(" {").Append(MoveNote.BetterPrefix).Append(better.Replace('}', ')').Replace('{', '(')).Append('}');
         }
     }
 

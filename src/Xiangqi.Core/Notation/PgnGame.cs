@@ -27,6 +27,12 @@ public sealed record PgnGame(PgnHeader Header, GameRecord Record, string Result,
 {
     /// <summary>The game's time control, when its TimeControl tag gives one this game knows; none otherwise.</summary>
     public TimeControl? TimeControl { get; init; }
+
+    /// <summary>
+    /// <see cref="Notes"/>[i] is what the record says of move i beside its name: its mark (a numeric glyph, or
+    /// ? ?? ?! and the like written after the move), a score comment and a better move; <see cref="MoveNote.None"/> when nothing.
+    /// </summary>
+    public IReadOnlyList<MoveNote> Notes { get; init; } = [];
 }
 
 /// <summary>A PGN text that cannot be read, with the line (1 for the first) and the reason.</summary>

@@ -25,6 +25,7 @@ internal sealed class PgnReader(string text)
     private readonly Dictionary<string, int> tagLines = new(StringComparer.Ordinal);
     private readonly List<KeyValuePair<string, string>> otherTags = [];
     private readonly List<string> comments = [];
+    private readonly List<MoveNote> notes = [];
     private readonly StringBuilder opening = new();
     private int at;
     private int line = 1;
@@ -54,6 +55,7 @@ internal sealed class PgnReader(string text)
         return new PgnGame(Header(), record, stated, comments, opening.ToString().Trim())
         {
             TimeControl = tags.TryGetValue("TimeControl", out var control) ? TimeControl.FromTag(control) : null,
+            Notes = notes,
         };
     }
 
@@ -148,7 +150,8 @@ internal sealed class PgnReader(string text)
             throw new PgnFormatException(LineOfTag("Game"), $"the record is of the game '{EchoedText.Cut(game)}', not {Pgn.GameName}");
         }
 
-        var rules = RuleSet.Classic;
+        // A record without a Rules tag comes from elsewhere (the game's own always carry one): xiangqi as it is played.
+        var rules = RuleSet.Standard;
         if (tags.TryGetValue("Rules", out var rulesName))
         {
             rules = RuleSet.Named(rulesName)
@@ -198,7 +201,7 @@ internal sealed class PgnReader(string text)
                 case '[':
                     throw new PgnFormatException(line, "a tag stands among the moves");
                 case '$':
-                    ReadWord();
+                    Glyph(ReadWord());
                     continue;
             }
 
@@ -209,10 +212,15 @@ internal sealed class PgnReader(string text)
                 return (word, startLine);
             }
 
-            var move = WithoutMoveNumber(word).TrimEnd('!', '?');
+            var numbered = WithoutMoveNumber(word);
+            var move = numbered.TrimEnd('!', '?');
             if (move.Length > 0)
             {
                 Play(record, move, startLine);
+                if (MoveNote.GlyphOfMark(numbered[move.Length..]) is { } mark)
+                {
+                    notes[^1] = notes[^1] with { Glyph = mark };
+                }
             }
         }
 
@@ -234,6 +242,7 @@ internal sealed class PgnReader(string text)
             if (record.TryMake(squares.FromX, squares.FromY, squares.ToX, squares.ToY, out _))
             {
                 comments.Add("");
+                notes.Add(MoveNote.None);
                 return;
             }
 
@@ -245,6 +254,7 @@ internal sealed class PgnReader(string text)
         {
             record.Make(named);
             comments.Add("");
+            notes.Add(MoveNote.None);
             return;
         }
 
@@ -266,6 +276,18 @@ internal sealed class PgnReader(string text)
         else
         {
             comments[^1] = comments[^1].Length == 0 ? trimmed : $"{comments[^1]} {trimmed}";
+            notes[^1] = notes[^1].WithComment(trimmed);
+        }
+    }
+
+    /// <summary>A move's numeric glyph ($2): the first of $1 to $6 after a move is its mark; any other is passed over.</summary>
+    private void Glyph(string word)
+    {
+        if (notes.Count > 0 && notes[^1].Glyph is null
+            && int.TryParse(word.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var glyph)
+            && MoveNote.MarkOf(glyph) is not null)
+        {
+            notes[^1] = notes[^1] with { Glyph = glyph };
         }
     }
 

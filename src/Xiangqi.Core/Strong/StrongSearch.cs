@@ -178,15 +178,22 @@ public sealed class StrongSearch
         var verdicts = RootVerdicts(start, startRedToMove, moves, position);
         foreach (var worker in workers)
         {
-            worker.Begin(control, verdicts);
             worker.Path.Load(start, startRedToMove, moves, startHalfMoveClock);
         }
 
         var main = workers[0];
         var redToMove = main.Path.RedToMove;
-        if (!HasLegalMove(main.Path.Board, redToMove))
+        var rootMoves = LegalMoveCount(main.Path.Board, redToMove);
+        if (rootMoves == 0)
         {
             return new StrongResult(null, new StrongScore(-StrongScore.Mate), 0, 0, control.Elapsed, []);
+        }
+
+        // The helpers deepen the best line only; the main thread alone searches the lines after it.
+        main.Begin(control, verdicts, Math.Min(limits.Lines, rootMoves));
+        foreach (var worker in workers.Skip(1))
+        {
+            worker.Begin(control, verdicts);
         }
 
         var maxDepth = Math.Clamp(limits.Depth ?? MaxDepth, 1, MaxDepth);
@@ -206,8 +213,14 @@ public sealed class StrongSearch
 
         var line = Moves(position, main.BestLine);
         var nodes = workers.Sum(w => w.Nodes);
-        return new StrongResult(line.Count > 0 ? line[0] : null, new StrongScore(main.BestScore), main.CompletedDepth, nodes, control.Elapsed, line);
+        return new StrongResult(line.Count > 0 ? line[0] : null, new StrongScore(main.BestScore), main.CompletedDepth, nodes, control.Elapsed, line)
+        {
+            Lines = LinesOf(main, position),
+        };
     }
+
+    private static List<StrongLine> LinesOf(StrongWorker worker, int[,] position) =>
+        [.. worker.Lines.Select(l => new StrongLine(new StrongScore(l.Score), Moves(position, l.Line)))];
 
     /// <summary>Reports the iteration and tells whether to go on: not past the soft time, nor once a mate is proven.</summary>
     private bool IterationDone(StrongWorker main, SearchControl control, int[,] position, Action<StrongInfo>? info)
@@ -221,7 +234,10 @@ public sealed class StrongSearch
             workers.Sum(w => w.Nodes),
             elapsed,
             table.Hashfull(),
-            Moves(position, main.BestLine)));
+            Moves(position, main.BestLine))
+        {
+            Lines = LinesOf(main, position),
+        });
         var mateFound = score.IsMate && main.CompletedDepth >= (StrongScore.Mate - Math.Abs(score.Value)) + 4;
         return !mateFound && !(control.SoftTime is { } soft && elapsed >= soft) && !control.Stopped;
     }
@@ -290,8 +306,8 @@ public sealed class StrongSearch
         return true;
     }
 
-    private static bool HasLegalMove(SearchBoard board, bool red) =>
-        GeneralSafety.GenerateLegal(board, red, stackalloc int[MoveGenerator.MaxMoves]) > 0;
+    private static int LegalMoveCount(SearchBoard board, bool red) =>
+        GeneralSafety.GenerateLegal(board, red, stackalloc int[MoveGenerator.MaxMoves]);
 
     /// <summary>
     /// Why the search does not take <paramref name="position"/>, in words, or null when it does: it needs

@@ -8,11 +8,22 @@ namespace Xiangqi.Core.Strong;
 /// searched, or by the clock. <see cref="MoveTime"/> is the hard limit (the search stops inside an
 /// iteration when it is reached); <see cref="SoftTime"/>, when given, is the time after which no new
 /// iteration is begun (by default a little over half of <see cref="MoveTime"/>, as the next iteration
-/// would rarely finish). With no limit at all the search runs until it is stopped.
+/// would rarely finish). With no limit at all the search runs until it is stopped. <see cref="Lines"/> asks for
+/// that many best lines (MultiPV), each later one without the first moves of the lines before it.
 /// </summary>
 public sealed record StrongLimits
 {
+    /// <summary>The most lines a search gives.</summary>
+    public const int MaxLines = 10;
+
     public int? Depth { get; init; }
+
+    /// <summary>The best lines searched at each depth, 1 to <see cref="MaxLines"/>; one is the plain search.</summary>
+    public int Lines
+    {
+        get;
+        init => field = Math.Clamp(value, 1, MaxLines);
+    } = 1;
 
     public long? Nodes { get; init; }
 
@@ -53,7 +64,13 @@ public readonly record struct StrongScore(int Value)
     public override string ToString() => ToUciText();
 }
 
-/// <summary>What one finished iteration of the strong search found.</summary>
+/// <summary>One of the best lines of a search: its score for the side to move and its moves, the root's move first.</summary>
+public sealed record StrongLine(StrongScore Score, IReadOnlyList<Move> Moves);
+
+/// <summary>
+/// What one finished iteration of the strong search found: the best line's score and moves, and with more
+/// lines asked all of them in <see cref="Lines"/>, best first (the first is the best line).
+/// </summary>
 public sealed record StrongInfo(
     int Depth,
     int SelectiveDepth,
@@ -65,6 +82,9 @@ public sealed record StrongInfo(
 {
     public long NodesPerSecond => Elapsed.TotalSeconds > 0 ? (long)(Nodes / Elapsed.TotalSeconds) : 0;
 
+    /// <summary>The lines found, best first; one line, the best, unless more were asked.</summary>
+    public IReadOnlyList<StrongLine> Lines { get; init; } = [];
+
     /// <summary>The UCI info line: depth, seldepth, score, nodes, nps, time, hashfull and pv in ICCS.</summary>
     public string ToUciText() => string.Create(
         CultureInfo.InvariantCulture,
@@ -75,7 +95,11 @@ public sealed record StrongInfo(
 /// The strong search's answer: the move (none when the side to move has none: it has lost), its score,
 /// the depth of the last finished iteration, the nodes of all threads and the time taken.
 /// </summary>
-public sealed record StrongResult(Move? Move, StrongScore Score, int Depth, long Nodes, TimeSpan Elapsed, IReadOnlyList<Move> PrincipalVariation);
+public sealed record StrongResult(Move? Move, StrongScore Score, int Depth, long Nodes, TimeSpan Elapsed, IReadOnlyList<Move> PrincipalVariation)
+{
+    /// <summary>The lines of the last finished iteration, best first (the first is the move's); none when there is no move.</summary>
+    public IReadOnlyList<StrongLine> Lines { get; init; } = [];
+}
 
 internal static class StrongSearchConstants
 {

@@ -33,6 +33,8 @@ internal sealed partial class StrongWorker
     private readonly int[][] pv = MakeRows(MaxPly + 1);
     private readonly int[] pvLength = new int[MaxPly + 1];
     private IReadOnlyDictionary<int, int> rootVerdicts = new Dictionary<int, int>();
+    private readonly List<int> excludedRoot = [];
+    private int lineCount = 1;
     private long unreported;
     private int completedDepth;
 
@@ -45,11 +47,17 @@ internal sealed partial class StrongWorker
 
     public SearchPath Path { get; }
 
-    /// <summary>Makes the worker ready for a search under <paramref name="searchControl"/>; the path is loaded by the caller.</summary>
-    public void Begin(SearchControl searchControl, IReadOnlyDictionary<int, int> rootScores)
+    /// <summary>
+    /// Makes the worker ready for a search under <paramref name="searchControl"/>; the path is loaded by the caller.
+    /// <paramref name="lines"/> best lines are searched at each depth (at most as many as the root has legal moves).
+    /// </summary>
+    public void Begin(SearchControl searchControl, IReadOnlyDictionary<int, int> rootScores, int lines = 1)
     {
         control = searchControl;
         rootVerdicts = rootScores;
+        lineCount = Math.Max(lines, 1);
+        excludedRoot.Clear();
+        Lines = [];
         Nodes = 0;
         SelectiveDepth = 0;
         completedDepth = 0;
@@ -69,24 +77,33 @@ internal sealed partial class StrongWorker
 
     public int[] BestLine { get; private set; } = [];
 
+    /// <summary>The lines of the last finished iteration, best first: the first is <see cref="BestScore"/> and <see cref="BestLine"/>.</summary>
+    public IReadOnlyList<(int Score, int[] Line)> Lines { get; private set; } = [];
+
     /// <summary>
     /// Deepens from <paramref name="firstDepth"/> to <paramref name="maxDepth"/>, calling
     /// <paramref name="iterationDone"/> after each finished iteration (it may ask to stop by returning false).
+    /// An iteration searches each line in turn, the root's moves that begin the lines before it left out;
+    /// it counts as finished once every line is.
     /// </summary>
     public void Run(int firstDepth, int maxDepth, Func<StrongWorker, bool>? iterationDone)
     {
-        var score = 0;
+        var previous = new int[lineCount];
         for (var depth = firstDepth; depth <= maxDepth; depth++)
         {
-            score = Aspiration(depth, score);
+            var lines = SearchLines(depth, previous);
             if (Stopped)
             {
                 break;
             }
 
             completedDepth = depth;
-            BestScore = score;
-            BestLine = pv[0][..pvLength[0]];
+            (BestScore, BestLine) = lines[0];
+            Lines = lines;
+            for (var k = 0; k < lines.Count; k++)
+            {
+                previous[k] = lines[k].Score;
+            }
 
             // The limits are looked at once more between iterations, however few nodes the last one took.
             Flush();
@@ -97,6 +114,37 @@ internal sealed partial class StrongWorker
         }
 
         Flush();
+    }
+
+    /// <summary>
+    /// The iteration at <paramref name="depth"/>: each line's aspiration window around its score of the iteration
+    /// before, the first moves of the lines found so far left out at the root; the lines ordered best first.
+    /// </summary>
+    private List<(int Score, int[] Line)> SearchLines(int depth, int[] previous)
+    {
+        var lines = new List<(int Score, int[] Line)>(lineCount);
+        excludedRoot.Clear();
+        for (var k = 0; k < lineCount; k++)
+        {
+            var score = Aspiration(depth, previous[k]);
+            if (Stopped || (k > 0 && pvLength[0] == 0))
+            {
+                break;
+            }
+
+            lines.Add((score, pv[0][..pvLength[0]]));
+            if (pvLength[0] == 0)
+            {
+                break;
+            }
+
+            excludedRoot.Add(pv[0][0]);
+        }
+
+        excludedRoot.Clear();
+
+        // A later line may come out above an earlier one, as a search at a window of its own can; order them so.
+        return [.. lines.OrderByDescending(line => line.Score)];
     }
 
     /// <summary>A stop counts only once the first iteration is done, so that a move is always found.</summary>
@@ -225,6 +273,11 @@ internal sealed partial class StrongWorker
         for (var i = 0; i < count; i++)
         {
             var move = order.Pick(Path.Board, list, i, ply);
+            if (ply == 0 && excludedRoot.Count > 0 && excludedRoot.Contains(move))
+            {
+                continue;
+            }
+
             var (from, to) = (MoveGenerator.From(move), MoveGenerator.To(move));
             var isQuiet = Path.Board.cells[to] == 0;
             if (isQuiet && ply > 0 && legal > 0 && !inCheck && best > -DecisiveBound && !pvNode)
@@ -314,6 +367,12 @@ internal sealed partial class StrongWorker
         {
             // Checkmated or stalemated: under the standard rules both lose.
             return -Mate + ply;
+        }
+
+        // A root searched without some of its moves says nothing true of the position.
+        if (ply == 0 && excludedRoot.Count > 0)
+        {
+            return best;
         }
 
         var bound = best >= beta ? SharedTable.Lower : best > originalAlpha ? SharedTable.Exact : SharedTable.Upper;

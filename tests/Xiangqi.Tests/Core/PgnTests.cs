@@ -28,8 +28,8 @@ public sealed class PgnTests
             [Rules "classic"]
             [Format "ICCS"]
 
-            1. h2e2 {炮二平五} h9g7 {马８进７}
-            2. h0g2 {马二进三}
+            1. H2-E2 {炮二平五} H9-G7 {马８进７}
+            2. H0-G2 {马二进三}
             *
 
             """.ReplaceLineEndings("\n"),
@@ -47,7 +47,7 @@ public sealed class PgnTests
         Assert.Contains("[FEN \"3k5/9/9/9/9/9/9/9/3r5/4K4 b - - 0 1\"]\n", text);
         Assert.Contains("[Rules \"standard\"]\n", text);
         Assert.Contains("[Event \"?\"]\n", text);
-        Assert.EndsWith("\n1... d1e1 {车４平５}\n2. e0e1 {帅五进一}\n*\n", text);
+        Assert.EndsWith("\n1... D1-E1 {车４平５}\n2. E0-E1 {帅五进一}\n*\n", text);
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public sealed class PgnTests
         var text = Pgn.Write(record, Header, clocks: new PgnClocks(control, left));
 
         Assert.Contains("[TimeControl \"900+10\"]", text, StringComparison.Ordinal);
-        Assert.Contains("1. h2e2 {炮二平五 [%clk 0:15:06]} h9g7 {马８进７ [%clk 0:15:05]}", text, StringComparison.Ordinal);
+        Assert.Contains("1. H2-E2 {炮二平五 [%clk 0:15:06]} H9-G7 {马８进７ [%clk 0:15:05]}", text, StringComparison.Ordinal);
         var read = Pgn.Read(text);
         Assert.Same(control, read.TimeControl);
         Assert.Equal(left, PgnClocks.Of(read).Left);
@@ -239,5 +239,45 @@ public sealed class PgnTests
         var written = Pgn.Write(read);
         Assert.Contains("[TimeControl \"40/9000\"]", written, StringComparison.Ordinal);
         Assert.Contains("[Termination \"adjudication\"]", written, StringComparison.Ordinal);
+    }
+    [Fact]
+    public void Scores_better_moves_and_marks_are_written_after_their_moves_and_read_back()
+    {
+        var record = new GameRecord(RuleSet.Standard);
+        Assert.Equal(-1, record.TryPlay(["h2e2", "h9g7", "e2e6", "g7e6"]));
+        MoveNote[] notes =
+        [
+            new(null, new RedScore(45), null),
+            new(6, new RedScore(-3), "马２进３"),
+            new(4, new RedScore(-520), "马二进三"),
+            new(2, RedScore.MateFor(redMates: false, 3), null),
+        ];
+
+        var text = Pgn.Write(record, Header, notes: notes);
+        var read = Pgn.Read(text);
+
+        Assert.Contains("1. H2-E2 {炮二平五} {+0.45} H9-G7 $6 {马８进７} {-0.03} {better: 马２进３}\n", text, StringComparison.Ordinal);
+        Assert.Contains("2. E2-E6 $4 {炮五进四} {-5.20} {better: 马二进三} G7-E6 $2 {马７进５} {-M3}\n", text, StringComparison.Ordinal);
+        Assert.Equal(notes, read.Notes);
+        Assert.Equal(text, Pgn.Write(read));
+    }
+
+    [Theory]
+    [InlineData("1. h2e2! h9g7?! 2. h0g2?? i9h9!? 3. i0h0 $2 *", new[] { 1, 6, 4, 5, 2 })]
+    [InlineData("1. h2e2 $1 $4 {+0.30} h9g7 {better: 马２进３} *", new[] { 1, 0 })]
+    public void Marks_written_after_a_move_or_as_glyphs_are_the_move_s(string moves, int[] glyphs)
+    {
+        var read = Pgn.Read(moves);
+
+        Assert.Equal(glyphs, read.Notes.Select(n => n.Glyph ?? 0));
+    }
+
+    [Theory]
+    [InlineData("", "standard")]
+    [InlineData("[Rules \"classic\"]\n", "classic")]
+    [InlineData("[Rules \"standard\"]\n", "standard")]
+    public void A_record_without_its_rules_opens_under_the_standard_rules(string rulesTag, string rules)
+    {
+        Assert.Equal(rules, Pgn.Read($"[Game \"Chinese Chess\"]\n{rulesTag}\n1. H2-E2 h9g7 *").Record.Rules.Name);
     }
 }

@@ -264,6 +264,6 @@ public sealed class UciEngine
             search.Finish();
         }
 
-        search.Start(new UciSearch.Job(RecordCopy.Of(record), record.LegalMoves(), go, options.Level, options.Threads, options.Hash, banned));
+        search.Start(new UciSearch.Job(RecordCopy.Of(record), record.LegalMoves(), go, options.Level, options.Threads, options.Hash, banned) { Lines = options.MultiPv });
     }
 }

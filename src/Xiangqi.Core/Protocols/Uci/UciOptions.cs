@@ -4,7 +4,8 @@ namespace Xiangqi.Core.Protocols.Uci;
 
 /// <summary>
 /// The engine's options: <c>Level</c> (0 for none, else the game's fixed-depth level 1 to 7), <c>Rules</c>
-/// (standard or classic), <c>Threads</c>, <c>Hash</c> in MB and <c>UCI_Variant</c> (xiangqi only); and the
+/// (standard or classic), <c>Threads</c>, <c>Hash</c> in MB, <c>MultiPV</c> (the strong search's best lines told
+/// at each depth, 1 to 10) and <c>UCI_Variant</c> (xiangqi only); and the
 /// older protocol's <c>usemillisec</c>. GUIs and match runners play by the tournament rules on one thread
 /// unless they say otherwise, so those are the defaults: the game's own rules and more threads on request. Names are matched without regard to case; a value out of range or
 /// of the wrong kind leaves the option as it was and is told in words.
@@ -15,6 +16,9 @@ public sealed class UciOptions
     public const int MaxThreads = 16;
     public const int MinHash = 1;
     public const int MaxHash = 1024;
+
+    /// <summary>The most best lines the strong search tells at once.</summary>
+    public const int MaxMultiPv = Strong.StrongLimits.MaxLines;
 
     /// <summary>The default table: 32 MB, the size the game's own search has.</summary>
     public const int DefaultHash = 32;
@@ -33,6 +37,9 @@ public sealed class UciOptions
     public int Threads { get; private set; } = DefaultThreads;
 
     public int Hash { get; private set; } = DefaultHash;
+
+    /// <summary>The best lines the strong search tells at each depth; 1, the default, is one line as before.</summary>
+    public int MultiPv { get; private set; } = 1;
 
     /// <summary>Whether the older protocol's times are in milliseconds rather than seconds.</summary>
     public bool Milliseconds { get; private set; }
@@ -54,6 +61,7 @@ public sealed class UciOptions
         yield return $"option name Rules type combo default {DefaultRules} var classic var standard";
         yield return $"option name Threads type spin default {DefaultThreads} min 1 max {MaxThreads}";
         yield return $"option name Hash type spin default {DefaultHash} min {MinHash} max {MaxHash}";
+        yield return $"option name MultiPV type spin default 1 min 1 max {MaxMultiPv}";
         yield return "option name UCI_Variant type combo default xiangqi var xiangqi";
     }
 
@@ -69,6 +77,8 @@ public sealed class UciOptions
                 return SetWhole(name, text, 1, MaxThreads, v => Threads = v);
             case "hash" or "hashsize":
                 return SetWhole(name, text, MinHash, MaxHash, v => Hash = v);
+            case "multipv":
+                return SetWhole(name, text, 1, MaxMultiPv, v => MultiPv = v);
             case "rules":
                 if (text.Equals("classic", StringComparison.OrdinalIgnoreCase) || text.Equals("standard", StringComparison.OrdinalIgnoreCase))
                 {

@@ -34,7 +34,11 @@ public sealed class UciSearch(UciOutput output)
         int Level,
         int Threads,
         int HashMegabytes,
-        IReadOnlyCollection<(int FromX, int FromY, int ToX, int ToY)> Banned);
+        IReadOnlyCollection<(int FromX, int FromY, int ToX, int ToY)> Banned)
+    {
+        /// <summary>The best lines the strong search tells at each depth (the MultiPV option).</summary>
+        public int Lines { get; init; } = 1;
+    }
 
     public bool IsRunning
     {
@@ -108,7 +112,13 @@ public sealed class UciSearch(UciOutput output)
                 }
 
                 player.Configure(job.HashMegabytes, job.Threads);
-                best = player.Think(job.Game, LimitsOf(job), progress => output.Line(progress.ToUciText()), token).Move;
+                best = player.Think(job.Game, LimitsOf(job), progress =>
+                {
+                    foreach (var line in progress.ToUciLines())
+                    {
+                        output.Line(line);
+                    }
+                }, token).Move;
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -142,6 +152,7 @@ public sealed class UciSearch(UciOutput output)
             MoveTime = timed ? allocation.Hard : null,
             TargetTime = timed ? allocation.Target : null,
             Excluded = job.Banned,
+            Lines = job.Lines,
         };
     }
 
