@@ -9,7 +9,7 @@ namespace Xiangqi;
 /// <summary>`xiangqi bot`: bots that play on an online server (see <see cref="OnlineBot"/>).</summary>
 internal static class BotCommand
 {
-    public const string Usage = "usage: xiangqi bot --server URL[,URL...] [--bots N] [--games N] [--level N | --movetime MS] [--time-control TC] [--rules standard|classic]";
+    public const string Usage = "usage: xiangqi bot --server URL[,URL...] [--bots N] [--games N] [--level N | --movetime MS] [--time-control TC] [--rules standard|classic] [--least-ms MS]";
 
     public static Command Build(TextWriter stdout)
     {
@@ -25,10 +25,11 @@ internal static class BotCommand
         var moveTime = new Option<string?>("--movetime") { Description = "大师 in place of a level, thinking this many ms a move", HelpName = "MS" };
         var timeControl = new Option<string?>("--time-control") { Description = "the games' clock as a record's TimeControl tag: 600, 900+10, *60 (default 600)", HelpName = "TC" };
         var rules = new Option<string?>("--rules") { Description = "standard (the default) or classic", HelpName = "standard|classic" };
+        var least = new Option<string?>("--least-ms") { Description = "the least time a bot takes for a move, its search included (default 200; a player's pace)", HelpName = "MS" };
         var command = new Command("bot", "Bots that register on an online server, seek games by quick match and play them with the game's own searches;"
             + " one line a game, and at the end the games, results, moves a second and each move's round trip through the server (median and 99th percentile).")
         {
-            server, bots, games, level, moveTime, timeControl, rules,
+            server, bots, games, level, moveTime, timeControl, rules, least,
         };
         command.SetAction(result =>
         {
@@ -65,7 +66,10 @@ internal static class BotCommand
                 result.GetResult(moveTime) is null ? Number(result.GetValue(level), "--level", 1, 7, 1) : null,
                 result.GetResult(moveTime) is null ? null : TimeSpan.FromMilliseconds(Number(result.GetValue(moveTime), "--movetime", 1, 600_000, 100)),
                 control,
-                rulesName);
+                rulesName)
+            {
+                LeastThinking = TimeSpan.FromMilliseconds(Number(result.GetValue(least), "--least-ms", 0, 60_000, 200)),
+            };
             return new OnlineBot(options, stdout).RunAsync(CancellationToken.None).GetAwaiter().GetResult();
         });
         return command;

@@ -10,7 +10,11 @@ using Xiangqi.Core.RuleSets;
 namespace Xiangqi;
 
 /// <summary>What the bots are to do: where, how many, how many games each, and how they think.</summary>
-internal sealed record BotOptions(IReadOnlyList<Uri> Servers, int Bots, int Games, int? Level, TimeSpan? MoveTime, string TimeControl, string Rules);
+internal sealed record BotOptions(IReadOnlyList<Uri> Servers, int Bots, int Games, int? Level, TimeSpan? MoveTime, string TimeControl, string Rules)
+{
+    /// <summary>The least time a bot takes for a move, its search included: a player's pace, within the server's caps on messages.</summary>
+    public TimeSpan LeastThinking { get; init; } = TimeSpan.FromMilliseconds(200);
+}
 
 /// <summary>
 /// Bots for the online server: each registers a name of its own (bot and eight hexadecimal digits), seeks a
@@ -52,7 +56,11 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
             var player = options.Level is null ? ComputerPlayer.ForCommandLine() : ComputerPlayer.AtLevels();
             for (var game = 0; game < options.Games; game++)
             {
-                await bot.Client.SendAsync(new OnlineMessage { Type = OnlineTypes.QuickMatch, TimeControl = options.TimeControl, Rules = options.Rules }, token);
+                while (!await TrySendAsync(bot.Client, new OnlineMessage { Type = OnlineTypes.QuickMatch, TimeControl = options.TimeControl, Rules = options.Rules }, token))
+                {
+                    await bot.ConnectAsync(register: false, token);
+                }
+
                 await PlayOneAsync(bot, player, token);
             }
         }
@@ -93,7 +101,7 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
                 {
-                    await bot.Client.SendAsync(game is null ? new OnlineMessage { Type = OnlineTypes.Games } : new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                    await TrySendAsync(bot.Client, game is null ? new OnlineMessage { Type = OnlineTypes.Games } : new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
                     continue;
                 }
             }
@@ -106,7 +114,7 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                 }
 
                 await bot.ConnectAsync(register: false, token);
-                await bot.Client.SendAsync(game is null ? new OnlineMessage { Type = OnlineTypes.Games } : new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                await TrySendAsync(bot.Client, game is null ? new OnlineMessage { Type = OnlineTypes.Games } : new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
                 continue;
             }
 
@@ -121,7 +129,7 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                     // Back after a drop while seeking: the game begun meanwhile, if any, is the newest one going on.
                     if (message.Games?.FirstOrDefault(g => g.Result == "*") is { } going)
                     {
-                        await bot.Client.SendAsync(new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = going.Id }, token);
+                        await TrySendAsync(bot.Client, new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = going.Id }, token);
                     }
 
                     continue;
@@ -146,7 +154,7 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                     if (message.Ply != record!.Moves.Count)
                     {
                         // Out of step after a drop: the server's record settles it.
-                        await bot.Client.SendAsync(new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                        await TrySendAsync(bot.Client, new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
                         continue;
                     }
 
@@ -165,13 +173,13 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                     break;
                 case OnlineTypes.DrawOffer or OnlineTypes.UndoOffer when message.Game == game:
                     var refusal = message.Type == OnlineTypes.DrawOffer ? OnlineTypes.DrawRefuse : OnlineTypes.UndoRefuse;
-                    await bot.Client.SendAsync(new OnlineMessage { Type = refusal, Game = game, Ply = message.Ply }, token);
+                    await TrySendAsync(bot.Client, new OnlineMessage { Type = refusal, Game = game, Ply = message.Ply }, token);
                     continue;
                 case OnlineTypes.GameEnd when message.Game == game:
                     Ended(bot, red, record!, message);
                     return;
                 case OnlineTypes.Error when message.Code is OnlineErrors.OutOfStep or OnlineErrors.NotYourTurn && game is not null:
-                    await bot.Client.SendAsync(new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                    await TrySendAsync(bot.Client, new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
                     continue;
                 case OnlineTypes.Error:
                     throw new BotException($"the server refused: {message.Code}: {message.Text}");
@@ -200,6 +208,7 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
     private async Task<long> MoveAsync(OnlineClient client, string game, GameRecord record, ComputerPlayer player, CancellationToken token)
     {
         var limits = options.Level is { } level ? new ComputerLimits { Level = level } : new ComputerLimits { MoveTime = options.MoveTime };
+        var began = Stopwatch.GetTimestamp();
         await thinkers.WaitAsync(token);
         ComputerResult result;
         try
@@ -216,9 +225,30 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
             throw new BotException("the search found no move in a game that goes on");
         }
 
+        if (options.LeastThinking - Stopwatch.GetElapsedTime(began) is { Ticks: > 0 } rest)
+        {
+            await Task.Delay(rest, token);
+        }
+
         var sent = Stopwatch.GetTimestamp();
-        await client.SendAsync(new OnlineMessage { Type = OnlineTypes.Move, Game = game, Move = Iccs.Format(move), Ply = record.Moves.Count }, token);
-        return sent;
+        return await TrySendAsync(client, new OnlineMessage { Type = OnlineTypes.Move, Game = game, Move = Iccs.Format(move), Ply = record.Moves.Count }, token) ? sent : 0;
+    }
+
+    /// <summary>
+    /// Sends a message; false when the connection has broken meanwhile, which the next read tells (it ends)
+    /// and answers by connecting again.
+    /// </summary>
+    private static async Task<bool> TrySendAsync(OnlineClient client, OnlineMessage message, CancellationToken token)
+    {
+        try
+        {
+            await client.SendAsync(message, token);
+            return true;
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or InvalidOperationException or IOException)
+        {
+            return false;
+        }
     }
 
     private static double Percentile(double[] sorted, double share) =>

@@ -179,16 +179,14 @@ public sealed class GameGrain(
             Ply = ply,
             Times = ServerClock.Times(clocks.Clock.Times),
         });
+        await state.WriteStateAsync();
+        await Tell(frame, arrivedTicks);
         if (record.IsOver)
         {
+            // The move that ends the game goes out before its end.
             await Finish();
         }
-        else
-        {
-            await state.WriteStateAsync();
-        }
 
-        await Tell(frame, arrivedTicks);
         return null;
     }
 

@@ -113,6 +113,44 @@ public sealed class GrainPlayTests
         Assert.Equal(TenMinutes, aliceHears.Next(OnlineTypes.GameStart).TimeControl);
     }
 
+    [Fact]
+    public async Task A_silo_that_goes_down_mid_game_takes_no_game_with_it()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (alice, aliceHears) = await Register(server, "Alice");
+        var (bob, bobHears) = await Register(server, "Bob");
+
+        // A game held by the second silo, the one to go down.
+        IGameGrain game;
+        do
+        {
+            game = server.Grains.GetGrain<IGameGrain>(OnlineFormat.NewId());
+            await game.Start(new GameSetup(game.GetPrimaryKeyString(), alice, bob, "standard", TenMinutes, Rated: true));
+        }
+        while (await server.WhereIs(game) != server.Cluster.Silos[1].SiloAddress);
+
+        server.Time.Advance(TimeSpan.FromSeconds(7));
+        Assert.Null(await game.Move(alice.Key, "h2e2", 0, 0));
+        Assert.Null(await game.Move(bob.Key, "h9g7", 1, 0));
+        await server.Cluster.KillSiloAsync(server.Cluster.Silos[1]);
+
+        // The game comes back on the silo that is up, from storage, its clocks where they stood; the
+        // connections subscribe again, as theirs do now and then.
+        foreach (var (player, hears) in new[] { (alice, aliceHears), (bob, bobHears) })
+        {
+            await server.Grains.GetGrain<IPlayerGrain>(player.Key).Subscribe(hears.Reference);
+        }
+
+        Assert.Null(await game.Move(alice.Key, "b0c2", 2, 0));
+        Assert.Equal("b0c2", bobHears.Next(OnlineTypes.Move, m => m.Ply == 2).Move);
+        Assert.Equal(server.Cluster.Silos[0].SiloAddress, await server.WhereIs(game));
+        var sync = OnlineFormat.Read((await game.Sync(alice.Key))!)!;
+        Assert.Equal(["h2e2", "h9g7", "b0c2"], sync.Moves);
+        Assert.Equal(593_000, sync.Times![0]);
+        Assert.Null(await game.GiveUp(bob.Key, 3));
+        Assert.True((await server.Grains.GetGrain<IPlayerGrain>(alice.Key).Profile())!.Rating.Value > 1600);
+    }
+
     /// <summary>A registered player and a connection of it listening to its grain.</summary>
     private static async Task<(PlayerProfile Player, Listener Hears)> Register(TestServer server, string name)
     {

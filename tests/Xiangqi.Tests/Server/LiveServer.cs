@@ -8,6 +8,7 @@ using Xiangqi.Core.Protocols.Online;
 using Xiangqi.Server;
 using Xiangqi.Server.Grains;
 using Xiangqi.Server.Hosting;
+using Xiangqi.Server.Storage;
 using Xiangqi.Tests.Core.Network;
 
 namespace Xiangqi.Tests.Server;
@@ -19,10 +20,12 @@ namespace Xiangqi.Tests.Server;
 internal sealed class LiveServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly DirectoryInfo folder;
 
-    private LiveServer(WebApplication app, ManualClock time)
+    private LiveServer(WebApplication app, ManualClock time, DirectoryInfo folder)
     {
         this.app = app;
+        this.folder = folder;
         Time = time;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Play = new Uri(address.Replace("http://", "ws://", StringComparison.Ordinal) + "/play");
@@ -35,15 +38,15 @@ internal sealed class LiveServer : IAsyncDisposable
     public static async Task<LiveServer> StartAsync()
     {
         var time = new ManualClock();
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0" };
+        var folder = Directory.CreateTempSubdirectory("xiangqi-server-live-");
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = folder.FullName, SiloPort = FreePort(), GatewayPort = FreePort() };
         var app = ServerHost.Build(options, silo =>
         {
-            silo.UseLocalhostClustering(FreePort(), FreePort());
-            silo.AddMemoryGrainStorage(ServerOptions.StorageName);
+            ServerCluster.Configure(silo, options);
             silo.ConfigureServices(services => services.AddSingleton(new PlayTime(time)));
         });
         await app.StartAsync();
-        return new LiveServer(app, time);
+        return new LiveServer(app, time, folder);
     }
 
     /// <summary>A client connected and greeted: a guest, or with <paramref name="register"/> a new player of that name.</summary>
@@ -72,6 +75,7 @@ internal sealed class LiveServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        folder.Delete(recursive: true);
     }
 
     private static int FreePort()

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.DependencyInjection;
+using Orleans.Runtime;
 using Orleans.TestingHost;
+using Xiangqi.Server.Storage;
 using Xiangqi.Server;
 using Xiangqi.Server.Grains;
 using Xiangqi.Core.Protocols.Online;
@@ -9,20 +11,22 @@ using Xiangqi.Tests.Core.Network;
 namespace Xiangqi.Tests.Server;
 
 /// <summary>
-/// A cluster of two silos in this process under Orleans' test host, the grains' state in the server's own
-/// storage, and the time of play standing still until a test moves it (<see cref="Time"/>).
+/// A cluster of silos in this process under Orleans' test host, the grains' state in the server's own
+/// SQLite storage on a file of the test's, and the time of play standing still until a test moves it
+/// (<see cref="Time"/>).
 /// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private static readonly ConcurrentDictionary<string, ManualClock> Clocks = new();
+    private readonly DirectoryInfo folder;
 
-    private TestServer(TestCluster cluster, ManualClock time)
+    private TestServer(InProcessTestCluster cluster, ManualClock time, DirectoryInfo folder)
     {
         Cluster = cluster;
         Time = time;
+        this.folder = folder;
     }
 
-    public TestCluster Cluster { get; }
+    public InProcessTestCluster Cluster { get; }
 
     public ManualClock Time { get; }
 
@@ -30,32 +34,36 @@ internal sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(short silos = 2)
     {
-        var builder = new TestClusterBuilder(silos);
-        builder.AddSiloBuilderConfigurator<Silo>();
+        var folder = Directory.CreateTempSubdirectory("xiangqi-server-play-");
+        var time = new ManualClock();
+        var options = new ServerOptions { DataDirectory = folder.FullName };
+        var builder = new InProcessTestClusterBuilder(silos);
+        builder.Options.ConfigureFileLogging = false;
+        builder.ConfigureSilo((_, silo) =>
+        {
+            ServerCluster.AddStorage(silo, options);
+            silo.Services.AddSingleton(new PlayTime(time));
+        });
         var cluster = builder.Build();
-        var time = Clocks.GetOrAdd(cluster.Options.ClusterId, _ => new ManualClock());
         await cluster.DeployAsync();
-        return new TestServer(cluster, time);
+        return new TestServer(cluster, time, folder);
     }
 
     /// <summary>A connection of the test: every frame the grains send it, in order.</summary>
     public Listener Listen() => new(Cluster.Client);
 
-    public async ValueTask DisposeAsync()
+    /// <summary>The silo a grain is active on.</summary>
+    public async Task<SiloAddress?> WhereIs(IAddressable grain)
     {
-        Clocks.TryRemove(Cluster.Options.ClusterId, out _);
-        await Cluster.StopAllSilosAsync();
-        await Cluster.DisposeAsync();
+        var statistics = await Cluster.Client.GetGrain<IManagementGrain>(0).GetDetailedGrainStatistics();
+        return statistics.FirstOrDefault(s => s.GrainId == grain.GetGrainId())?.SiloAddress;
     }
 
-    private sealed class Silo : ISiloConfigurator
+    public async ValueTask DisposeAsync()
     {
-        public void Configure(ISiloBuilder silo)
-        {
-            silo.AddMemoryGrainStorage(ServerOptions.StorageName);
-            silo.ConfigureServices(services => services.AddSingleton(sp =>
-                new PlayTime(Clocks.GetOrAdd(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<Orleans.Configuration.ClusterOptions>>().Value.ClusterId, _ => new ManualClock()))));
-        }
+        await Cluster.StopAllSilosAsync();
+        await Cluster.DisposeAsync();
+        folder.Delete(recursive: true);
     }
 }
 
@@ -74,12 +82,12 @@ internal sealed class Listener : IClientObserver
         return Task.CompletedTask;
     }
 
-    /// <summary>The next frame of <paramref name="type"/>, skipping others; fails after a generous wait.</summary>
-    public OnlineMessage Next(string type)
+    /// <summary>The next frame of <paramref name="type"/> (that <paramref name="where"/> takes), skipping others; fails after a generous wait.</summary>
+    public OnlineMessage Next(string type, Func<OnlineMessage, bool>? where = null)
     {
         while (frames.TryTake(out var frame, TimeSpan.FromSeconds(15)))
         {
-            if (frame.Type == type)
+            if (frame.Type == type && (where is null || where(frame)))
             {
                 return frame;
             }

@@ -138,9 +138,9 @@ public sealed class WebSocketPlayTests
     {
         await using var server = await LiveServer.StartAsync();
         var output = new StringWriter();
-        var bots = new Xiangqi.OnlineBot(new Xiangqi.BotOptions([server.Play], Bots: 2, Games: 1, Level: 1, MoveTime: null, TimeControl: "600", Rules: "standard"), output);
+        var bots = new Xiangqi.OnlineBot(new Xiangqi.BotOptions([server.Play], Bots: 2, Games: 1, Level: 1, MoveTime: null, TimeControl: "600", Rules: "standard") { LeastThinking = TimeSpan.Zero }, output);
 
-        Assert.Equal(0, await bots.RunAsync(CancellationToken.None));
+        Assert.True(await bots.RunAsync(CancellationToken.None) == 0, output.ToString());
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Count(l => l.StartsWith("bot", StringComparison.Ordinal) && l.Contains("rating 1500 → ", StringComparison.Ordinal)));
