@@ -33,7 +33,7 @@ internal static class AnalysisCommands
     /// <summary>Every verb in short, for a call without a verb or with an unknown one.</summary>
     public const string Usage = "usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN"
         + " | xiangqi search FEN --level N|--movetime MS | xiangqi bench | xiangqi status FEN [MOVE ...]"
-        + " | xiangqi notation FEN MOVE... | xiangqi analyse FILE.pgn | xiangqi uci";
+        + " | xiangqi notation FEN MOVE... | xiangqi analyse FILE.pgn | xiangqi uci | xiangqi bot --server URL";
 
     /// <summary>
     /// Anything but an option names a verb, so that a mistyped verb gets an error message instead of

@@ -178,6 +178,12 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                 case OnlineTypes.GameEnd when message.Game == game:
                     Ended(bot, red, record!, message);
                     return;
+                case OnlineTypes.Error when message.Code == OnlineErrors.Unavailable:
+                    // A server of the cluster went down and the game's grain is not back yet: ask again in a moment.
+                    await Task.Delay(TimeSpan.FromSeconds(1), token);
+                    sent = 0;
+                    await TrySendAsync(bot.Client, game is null ? new OnlineMessage { Type = OnlineTypes.Games } : new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
+                    continue;
                 case OnlineTypes.Error when message.Code is OnlineErrors.OutOfStep or OnlineErrors.NotYourTurn && game is not null:
                     await TrySendAsync(bot.Client, new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = game }, token);
                     continue;
@@ -266,11 +272,15 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
 
         public string Name { get; private set; } = "bot" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
 
-        /// <summary>Connects to the next server (the first at the start) and registers, or signs in again; tries each server a few times.</summary>
+        /// <summary>How long a bot keeps trying to reach a server: a cluster may take a while to find out that one of its servers is gone.</summary>
+        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+        /// <summary>Connects to the next server (the first at the start) and registers, or signs in again, trying the servers in turn for a while.</summary>
         public async Task ConnectAsync(bool register, CancellationToken token)
         {
             string? why = null;
-            for (var attempt = 0; attempt < servers.Count * 5; attempt++)
+            var began = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(began) < Patience)
             {
                 await Client.DisposeAsync();
                 Client = new OnlineClient();
@@ -282,9 +292,16 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                         ? new OnlineMessage { Type = OnlineTypes.Register, Name = Name }
                         : new OnlineMessage { Type = OnlineTypes.Hello, Version = OnlineProtocol.Version, Name = Name, Secret = secret }, token);
                     var answer = await Client.ReceiveAsync(new HashSet<string> { OnlineTypes.Registered, OnlineTypes.Welcome, OnlineTypes.Error }, token);
-                    if (answer?.Type == OnlineTypes.Error)
+                    if (answer is { Type: OnlineTypes.Error, Code: not OnlineErrors.Unavailable })
                     {
                         throw new BotException($"the server refused: {answer.Code}: {answer.Text}");
+                    }
+
+                    if (answer is { Type: OnlineTypes.Error })
+                    {
+                        why = "the server could not sign the bot in yet";
+                        await Task.Delay(TimeSpan.FromSeconds(1), token);
+                        continue;
                     }
 
                     if (answer is not null)

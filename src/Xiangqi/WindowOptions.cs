@@ -11,7 +11,7 @@ internal sealed record WindowOptions
         Usage: xiangqi [options]        play the game in a window
                xiangqi VERB ...         answer on the command line, without a window; the verbs
                                         moves, perft, eval, search, bench, status, notation,
-                                        analyse and uci each tell their own use with
+                                        analyse, uci and bot each tell their own use with
                                         xiangqi VERB --help
 
         Options of the window:

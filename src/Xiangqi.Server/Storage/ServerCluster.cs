@@ -46,6 +46,15 @@ public static class ServerCluster
             silo.UseRedisClustering(membership => membership.ConfigurationOptions = RedisReach.Options(redis));
             silo.ConfigureEndpoints(MachineAddress.Find(), siloPort, gatewayPort, listenOnAnyHostAddress: true);
             AddStartStep(silo, "cluster-redis", token => RedisReach.CheckAsync(redis, "cluster's membership", token));
+
+            // A server that went down is found out within seconds, not the better part of a minute: until it
+            // is declared dead, the games it held cannot come back on another, and their clocks run on.
+            silo.Configure<ClusterMembershipOptions>(membership =>
+            {
+                membership.ProbeTimeout = TimeSpan.FromSeconds(2);
+                membership.NumMissedProbesLimit = 2;
+                membership.NumVotesForDeathDeclaration = 1;
+            });
         }
         else
         {

@@ -60,8 +60,8 @@ public sealed class AnalysisCommandsTests
         Assert.Equal([expected], Lines(Run("perft", fen, depth).Output));
 
     [Theory]
-    [InlineData("error: no command given; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N|--movetime MS | xiangqi bench | xiangqi status FEN [MOVE ...] | xiangqi notation FEN MOVE... | xiangqi analyse FILE.pgn | xiangqi uci")]
-    [InlineData("error: unknown command 'play'; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N|--movetime MS | xiangqi bench | xiangqi status FEN [MOVE ...] | xiangqi notation FEN MOVE... | xiangqi analyse FILE.pgn | xiangqi uci", "play", Start)]
+    [InlineData("error: no command given; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N|--movetime MS | xiangqi bench | xiangqi status FEN [MOVE ...] | xiangqi notation FEN MOVE... | xiangqi analyse FILE.pgn | xiangqi uci | xiangqi bot --server URL")]
+    [InlineData("error: unknown command 'play'; usage: xiangqi moves FEN | xiangqi perft FEN DEPTH | xiangqi eval FEN | xiangqi search FEN --level N|--movetime MS | xiangqi bench | xiangqi status FEN [MOVE ...] | xiangqi notation FEN MOVE... | xiangqi analyse FILE.pgn | xiangqi uci | xiangqi bot --server URL", "play", Start)]
     [InlineData("error: moves needs a FEN; usage: xiangqi moves FEN", "moves")]
     [InlineData("error: perft needs a FEN and a depth; usage: xiangqi perft FEN DEPTH", "perft", Start)]
     [InlineData("error: depth 'two' is not a whole number", "perft", Start, "two")]
@@ -92,7 +92,7 @@ public sealed class AnalysisCommandsTests
         {
             var (code, _, errors) = Run(args);
             Assert.Equal(2, code);
-            Assert.InRange(Assert.Single(Lines(errors)).Length, 1, 340);
+            Assert.InRange(Assert.Single(Lines(errors)).Length, 1, 370);
         }
     }
 
@@ -103,6 +103,7 @@ public sealed class AnalysisCommandsTests
     [InlineData("search", "--level <N>")]
     [InlineData("bench", "--middle-games")]
     [InlineData("uci", "UCI protocol")]
+    [InlineData("bot", "quick match")]
     public void Every_verb_has_its_own_help(string verb, string mentions)
     {
         foreach (var help in new[] { "--help", "-h" })
