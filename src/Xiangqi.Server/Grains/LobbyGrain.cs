@@ -57,13 +57,46 @@ public sealed class LobbyState
 [GenerateSerializer]
 public sealed record Seek([property: Id(0)] GameWish Wish, [property: Id(1)] long SinceTicks);
 
-public sealed class LobbyGrain([PersistentState("lobby", ServerOptions.StorageName)] IPersistentState<LobbyState> state, PlayTime time)
-    : Grain, ILobbyGrain
+/// <summary>
+/// Quick pairing: two seekers of the same rules, time control and ratedness whose ratings differ by at
+/// most the band of the one that has waited longer; the longest waiting is served first, with the nearest
+/// rating in its band.
+/// </summary>
+public static class QuickPairing
 {
-    /// <summary>The rating band of a quick pairing: this wide at first, and this much wider every ten seconds of waiting.</summary>
+    /// <summary>The band: this wide at first, and this much wider every ten seconds of waiting.</summary>
     public const int FirstBand = 100;
     public const int BandPerTenSeconds = 100;
 
+    public static int Band(TimeSpan waited) => FirstBand + (BandPerTenSeconds * (int)(Math.Max(0, waited.TotalSeconds) / 10));
+
+    /// <summary>The next pair at <paramref name="nowTicks"/>, the one that waited longer first; none when no two fit.</summary>
+    public static (Seek First, Seek Second)? Next(IReadOnlyList<Seek> seeks, long nowTicks)
+    {
+        var waiting = seeks.OrderBy(s => s.SinceTicks).ToArray();
+        for (var i = 0; i < waiting.Length; i++)
+        {
+            var first = waiting[i];
+            var band = Band(TimeSpan.FromTicks(nowTicks - first.SinceTicks));
+            var match = waiting.Skip(i + 1)
+                .Where(s => s.Wish.Player.Key != first.Wish.Player.Key
+                    && s.Wish.Rules == first.Wish.Rules && s.Wish.TimeControl == first.Wish.TimeControl && s.Wish.Rated == first.Wish.Rated
+                    && Math.Abs(s.Wish.Player.Rating.Value - first.Wish.Player.Rating.Value) <= band)
+                .OrderBy(s => Math.Abs(s.Wish.Player.Rating.Value - first.Wish.Player.Rating.Value))
+                .FirstOrDefault();
+            if (match is not null)
+            {
+                return (first, match);
+            }
+        }
+
+        return null;
+    }
+}
+
+public sealed class LobbyGrain([PersistentState("lobby", ServerOptions.StorageName)] IPersistentState<LobbyState> state, PlayTime time)
+    : Grain, ILobbyGrain
+{
     /// <summary>How often the games in play are kept alive.</summary>
     private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(5);
 
@@ -124,6 +157,8 @@ public sealed class LobbyGrain([PersistentState("lobby", ServerOptions.StorageNa
 
     public async Task Seek(GameWish wish)
     {
+        // Paired by the rating the player has now, not the one it signed in with.
+        wish = wish with { Player = await Fresh(wish.Player) };
         state.State.Seeks.RemoveAll(s => s.Wish.Player.Key == wish.Player.Key);
         state.State.Seeks.Add(new Seek(wish, time.Now.UtcTicks));
         await state.WriteStateAsync();
@@ -173,29 +208,16 @@ public sealed class LobbyGrain([PersistentState("lobby", ServerOptions.StorageNa
         }
     }
 
-    /// <summary>Pairs seekers of the same rules and time control whose ratings are within the band of the longer wait.</summary>
+    /// <summary>Starts a game for every pair <see cref="QuickPairing"/> finds among the seekers.</summary>
     private async Task Pair()
     {
-        var now = time.Now.UtcTicks;
-        var seeks = state.State.Seeks.OrderBy(s => s.SinceTicks).ToList();
         var paired = false;
-        for (var i = 0; i < seeks.Count; i++)
+        while (QuickPairing.Next(state.State.Seeks, time.Now.UtcTicks) is var (first, second))
         {
-            var first = seeks[i];
-            var band = FirstBand + (BandPerTenSeconds * (int)(TimeSpan.FromTicks(now - first.SinceTicks).TotalSeconds / 10));
-            var match = seeks.Skip(i + 1).FirstOrDefault(s => s.Wish.Rules == first.Wish.Rules && s.Wish.TimeControl == first.Wish.TimeControl
-                && s.Wish.Rated == first.Wish.Rated && Math.Abs(s.Wish.Player.Rating.Value - first.Wish.Player.Rating.Value) <= band);
-            if (match is null)
-            {
-                continue;
-            }
-
-            seeks.Remove(match);
-            seeks.RemoveAt(i--);
             state.State.Seeks.Remove(first);
-            state.State.Seeks.Remove(match);
+            state.State.Seeks.Remove(second);
             paired = true;
-            await Begin(first.Wish, first.Wish.Player, match.Wish.Player);
+            await Begin(first.Wish, first.Wish.Player, second.Wish.Player);
         }
 
         if (paired)
@@ -208,7 +230,7 @@ public sealed class LobbyGrain([PersistentState("lobby", ServerOptions.StorageNa
     private async Task<string> Begin(GameWish wish, PlayerProfile one, PlayerProfile other)
     {
         var id = OnlineFormat.NewId();
-        var (red, black) = Random.Shared.Next(2) == 0 ? (one, other) : (other, one);
+        var (red, black) = Random.Shared.Next(2) == 0 ? (await Fresh(one), await Fresh(other)) : (await Fresh(other), await Fresh(one));
         var setup = new GameSetup(id, red, black, wish.Rules, wish.TimeControl, wish.Rated && !red.Guest && !black.Guest);
         await GrainFactory.GetGrain<IGameGrain>(id).Start(setup);
         state.State.InPlay.Add(id);
@@ -237,6 +259,10 @@ public sealed class LobbyGrain([PersistentState("lobby", ServerOptions.StorageNa
 
         return id;
     }
+
+    /// <summary>The player as its grain has it now (its rating moves with every rated game).</summary>
+    private async Task<PlayerProfile> Fresh(PlayerProfile player) =>
+        await GrainFactory.GetGrain<IPlayerGrain>(player.Key).Profile() ?? player;
 
     /// <summary>Every listener hears the lobby as it may see it.</summary>
     private void Announce()

@@ -1,6 +1,7 @@
 using Xiangqi.Core.Protocols.Online;
 using Xiangqi.Server.Accounts;
 using Xiangqi.Server.Grains;
+using Xiangqi.Server.Ratings;
 
 namespace Xiangqi.Tests.Server;
 
@@ -95,22 +96,35 @@ public sealed class GrainPlayTests
         Assert.NotNull((await lobby.Accept(made.Game!, bob)).Game);
         Assert.Equal("900+10", bobHears.Next(OnlineTypes.GameStart).TimeControl);
 
-        // Two seekers 600 points apart: no pair at first; each ten seconds of waiting widens the band by 100.
-        var strong = alice with { Rating = alice.Rating with { Value = 2100 } };
-        await lobby.Seek(new GameWish(strong, "standard", TenMinutes, Rated: false, To: null));
-        await lobby.Seek(new GameWish(carol, "standard", TenMinutes, Rated: false, To: null));
+        // Two seekers of other terms wait; two of the same pair at once.
+        await lobby.Seek(new GameWish(alice, "standard", TenMinutes, Rated: false, To: null));
+        await lobby.Seek(new GameWish(carol, "classic", TenMinutes, Rated: false, To: null));
         await lobby.Tick();
-        server.Time.Advance(TimeSpan.FromSeconds(40));
-        await lobby.Tick();
-        Assert.Equal(OnlineErrors.NoSuchChallenge, (await lobby.Accept(OnlineFormat.NewId(), carol)).Error);
-        // Still seeking after 40 s (the band is 500): the seek can be cancelled, once.
         Assert.True(await lobby.Cancel(carol.Key, null));
         Assert.False(await lobby.Cancel(carol.Key, null));
         await lobby.Seek(new GameWish(carol, "standard", TenMinutes, Rated: false, To: null));
-        server.Time.Advance(TimeSpan.FromSeconds(50));
-        await lobby.Tick();
         Assert.Equal("900+10", aliceHears.Next(OnlineTypes.GameStart).TimeControl);
         Assert.Equal(TenMinutes, aliceHears.Next(OnlineTypes.GameStart).TimeControl);
+    }
+
+    /// <summary>Seekers by rating (all 600, standard, unrated unless said) and seconds waited: who pairs with whom, the longest waiting first.</summary>
+    [Theory]
+    [InlineData(new[] { 1500, 1580 }, new[] { 0, 0 }, "0-1")]
+    [InlineData(new[] { 1500, 1700 }, new[] { 0, 0 }, "")]
+    [InlineData(new[] { 1500, 1700 }, new[] { 10, 0 }, "0-1")]
+    [InlineData(new[] { 2100, 1500 }, new[] { 40, 40 }, "")]
+    [InlineData(new[] { 2100, 1500 }, new[] { 50, 0 }, "0-1")]
+    [InlineData(new[] { 1500, 1900, 1550 }, new[] { 30, 20, 0 }, "0-2")]
+    public void Quick_pairing_widens_its_band_with_the_wait_and_serves_the_longest_waiting_first(int[] ratings, int[] waited, string pair)
+    {
+        var now = TimeSpan.FromMinutes(5).Ticks;
+        var seeks = ratings.Select((rating, i) => new Seek(
+            new GameWish(new PlayerProfile($"p{i}", $"P{i}", Rating.Initial with { Value = rating }, false), "standard", TenMinutes, false, null),
+            now - TimeSpan.FromSeconds(waited[i]).Ticks)).ToList();
+
+        var found = QuickPairing.Next(seeks, now);
+
+        Assert.Equal(pair, found is var (a, b) ? $"{seeks.IndexOf(a)}-{seeks.IndexOf(b)}" : "");
     }
 
     [Fact]
