@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Xiangqi.Server.Storage;
@@ -7,9 +8,11 @@ internal readonly record struct StoredState(byte[]? Payload, long Version);
 
 /// <summary>
 /// The table of grain states in one SQLite file, one row a state name and grain id with the state's
-/// version, which every change counts on by one. Each change is one transaction that takes the write
-/// lock at its start (SQLite lets one writer in at a time; the others wait up to the busy timeout),
-/// each operation on a connection of its own from the pool, so that grains on many threads may write at once.
+/// version, which every change counts on by one. SQLite lets one writer in at a time, so the changes of
+/// all grains go to one writer, which commits whatever has come meanwhile in one transaction (one sync of
+/// the file for many changes, and no writer waiting on another's lock); each change still succeeds or
+/// fails on its own version, and its caller hears when it is committed. Reads run beside it on connections
+/// of their own, as the write-ahead log allows. SQLite's calls block, so they run off the grains' threads.
 /// </summary>
 internal sealed class SqliteStateTable
 {
@@ -44,7 +47,12 @@ internal sealed class SqliteStateTable
     private const string Delete =
         "DELETE FROM grain_state WHERE state_name = $name AND grain_id = $id AND version = $version;";
 
+    /// <summary>The most changes committed together.</summary>
+    private const int MaxBatch = 512;
+
     private readonly string connectionString;
+    private readonly Channel<PendingChange> pending = Channel.CreateUnbounded<PendingChange>(new UnboundedChannelOptions { SingleReader = true });
+    private Task writer = Task.CompletedTask;
 
     public SqliteStateTable(string path, TimeSpan busyTimeout)
     {
@@ -91,16 +99,22 @@ internal sealed class SqliteStateTable
         {
             throw new ServerStartException($"The data file {FilePath} cannot be used: {e.Message}", e);
         }
+
+        writer = Task.Run(WriteLoopAsync, CancellationToken.None);
     }
 
-    /// <summary>Lets go of the pooled connections to the file.</summary>
+    /// <summary>Commits what is pending, then lets go of the pooled connections to the file.</summary>
     public void Close()
     {
+        pending.Writer.TryComplete();
+        writer.Wait(TimeSpan.FromSeconds(10));
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
 
-    public async Task<StoredState?> ReadAsync(string stateName, string grainId)
+    public Task<StoredState?> ReadAsync(string stateName, string grainId) => Task.Run(() => ReadNowAsync(stateName, grainId));
+
+    private async Task<StoredState?> ReadNowAsync(string stateName, string grainId)
     {
         await using var connection = await OpenAsync(CancellationToken.None);
         await using var command = Command(connection, Select, stateName, grainId);
@@ -130,17 +144,64 @@ internal sealed class SqliteStateTable
     public Task<bool> DeleteAsync(string stateName, string grainId, long version) =>
         ChangeAsync(Delete, stateName, grainId, command => command.Parameters.AddWithValue("$version", version));
 
-    private async Task<bool> ChangeAsync(string text, string stateName, string grainId, Action<SqliteCommand> addValues)
+    /// <summary>Hands a change to the writer; true when it changed its row, once committed.</summary>
+    private Task<bool> ChangeAsync(string text, string stateName, string grainId, Action<SqliteCommand> addValues)
+    {
+        var change = new PendingChange(text, stateName, grainId, addValues, new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!pending.Writer.TryWrite(change))
+        {
+            throw new InvalidOperationException($"the data file {FilePath} is closed");
+        }
+
+        return change.Done.Task;
+    }
+
+    /// <summary>The writer: every change that has come, up to <see cref="MaxBatch"/>, in one transaction.</summary>
+    private async Task WriteLoopAsync()
     {
         await using var connection = await OpenAsync(CancellationToken.None);
-        await using var transaction = connection.BeginTransaction(deferred: false);
-        await using var command = Command(connection, text, stateName, grainId);
-        command.Transaction = transaction;
-        command.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-        addValues(command);
-        var changed = await command.ExecuteNonQueryAsync() == 1;
-        await transaction.CommitAsync();
-        return changed;
+        var batch = new List<PendingChange>(MaxBatch);
+        var results = new List<bool>(MaxBatch);
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var change))
+            {
+                batch.Add(change);
+            }
+
+            results.Clear();
+            try
+            {
+                await using var transaction = connection.BeginTransaction(deferred: false);
+                var now = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+                foreach (var change in batch)
+                {
+                    await using var command = Command(connection, change.Text, change.StateName, change.GrainId);
+                    command.Transaction = transaction;
+                    command.Parameters.AddWithValue("$now", now);
+                    change.AddValues(command);
+                    results.Add(await command.ExecuteNonQueryAsync() == 1);
+                }
+
+                await transaction.CommitAsync();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            {
+                // The whole batch failed: each caller hears why; the writer goes on with the next.
+                foreach (var change in batch)
+                {
+                    change.Done.TrySetException(e);
+                }
+
+                continue;
+            }
+
+            for (var i = 0; i < batch.Count; i++)
+            {
+                batch[i].Done.TrySetResult(results[i]);
+            }
+        }
     }
 
     private static SqliteCommand Command(SqliteConnection connection, string text, string stateName, string grainId)
@@ -166,4 +227,6 @@ internal sealed class SqliteStateTable
             throw;
         }
     }
+
+    private sealed record PendingChange(string Text, string StateName, string GrainId, Action<SqliteCommand> AddValues, TaskCompletionSource<bool> Done);
 }
