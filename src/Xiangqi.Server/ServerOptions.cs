@@ -50,6 +50,9 @@ public sealed record ServerOptions
 
     public int AddressMessagesPerSecond { get; init; } = 100;
 
+    /// <summary>The messages a second one connection may send (three times that at once): a player's pace and more.</summary>
+    public int ConnectionMessagesPerSecond { get; init; } = 10;
+
     /// <summary>The id of the cluster: servers of the same id and membership are one service.</summary>
     public string ClusterId { get; init; } = "xiangqi";
 }

@@ -30,7 +30,12 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
 
     private readonly ConcurrentBag<double> roundTrips = [];
     private readonly ConcurrentDictionary<string, int> results = new();
-    private readonly SemaphoreSlim thinkers = new(Math.Max(1, Environment.ProcessorCount / 2));
+    /// <summary>
+    /// The searches the bots share, one a thought at a time: as many as half the processors, so that a
+    /// thousand bots neither keep a table each nor crowd out the server beside them.
+    /// </summary>
+    private readonly ConcurrentBag<ComputerPlayer> thinkers = [];
+    private readonly SemaphoreSlim thinking = new(Math.Max(1, Environment.ProcessorCount / 2));
     private long moves;
     private int failures;
 
@@ -53,7 +58,6 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
         try
         {
             await bot.ConnectAsync(register: true, token);
-            var player = options.Level is null ? ComputerPlayer.ForCommandLine() : ComputerPlayer.AtLevels();
             for (var game = 0; game < options.Games; game++)
             {
                 while (!await TrySendAsync(bot.Client, new OnlineMessage { Type = OnlineTypes.QuickMatch, TimeControl = options.TimeControl, Rules = options.Rules }, token))
@@ -61,7 +65,7 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
                     await bot.ConnectAsync(register: false, token);
                 }
 
-                await PlayOneAsync(bot, player, token);
+                await PlayOneAsync(bot, token);
             }
         }
         catch (Exception e) when (e is BotException or System.Net.WebSockets.WebSocketException or OperationCanceledException or IOException)
@@ -83,7 +87,7 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
     /// game as the server holds it (a frame may have been lost with a server that went down); a connection
     /// lost is made again to the next server, and the game goes on from the server's record.
     /// </summary>
-    private async Task PlayOneAsync(Seat bot, ComputerPlayer player, CancellationToken token)
+    private async Task PlayOneAsync(Seat bot, CancellationToken token)
     {
         GameRecord? record = null;
         string? game = null;
@@ -195,7 +199,7 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
 
             if (record is not null && !record.IsOver && record.RedToMove == red && sent == 0)
             {
-                sent = await MoveAsync(bot.Client, game!, record, player, token);
+                sent = await MoveAsync(bot.Client, game!, record, token);
             }
         }
     }
@@ -211,19 +215,25 @@ internal sealed class OnlineBot(BotOptions options, TextWriter output)
     }
 
     /// <summary>Thinks and sends the move; gives the time it was sent, for its round trip.</summary>
-    private async Task<long> MoveAsync(OnlineClient client, string game, GameRecord record, ComputerPlayer player, CancellationToken token)
+    private async Task<long> MoveAsync(OnlineClient client, string game, GameRecord record, CancellationToken token)
     {
         var limits = options.Level is { } level ? new ComputerLimits { Level = level } : new ComputerLimits { MoveTime = options.MoveTime };
         var began = Stopwatch.GetTimestamp();
-        await thinkers.WaitAsync(token);
+        await thinking.WaitAsync(token);
         ComputerResult result;
+        if (!thinkers.TryTake(out var player))
+        {
+            player = options.Level is null ? ComputerPlayer.ForCommandLine() : ComputerPlayer.AtLevels();
+        }
+
         try
         {
             result = await Task.Run(() => player.Think(record, limits, token: token), token);
         }
         finally
         {
-            thinkers.Release();
+            thinkers.Add(player);
+            thinking.Release();
         }
 
         if (result.Move is not { } move)

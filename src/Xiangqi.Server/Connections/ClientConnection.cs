@@ -38,14 +38,14 @@ public sealed class ClientConnection : IClientObserver
 
     private readonly ConnectionGate gate;
 
-    public ClientConnection(WebSocket socket, IGrainFactory grains, ILogger log, IPAddress address, ConnectionGate gate, TimeProvider time)
+    public ClientConnection(WebSocket socket, IGrainFactory grains, ILogger log, IPAddress address, ConnectionGate gate, ServerOptions options, TimeProvider time)
     {
         this.socket = socket;
         this.gate = gate;
         this.grains = grains;
         this.log = log;
         this.address = address;
-        rate = new RateCap(OnlineProtocol.MessageBurst, OnlineProtocol.MessagesPerSecond, time);
+        rate = new RateCap(options.ConnectionMessagesPerSecond * 3, options.ConnectionMessagesPerSecond, time);
     }
 
     private ILobbyGrain Lobby => grains.GetGrain<ILobbyGrain>(0);

@@ -69,7 +69,7 @@ public static class ServerHost
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             ServerMetrics.Connected();
             var connection = new ClientConnection(socket, services.GetRequiredService<IGrainFactory>(),
-                services.GetRequiredService<ILoggerFactory>().CreateLogger<ClientConnection>(), address, gate, services.GetRequiredService<TimeProvider>());
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<ClientConnection>(), address, gate, services.GetRequiredService<ServerOptions>(), services.GetRequiredService<TimeProvider>());
             await connection.RunAsync(context.RequestAborted);
         }
         finally

@@ -12,7 +12,7 @@ namespace Xiangqi.Server.Hosting;
 public static class ServerMain
 {
     public const string Usage = "usage: xiangqi-server [--urls URL] [--data DIR] [--cluster redis=HOST:PORT] [--storage sqlite|postgres=CONNECTION|redis=HOST:PORT]"
-        + " [--silo-port N] [--gateway-port N] [--connections-per-address N] [--address-messages N]";
+        + " [--silo-port N] [--gateway-port N] [--connections-per-address N] [--address-messages N] [--connection-messages N]";
 
     public static int Main(string[] args)
     {
@@ -24,9 +24,10 @@ public static class ServerMain
         var gatewayPort = new Option<int>("--gateway-port") { Description = "the silo's gateway port (default 30000)" };
         var perAddress = new Option<int?>("--connections-per-address") { Description = "the connections one address may hold at once (default 16)" };
         var addressMessages = new Option<int?>("--address-messages") { Description = "the messages a second all the connections of one address may send together (default 100)" };
+        var connectionMessages = new Option<int?>("--connection-messages") { Description = "the messages a second one connection may send (default 10)" };
         var root = new RootCommand("xiangqi-server: the server of online play")
         {
-            urls, data, cluster, storage, siloPort, gatewayPort, perAddress, addressMessages,
+            urls, data, cluster, storage, siloPort, gatewayPort, perAddress, addressMessages, connectionMessages,
         };
         root.SetAction(parsed =>
         {
@@ -38,8 +39,9 @@ public static class ServerMain
                 GatewayPort = parsed.GetValue(gatewayPort),
                 ConnectionsPerAddress = parsed.GetValue(perAddress) ?? new ServerOptions().ConnectionsPerAddress,
                 AddressMessagesPerSecond = parsed.GetValue(addressMessages) ?? new ServerOptions().AddressMessagesPerSecond,
+                ConnectionMessagesPerSecond = parsed.GetValue(connectionMessages) ?? new ServerOptions().ConnectionMessagesPerSecond,
             };
-            if (options.SiloPort is < 0 or > 65535 || options.GatewayPort is < 0 or > 65535 || options.ConnectionsPerAddress < 1 || options.AddressMessagesPerSecond < 1)
+            if (options.SiloPort is < 0 or > 65535 || options.GatewayPort is < 0 or > 65535 || options.ConnectionsPerAddress < 1 || options.AddressMessagesPerSecond < 1 || options.ConnectionMessagesPerSecond < 1)
             {
                 return Fail("ports are 1 to 65535, and the caps per address at least 1");
             }

@@ -35,11 +35,12 @@ internal sealed class LiveServer : IAsyncDisposable
 
     public Uri Play { get; }
 
-    public static async Task<LiveServer> StartAsync()
+    /// <summary>The server, at most <paramref name="messagesPerSecond"/> a connection (bots play faster than players).</summary>
+    public static async Task<LiveServer> StartAsync(int messagesPerSecond = 10)
     {
         var time = new ManualClock();
         var folder = Directory.CreateTempSubdirectory("xiangqi-server-live-");
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = folder.FullName, SiloPort = FreePort(), GatewayPort = FreePort() };
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = folder.FullName, SiloPort = FreePort(), GatewayPort = FreePort(), ConnectionMessagesPerSecond = messagesPerSecond };
         var app = ServerHost.Build(options, silo =>
         {
             ServerCluster.Configure(silo, options);

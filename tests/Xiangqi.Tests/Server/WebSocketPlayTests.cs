@@ -136,7 +136,7 @@ public sealed class WebSocketPlayTests
     [Fact]
     public async Task Two_bots_register_pair_by_quick_match_and_play_a_whole_game_with_the_games_own_search()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await LiveServer.StartAsync(messagesPerSecond: 1000);
         var output = new StringWriter();
         var bots = new Xiangqi.OnlineBot(new Xiangqi.BotOptions([server.Play], Bots: 2, Games: 1, Level: 1, MoveTime: null, TimeControl: "600", Rules: "standard") { LeastThinking = TimeSpan.Zero }, output);
 

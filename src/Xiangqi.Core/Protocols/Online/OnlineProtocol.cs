@@ -16,10 +16,6 @@ public static class OnlineProtocol
     /// <summary>Open challenges a player may have at once.</summary>
     public const int MaxOpenChallenges = 3;
 
-    /// <summary>Messages of one connection: a burst, then this many a second.</summary>
-    public const int MessageBurst = 30;
-    public const double MessagesPerSecond = 10;
-
     /// <summary>Refused messages after which a connection is closed.</summary>
     public const int MaxFaults = 20;
 
