@@ -14,77 +14,26 @@ cd "$(dirname "$0")/.."
 out=${1:-$(mktemp -d)}
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
-redis_port=${XIANGQI_REDIS_PORT:-26391}
-pg_port=${XIANGQI_PG_PORT:-25491}
 games=${XIANGQI_CHECK_GAMES:-3}
+source tools/cluster-parts.sh
+trap stop_parts EXIT
 
-need=()
-command -v redis-server >/dev/null || need+=(redis-server)
-compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || need+=(postgresql)
-if ((${#need[@]})); then
-  echo "installing ${need[*]}"
-  apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
-fi
-pgbin=$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -1)
-
-# PostgreSQL refuses to run as root: its cluster belongs to the postgres user then.
-as_pg() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
-
-pids=()
-cleanup() {
-  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-  [ -f "$out/redis.pid" ] && kill "$(cat "$out/redis.pid")" 2>/dev/null || true
-  [ -d "$out/pg" ] && as_pg "$pgbin/pg_ctl" -D "$out/pg" -m fast stop >/dev/null 2>&1 || true
-}
-trap cleanup EXIT
-
-redis-server --port "$redis_port" --bind 127.0.0.1 --save "" --appendonly no --daemonize yes \
-  --dir "$out" --pidfile "$out/redis.pid" --logfile "$out/redis.log"
-
-rm -rf "$out/pg" "$out/pg-log"
-mkdir -p "$out/pg" "$out/pg-log"
-if [ "$(id -u)" = 0 ]; then
-  chmod a+rx "$out"
-  chown postgres "$out/pg" "$out/pg-log"
-fi
-as_pg "$pgbin/initdb" -D "$out/pg" -U xiangqi --auth=trust >"$out/initdb.log"
-as_pg "$pgbin/pg_ctl" -D "$out/pg" -o "-p $pg_port -k $out/pg -c listen_addresses=127.0.0.1" -l "$out/pg-log/postgres.log" -w start >/dev/null
-as_pg "$pgbin/createdb" -h 127.0.0.1 -p "$pg_port" -U xiangqi xiangqi
-connection="Host=127.0.0.1;Port=$pg_port;Username=xiangqi;Database=xiangqi"
-psql_q() { as_pg "$pgbin/psql" -h 127.0.0.1 -p "$pg_port" -U xiangqi -d xiangqi -tAc "$1"; }
-
-dotnet build -c Release src/Xiangqi.Server -nologo -v quiet >/dev/null
-dotnet build -c Release src/Xiangqi -nologo -v quiet >/dev/null
-
-# One server: its web port, silo port and gateway port; its process id in $started.
-start_server() {
-  dotnet src/Xiangqi.Server/bin/Release/net10.0/xiangqi-server.dll --urls "http://127.0.0.1:$1" \
-    --silo-port "$2" --gateway-port "$3" --cluster "redis=127.0.0.1:$redis_port" --storage "postgres=$connection" \
-    >"$out/server-$1.log" 2>&1 &
-  started=$!
-  pids+=("$started")
-}
-start_server 27841 11341 30341
-start_server 27842 11342 30342
+install_parts
+start_redis
+start_postgres
+build_programs
+cluster=(--cluster "redis=127.0.0.1:$redis_port" --storage "postgres=$connection")
+start_server 27841 11341 30341 "${cluster[@]}"
+start_server 27842 11342 30342 "${cluster[@]}"
 server_b=$started
-for port in 27841 27842; do
-  for _ in $(seq 60); do curl -sf "http://127.0.0.1:$port/health" >/dev/null && break; sleep 1; done
-  curl -sf "http://127.0.0.1:$port/health" >/dev/null || { echo "the server on $port did not start; see $out/server-$port.log"; exit 1; }
-done
+wait_healthy 27841 27842
 echo "two servers up as one cluster (Redis on $redis_port, PostgreSQL on $pg_port)"
 
 a="ws://127.0.0.1:27841/play"
 b="ws://127.0.0.1:27842/play"
-# One bot player on its servers, the first tried first; its process id in $started.
-start_bot() {
-  timeout 600 dotnet src/Xiangqi/bin/Release/net10.0/xiangqi.dll bot --server "$1" --games "$games" --level 2 --least-ms 150 >"$out/$2.log" 2>&1 &
-  started=$!
-  pids+=("$started")
-}
-start_bot "$a,$b" bot-a
+start_bots "$a,$b" bot-a --games "$games" --level 2 --least-ms 150
 bot_a=$started
-start_bot "$b,$a" bot-b
+start_bots "$b,$a" bot-b --games "$games" --level 2 --least-ms 150
 bot_b=$started
 
 # The first game is under way: the second server goes down without a word.
