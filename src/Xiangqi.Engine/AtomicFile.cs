@@ -19,7 +19,13 @@ public static class AtomicFile
     /// </summary>
     public static bool TryCreate(string path, string text) => Write(path, text, overwrite: false);
 
-    private static bool Write(string path, string text, bool overwrite)
+    /// <summary>
+    /// Writes <paramref name="text"/> as <see cref="WriteAllText"/> does, into a file only its user may
+    /// read or write (on systems with Unix permissions; elsewhere the user's own folder guards it).
+    /// </summary>
+    public static void WritePrivateText(string path, string text) => Write(path, text, overwrite: true, privateFile: true);
+
+    private static bool Write(string path, string text, bool overwrite, bool privateFile = false)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
@@ -28,7 +34,13 @@ public static class AtomicFile
         var temp = Path.Combine(folder, $"{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (privateFile && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(Encoding.UTF8.GetBytes(text));
                 stream.Flush(flushToDisk: true);
