@@ -69,7 +69,13 @@ public sealed class ClientConnection : IClientObserver
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
-            // The client went away, or the server stops.
+            // The client went away, or the server stops: it says so to a client still there.
+            if (stopping.IsCancellationRequested && socket.State == WebSocketState.Open)
+            {
+                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, "the server stops", wait.Token)
+                    .ContinueWith(_ => { }, TaskScheduler.Default);
+            }
         }
         finally
         {

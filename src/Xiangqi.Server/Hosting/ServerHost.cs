@@ -70,7 +70,10 @@ public static class ServerHost
             ServerMetrics.Connected();
             var connection = new ClientConnection(socket, services.GetRequiredService<IGrainFactory>(),
                 services.GetRequiredService<ILoggerFactory>().CreateLogger<ClientConnection>(), address, gate, services.GetRequiredService<ServerOptions>(), services.GetRequiredService<TimeProvider>());
-            await connection.RunAsync(context.RequestAborted);
+            // A server that stops lets its clients go at once, so that they connect to another (or to it again).
+            var stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await connection.RunAsync(ended.Token);
         }
         finally
         {

@@ -19,16 +19,17 @@ namespace Xiangqi.Tests.Server;
 /// </summary>
 internal sealed class LiveServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
     private readonly DirectoryInfo folder;
+    private readonly ServerOptions options;
+    private WebApplication app;
 
-    private LiveServer(WebApplication app, ManualClock time, DirectoryInfo folder)
+    private LiveServer(WebApplication app, ServerOptions options, ManualClock time, DirectoryInfo folder)
     {
         this.app = app;
+        this.options = options;
         this.folder = folder;
         Time = time;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Play = new Uri(address.Replace("http://", "ws://", StringComparison.Ordinal) + "/play");
+        Play = new Uri(options.Urls.Replace("http://", "ws://", StringComparison.Ordinal) + "/play");
     }
 
     public ManualClock Time { get; }
@@ -40,14 +41,34 @@ internal sealed class LiveServer : IAsyncDisposable
     {
         var time = new ManualClock();
         var folder = Directory.CreateTempSubdirectory("xiangqi-server-live-");
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = folder.FullName, SiloPort = FreePort(), GatewayPort = FreePort(), ConnectionMessagesPerSecond = messagesPerSecond };
+        var options = new ServerOptions
+        {
+            Urls = $"http://127.0.0.1:{FreePort()}",
+            DataDirectory = folder.FullName,
+            SiloPort = FreePort(),
+            GatewayPort = FreePort(),
+            ConnectionMessagesPerSecond = messagesPerSecond,
+        };
+        return new LiveServer(await Run(options, time), options, time, folder);
+    }
+
+    /// <summary>The server stopped and started again on the same ports and data, as after a restart.</summary>
+    public async Task RestartAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        app = await Run(options, Time);
+    }
+
+    private static async Task<WebApplication> Run(ServerOptions options, ManualClock time)
+    {
         var app = ServerHost.Build(options, silo =>
         {
             ServerCluster.Configure(silo, options);
             silo.ConfigureServices(services => services.AddSingleton(new PlayTime(time)));
         });
         await app.StartAsync();
-        return new LiveServer(app, time, folder);
+        return app;
     }
 
     /// <summary>A client connected and greeted: a guest, or with <paramref name="register"/> a new player of that name.</summary>

@@ -50,6 +50,35 @@ public sealed class OnlineSessionTests
     }
 
     [Fact]
+    public async Task A_server_restarted_mid_game_loses_nothing_and_both_sessions_go_on_where_the_game_stands()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var queue = new MainQueue();
+        await using var alice = new OnlineSession(server.Play, OnlineIdentity.NewName("Alice"), queue.Post);
+        await using var bob = new OnlineSession(server.Play, OnlineIdentity.NewName("Bob"), queue.Post);
+        var drops = 0;
+        alice.Dropped += () => drops++;
+        alice.Start();
+        bob.Start();
+        queue.RunUntil(() => alice.IsSignedIn && bob.IsSignedIn, "both to sign in");
+        await alice.SeekAsync("600");
+        await bob.SeekAsync("600");
+        queue.RunUntil(() => alice.InGame && bob.InGame, "the game to begin");
+        var (red, black) = alice.PlaysRed ? (alice, bob) : (bob, alice);
+        server.Time.Advance(TimeSpan.FromSeconds(4));
+        Assert.True(red.TryMove(7, 7, 7, 4));
+        queue.RunUntil(() => black.Record!.Moves.Count == 1, "the move");
+
+        await server.RestartAsync();
+        queue.RunUntil(() => drops == 1 && alice.IsSignedIn && bob.IsSignedIn, "both to come back, signed in by their secrets");
+        Assert.True(black.TryMove(0, 7, 2, 6));
+        queue.RunUntil(() => red.Record!.Moves.Count == 2, "the game to go on");
+        Assert.Equal(596_000, (long)red.Clock!.Clock.Of(true).GameTimeLeft.TotalMilliseconds);
+        queue.RunUntil(() => black.Record!.Moves.Count == 2, "black's own move back on its record");
+        Assert.Equal(red.Record!.PositionKeys[^1], black.Record!.PositionKeys[^1]);
+    }
+
+    [Fact]
     public async Task A_wrong_secret_ends_the_session_in_words()
     {
         await using var server = await LiveServer.StartAsync();
