@@ -19,6 +19,7 @@ public sealed class OnlineClient : IAsyncDisposable
     private readonly SemaphoreSlim sending = new(1, 1);
     private readonly CancellationTokenSource stop = new();
     private Task reading = Task.CompletedTask;
+    private int disposed;
 
     /// <summary>Why the connection ended on this side, in words; none while it is open or when the server closed it.</summary>
     public string? Fault { get; private set; }
@@ -75,6 +76,11 @@ public sealed class OnlineClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
+
         await stop.CancelAsync().ConfigureAwait(false);
         if (socket.State == WebSocketState.Open)
         {

@@ -34,6 +34,7 @@ public sealed class OnlineSession : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private OnlineIdentity identity;
     private OnlineClient? client;
+    private Task connecting = Task.CompletedTask;
     private bool closed;
 
     public OnlineSession(Uri server, OnlineIdentity identity, Action<Action> post)
@@ -108,7 +109,7 @@ public sealed class OnlineSession : IAsyncDisposable
     public bool IsMyTurn => InGame && IsSignedIn && Record!.RedToMove == PlaysRed;
 
     /// <summary>Connects and signs in; <see cref="SignedIn"/> or <see cref="Failed"/> follows on the caller's thread.</summary>
-    public void Start() => _ = Task.Run(() => ConnectAsync(first: true));
+    public void Start() => connecting = Task.Run(() => ConnectAsync(first: true));
 
     public Task SeekAsync(string timeControl, string rules = "standard", bool? rated = null) =>
         SendAsync(new OnlineMessage { Type = OnlineTypes.QuickMatch, TimeControl = timeControl, Rules = rules, Rated = rated });
@@ -152,6 +153,12 @@ public sealed class OnlineSession : IAsyncDisposable
             await open.DisposeAsync().ConfigureAwait(false);
         }
 
+        await connecting.ConfigureAwait(false);
+        if (client is { } last)
+        {
+            await last.DisposeAsync().ConfigureAwait(false);
+        }
+
         stop.Dispose();
     }
 
@@ -184,7 +191,11 @@ public sealed class OnlineSession : IAsyncDisposable
             try
             {
                 await next.ConnectAsync(server, stop.Token).ConfigureAwait(false);
-                client = next;
+                if (Interlocked.Exchange(ref client, next) is { } old)
+                {
+                    await old.DisposeAsync().ConfigureAwait(false);
+                }
+
                 await next.SendAsync(identity.Register
                     ? new OnlineMessage { Type = OnlineTypes.Register, Name = identity.Name }
                     : new OnlineMessage { Type = OnlineTypes.Hello, Version = OnlineProtocol.Version, Name = identity.Name, Secret = identity.Secret }, stop.Token).ConfigureAwait(false);
