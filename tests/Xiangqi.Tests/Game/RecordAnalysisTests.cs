@@ -1,0 +1,147 @@
+using System.Numerics;
+using Xiangqi.Core.Analysis;
+using Xiangqi.Core.Notation;
+using Xiangqi.Core.Openings;
+using Xiangqi.Engine;
+using Xiangqi.Engine.UI;
+using Xiangqi.Game.Scripts;
+using Xiangqi.Game.Scripts.UI;
+
+namespace Xiangqi.Tests.Game;
+
+/// <summary>The record beside the board looked back at with 大师: the opening named, 分析 with its marks and graph.</summary>
+public sealed class RecordAnalysisTests
+{
+    /// <summary>
+    /// 中炮对三步虎 in ten moves; black's 车８进６ (the eighth move) leaves its chariot to red's, a planted blunder.
+    /// </summary>
+    private const string Blunder = """
+        [Game "Chinese Chess"]
+        [Rules "standard"]
+        [Format "ICCS"]
+        [Result "*"]
+
+        1. H2-E2 H9-G7 2. H0-G2 I9-H9 3. I0-H0 H7-I7 4. C3-C4 H9-H3 5. H0-H3 B9-C7 *
+        """;
+
+    private const int BlunderMove = 7;
+
+    private static readonly AnalysisLimits ByDepth = AnalysisLimits.ToDepth(4);
+
+    private static T Find<T>(GameFixture f)
+        where T : Component => f.Host.CurrentScene.FindObjectOfType<T>()!;
+
+    private static GameFixture Opened(IWorkScheduler? work = null, AnalysisLimits? limits = null)
+    {
+        var f = new GameFixture(work: work);
+        Find<RecordAnalysis>(f).limits = limits ?? ByDepth;
+        Open(f);
+        return f;
+    }
+
+    private static void Open(GameFixture f)
+    {
+        Find<RecordOpening>(f).Open(Pgn.Read(Blunder));
+        f.Host.Step(GameFixture.FrameTime);
+    }
+
+    private static void Analyse(GameFixture f)
+    {
+        f.Press("BtnAnalyse");
+        f.Wait(0.1f);
+    }
+
+    [Fact]
+    public void The_head_of_the_move_list_names_the_opening_as_the_moves_are_made_and_nothing_before()
+    {
+        using var f = new GameFixture();
+        f.StartTwoPlayerGame();
+        var name = Find<MoveListPanel>(f).openingText!;
+        f.Wait(0.1f);
+        Assert.False(name.SceneObject.ActiveInHierarchy);
+
+        f.Move(7, 7, 7, 4);
+        f.Wait(1.3f);
+        Assert.True(name.SceneObject.ActiveInHierarchy);
+        Assert.Equal("中炮", name.Text);
+
+        foreach (var (a, b, c, d) in new[] { (0, 7, 2, 6), (9, 7, 7, 6), (0, 8, 0, 7), (9, 8, 9, 7), (0, 1, 2, 2) })
+        {
+            f.Move(a, b, c, d);
+        }
+
+        f.Wait(1.3f);
+        Assert.Equal(OpeningNames.NameOf(f.Game.Record), name.Text);
+        Assert.Equal("中炮直车对屏风马", name.Text);
+    }
+
+    [Fact]
+    public void Analysing_a_record_marks_the_blunder_in_the_list_counts_each_sides_marks_and_is_kept_for_the_same_record()
+    {
+        using var f = Opened();
+        Assert.Equal(RecordAnalysis.AnalyseText, Find<AnalysisBar>(f).analyseText!.Text);
+        Analyse(f);
+
+        var analysis = Find<RecordAnalysis>(f).Current!;
+        Assert.False(analysis.Stopped);
+        Assert.Equal(MoveMark.Blunder, analysis.Moves[BlunderMove].Mark);
+        f.Press("BtnShowLatest");
+        var rows = MoveListTests.ShownRows(f);
+        Assert.Contains(rows, r => r.Contains("车８进６??", StringComparison.Ordinal));
+        Assert.Contains("红: ?? 1 ? 0 ?! 0", rows);
+        Assert.Contains("黑: ?? 1 ? 1 ?! 1", rows);
+
+        // The same record opened again finds its analysis at once.
+        Open(f);
+        Assert.Null(Find<RecordAnalysis>(f).Current);
+        f.Press("BtnAnalyse");
+        Assert.Same(analysis, Find<RecordAnalysis>(f).Current);
+    }
+
+    [Fact]
+    public void Stopping_the_analysis_keeps_the_positions_done_and_the_frames_go_on_meanwhile()
+    {
+        using var f = Opened(ThreadPoolWorkScheduler.Instance, AnalysisLimits.ToDepth(9));
+        var analysis = Find<RecordAnalysis>(f);
+        f.Press("BtnAnalyse");
+        Assert.True(analysis.IsRunning);
+        Assert.Equal(RecordAnalysis.StopText, Find<AnalysisBar>(f).analyseText!.Text);
+        var frames = f.Host.Time.FrameCount;
+        StepWhile(f, () => analysis.Progress.Done < 2);
+        Assert.True(f.Host.Time.FrameCount > frames);
+
+        f.Press("BtnAnalyse");
+        StepWhile(f, () => analysis.IsRunning);
+        var kept = analysis.Current!;
+        Assert.True(kept.Stopped);
+        Assert.InRange(kept.Positions.Count, 2, 10);
+        Assert.Equal(kept.Positions.Count - 1, kept.Moves.Count);
+        Assert.Equal(RecordAnalysis.AnalyseText, Find<AnalysisBar>(f).analyseText!.Text);
+        f.Press("BtnShowLatest");
+        Assert.Contains($"红: ?? {kept.CountsOf(true).Blunders} ? {kept.CountsOf(true).Mistakes} ?! {kept.CountsOf(true).Dubious}", MoveListTests.ShownRows(f));
+    }
+
+    [Fact]
+    public void A_click_on_the_graph_shows_that_position()
+    {
+        using var f = Opened();
+        Analyse(f);
+        var bar = Find<AnalysisBar>(f);
+        Assert.Equal(11, bar.GraphPositions);
+        var rect = bar.graph!.ScreenRect(f.Host.Screen);
+        f.ClickAt(new Vector2(rect.X + (rect.Width * 4.5f / 11), rect.Y + (rect.Height / 2)));
+        Assert.Equal(4, f.Game.ShownMoves);
+        Assert.True(f.Game.IsReviewing);
+    }
+
+    /// <summary>Steps frames while <paramref name="going"/> holds, as the window's loop does while a search runs off it.</summary>
+    private static void StepWhile(GameFixture f, Func<bool> going)
+    {
+        for (var frame = 0; going() && frame < 2_000_000; frame++)
+        {
+            f.Host.Step(GameFixture.FrameTime);
+        }
+
+        Assert.False(going());
+    }
+}
