@@ -15,6 +15,7 @@ public static class AnalysisScreen
     private static readonly Color GraphPlate = new(112, 84, 56);
     private static readonly Color ZeroLine = new(201, 160, 82, 160);
     private static readonly Color TrackColour = new(24, 14, 8);
+    private static readonly Color ArrowColour = new(168, 84, 236, 215);
 
     /// <returns>The bar, laid out by the move list.</returns>
     public static AnalysisBar Build(Scene scene, SceneObject panel, float width)
@@ -26,7 +27,31 @@ public static class AnalysisScreen
         var line = Part(scene, panel, "BetterLine", width, AnalysisBar.LineHeight);
         bar.betterLine = line.GetComponent<UIRect>();
         bar.betterText = UiFactory.Label(scene, line, "BetterText", "", new Vector2(0, 0.5f), new Vector2(width / 2, 0), new Vector2(width, AnalysisBar.LineHeight), 20, UiFactory.TitleColour);
+        Arrow(scene, bar);
         return bar;
+    }
+
+    /// <summary>The better move's arrow over the board: violet, which neither the hint's green nor the selection's orange and blue is.</summary>
+    private static void Arrow(Scene scene, AnalysisBar bar)
+    {
+        var arrow = scene.Create("BetterMoveArrow").AddComponent<BetterMoveArrow>();
+        arrow.bar = bar;
+        arrow.headLength = 30;
+        arrow.height = BoardTemplates.PieceThickness + 5f;
+        arrow.shaft = ArrowPart(scene, arrow.SceneObject, "ArrowShaft", Meshes.FlatArrow("BetterMoveShaft", 14, 0, ArrowColour));
+        arrow.head = ArrowPart(scene, arrow.SceneObject, "ArrowHead", Meshes.FlatArrow("BetterMoveHead", 0, arrow.headLength, ArrowColour));
+    }
+
+    private static SceneObject ArrowPart(Scene scene, SceneObject arrow, string name, Mesh mesh)
+    {
+        var o = scene.Create(name, arrow);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material { Lit = false };
+        renderer.Pickable = false;
+        renderer.CastsShadow = false;
+        o.SetActive(false);
+        return o;
     }
 
     private static void Controls(Scene scene, SceneObject panel, AnalysisBar bar, float width)

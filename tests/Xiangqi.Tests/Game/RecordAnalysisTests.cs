@@ -134,6 +134,34 @@ public sealed class RecordAnalysisTests
         Assert.True(f.Game.IsReviewing);
     }
 
+    [Fact]
+    public void The_arrow_on_the_board_runs_from_the_better_moves_cell_to_its_target()
+    {
+        using var f = Opened();
+        var arrow = Find<BetterMoveArrow>(f);
+        Assert.Null(arrow.Shown);
+        Analyse(f);
+        f.Press("BtnStepForward");
+        f.Host.Step(GameFixture.FrameTime);
+
+        var best = Find<RecordAnalysis>(f).Current!.Positions[1].BestMove!.Value;
+        Assert.Equal(best, arrow.Shown);
+        Assert.True(arrow.head!.ActiveInHierarchy);
+        var from = f.Game.boardGrid[best.FromX, best.FromY].Transform.Position;
+        var to = f.Game.boardGrid[best.ToX, best.ToY].Transform.Position;
+        var tip = arrow.head.Transform.Position + (arrow.head.Transform.Forward * arrow.headLength);
+        Assert.True(Vector2.Distance(Flat(arrow.Transform.Position), Flat(from)) < 1f);
+        Assert.True(Vector2.Distance(Flat(tip), Flat(to)) < 1f);
+
+        // Back at the game's own last position of an unanalysed record, no arrow.
+        Open(f);
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Null(arrow.Shown);
+        Assert.False(arrow.head.ActiveInHierarchy);
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
     /// <summary>Steps frames while <paramref name="going"/> holds, as the window's loop does while a search runs off it.</summary>
     private static void StepWhile(GameFixture f, Func<bool> going)
     {

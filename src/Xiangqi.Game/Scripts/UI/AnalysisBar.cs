@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xiangqi.Core.Analysis;
+using Xiangqi.Core.Boards;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
 
@@ -49,6 +50,12 @@ public sealed class AnalysisBar : Component
 
     private (GameAnalysis Analysis, int Ply)? betterFor;
 
+    /// <summary>The best move of the position shown, as the line over the graph names it; none while no line shows.</summary>
+    public Move? BetterMove { get; private set; }
+
+    /// <summary>Whether the line of <see cref="BetterMove"/> is on the screen.</summary>
+    public bool ShowsBetterMove => BetterMove is not null && betterLine is { SceneObject.ActiveInHierarchy: true };
+
     /// <summary>The positions the graph stands for, one bar each or shared; 0 while no graph shows.</summary>
     public int GraphPositions { get; private set; }
 
@@ -72,6 +79,7 @@ public sealed class AnalysisBar : Component
 
         var better = current is not null && game.ShownMoves < current.Positions.Count && current.Positions[game.ShownMoves].BestMove is not null;
         height += Place(betterLine, better, foot + height, LineHeight);
+        BetterMove = better ? current!.Positions[game.ShownMoves].BestMove : null;
         if (better)
         {
             DrawBetter(game, current!);
