@@ -22,11 +22,13 @@ public static class AnalysisScreen
     {
         var bar = scene.Create("AnalysisBar").AddComponent<AnalysisBar>();
         bar.analysis = scene.Create("RecordAnalysis").AddComponent<RecordAnalysis>();
+        bar.live = scene.Create("LiveAnalysis").AddComponent<LiveAnalysis>();
         Controls(scene, panel, bar, width);
         Graph(scene, panel, bar, width);
         var line = Part(scene, panel, "BetterLine", width, AnalysisBar.LineHeight);
         bar.betterLine = line.GetComponent<UIRect>();
         bar.betterText = UiFactory.Label(scene, line, "BetterText", "", new Vector2(0, 0.5f), new Vector2(width / 2, 0), new Vector2(width, AnalysisBar.LineHeight), 20, UiFactory.TitleColour);
+        LiveLines(scene, panel, bar, width);
         Arrow(scene, bar);
         return bar;
     }
@@ -66,10 +68,11 @@ public static class AnalysisScreen
         bar.timeButton = time.GetComponent<UIButton>();
         bar.timeText = time.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
 
-        var left = 72 + 6 + 72 + 6;
+        // While the analysis runs the progress bar stands in the time button's place.
+        var left = 72 + 6;
         var track = scene.Create("AnalysisProgress", row);
         track.Layer = row.Layer;
-        bar.progressTrack = track.AddComponent<UIRect>().Place(new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(width - left, 14), new Vector2(0, 0.5f));
+        bar.progressTrack = track.AddComponent<UIRect>().Place(new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(72, 14), new Vector2(0, 0.5f));
         var trackImage = track.AddComponent<UIImage>();
         trackImage.Color = TrackColour;
         trackImage.CornerRadius = 5;
@@ -81,9 +84,29 @@ public static class AnalysisScreen
         fillImage.Color = UiFactory.TitleColour;
         fillImage.CornerRadius = 5;
 
+        var liveLeft = 72 + 6 + 72 + 6;
+        var live = UiFactory.Button(scene, row, "BtnLiveAnalysis", LiveAnalysis.OffText, new Vector2(0, 0.5f), new Vector2(liveLeft + ((width - liveLeft) / 2), 0), new Vector2(width - liveLeft, height),
+            bar.live!.Toggle, fontSize: 20);
+        bar.liveButton = live.GetComponent<UIButton>();
+        bar.liveText = live.Transform.Find("Text")!.SceneObject.GetComponent<UIText>();
+
         // Under the classic rules the button is off, and in the time button's place a line says why.
         var words = width - 72 - 6;
         bar.statusText = UiFactory.Label(scene, row, "AnalysisStatus", "", new Vector2(0, 0.5f), new Vector2(72 + 6 + (words / 2), 0), new Vector2(words, height), 20);
+    }
+
+    private static void LiveLines(Scene scene, SceneObject panel, AnalysisBar bar, float width)
+    {
+        var height = (AnalysisBar.LiveLineHeight * LiveAnalysis.LineCount) + 6;
+        var lines = Part(scene, panel, "LiveLines", width, height);
+        bar.liveLines = lines.GetComponent<UIRect>();
+        bar.liveTexts = [.. Enumerable.Range(0, LiveAnalysis.LineCount).Select(i =>
+        {
+            var text = UiFactory.Label(scene, lines, $"LiveLine{i}", "", new Vector2(0, 0), new Vector2(width / 2, (AnalysisBar.LiveLineHeight * (i + 0.5f)) - 1),
+                new Vector2(width, AnalysisBar.LiveLineHeight), 20, i == 0 ? UiFactory.TitleColour : UiFactory.TextColour);
+            text.Alignment = TextAlignment.Left;
+            return text;
+        })];
     }
 
     private static void Graph(Scene scene, SceneObject panel, AnalysisBar bar, float width)

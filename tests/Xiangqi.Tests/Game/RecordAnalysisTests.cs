@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xiangqi.Core.Analysis;
+using Xiangqi.Core.Computer;
 using Xiangqi.Core.Notation;
 using Xiangqi.Core.Openings;
 using Xiangqi.Engine;
@@ -122,6 +123,21 @@ public sealed class RecordAnalysisTests
     }
 
     [Fact]
+    public void A_record_of_the_classic_rules_is_not_analysed_and_the_bar_says_why()
+    {
+        using var f = new GameFixture();
+        Find<RecordOpening>(f).Open(Pgn.Read(Blunder.Replace("standard", "classic", StringComparison.Ordinal)));
+        f.Host.Step(GameFixture.FrameTime);
+        var bar = Find<AnalysisBar>(f);
+        Assert.False(bar.analyseButton!.Interactable);
+        Assert.True(bar.statusText!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(RecordAnalysis.ClassicRulesText, bar.statusText.Text);
+        f.ClickAtOnce(bar.analyseButton.GetComponent<UIRect>()!.ScreenRect(f.Host.Screen).Centre);
+        Assert.False(Find<RecordAnalysis>(f).IsRunning);
+        Assert.Null(Find<RecordAnalysis>(f).Current);
+    }
+
+    [Fact]
     public void A_click_on_the_graph_shows_that_position()
     {
         using var f = Opened();
@@ -158,6 +174,45 @@ public sealed class RecordAnalysisTests
         f.Host.Step(GameFixture.FrameTime);
         Assert.Null(arrow.Shown);
         Assert.False(arrow.head.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_engine_switch_thinks_on_the_position_shown_in_three_lines_again_on_each_position_and_stops_when_off()
+    {
+        using var f = Opened();
+        var live = Find<LiveAnalysis>(f);
+        live.limits = ComputerLimits.ToDepth(4);
+        f.Press("BtnLiveAnalysis");
+        f.Wait(0.1f);
+        Assert.True(live.IsOn);
+        Assert.Equal(4, live.Depth);
+        // A player of its own that thinks on the same positions in the same order, its table filled alike.
+        var player = ComputerPlayer.ForAnalysis();
+        Assert.Equal(Expected(f, player, 0), live.Lines);
+        Assert.Equal(live.Lines, Find<AnalysisBar>(f).liveTexts.Select(t => t.Text));
+
+        f.Press("BtnStepForward");
+        f.Wait(0.1f);
+        Assert.Equal(Expected(f, player, 1), live.Lines);
+        Assert.Equal(LiveAnalysis.OnText, Find<AnalysisBar>(f).liveText!.Text);
+
+        f.Press("BtnLiveAnalysis");
+        f.Wait(0.1f);
+        Assert.False(live.IsOn);
+        Assert.False(live.IsThinking);
+        Assert.Empty(live.Lines);
+        Assert.False(Find<AnalysisBar>(f).liveLines!.SceneObject.ActiveInHierarchy);
+    }
+
+    /// <summary>大师's three lines to depth 4 on the position after <paramref name="ply"/> moves, in words.</summary>
+    private static List<string> Expected(GameFixture f, ComputerPlayer player, int ply)
+    {
+        var record = f.Game.Record;
+        var copy = RecordCopy.OfGame(record.StartPosition(), record.StartRedToMove, [.. record.Moves.Take(ply)], record.Rules);
+        var result = player.Think(copy, ComputerLimits.ToDepth(4) with { Lines = 3 });
+        Assert.Equal(3, result.Lines.Count);
+        var red = ply % 2 == 0;
+        return [.. result.Lines.Select(l => EngineLineText.Of(new RedScore(red ? l.Score.Value : -l.Score.Value), record, ply, l.Moves, LiveAnalysis.LineMoves))];
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);

@@ -20,6 +20,9 @@ public sealed class AnalysisBar : Component
     public const float GraphHeight = 64f;
     public const float LineHeight = 28f;
 
+    /// <summary>The height of one of the engine's lines while it thinks on the position shown.</summary>
+    public const float LiveLineHeight = 24f;
+
     /// <summary>The most bars the graph draws; a longer game shares a bar among neighbouring positions.</summary>
     public const int MaxBars = 120;
 
@@ -30,6 +33,13 @@ public sealed class AnalysisBar : Component
     private static readonly Color BlackBar = new(16, 14, 12);
 
     public RecordAnalysis? analysis;
+
+    /// <summary>引擎: 大师 thinking on the position shown, and the switch's button with its label.</summary>
+    public LiveAnalysis? live;
+    public UIButton? liveButton;
+    public UIText? liveText;
+    public UIRect? liveLines;
+    public UIText[] liveTexts = [];
 
     /// <summary>The row of the buttons and the progress bar, the graph and the better move's line (scene data).</summary>
     public UIRect? controls;
@@ -54,7 +64,8 @@ public sealed class AnalysisBar : Component
     public Move? BetterMove { get; private set; }
 
     /// <summary>Whether the line of <see cref="BetterMove"/> is on the screen.</summary>
-    public bool ShowsBetterMove => BetterMove is not null && betterLine is { SceneObject.ActiveInHierarchy: true };
+    public bool ShowsBetterMove => BetterMove is not null
+        && (betterLine is { SceneObject.ActiveInHierarchy: true } || liveLines is { SceneObject.ActiveInHierarchy: true });
 
     /// <summary>The positions the graph stands for, one bar each or shared; 0 while no graph shows.</summary>
     public int GraphPositions { get; private set; }
@@ -67,7 +78,8 @@ public sealed class AnalysisBar : Component
     {
         var current = analysis?.Current;
         var height = 0f;
-        height += Place(controls, true, foot + height, ControlsHeight);
+        // The controls show for a record to look back at, not while a game is played on.
+        height += Place(controls, analysis is null || analysis.IsDue || analysis.IsRunning || live is { IsOn: true }, foot + height, ControlsHeight);
         DrawControls();
         var graphed = current is { Positions.Count: >= 2 };
         height += Place(graph, graphed, foot + height, GraphHeight);
@@ -77,14 +89,18 @@ public sealed class AnalysisBar : Component
             DrawGraph(current!, game.ShownMoves);
         }
 
-        var better = current is not null && game.ShownMoves < current.Positions.Count && current.Positions[game.ShownMoves].BestMove is not null;
+        // The engine's lines, while it thinks, stand for the analysis's better move: their first is the best.
+        var thinking = live is { IsOn: true, CanSwitchOn: true };
+        var better = !thinking && current is not null && game.ShownMoves < current.Positions.Count && current.Positions[game.ShownMoves].BestMove is not null;
         height += Place(betterLine, better, foot + height, LineHeight);
-        BetterMove = better ? current!.Positions[game.ShownMoves].BestMove : null;
+        BetterMove = better ? current!.Positions[game.ShownMoves].BestMove : live?.Best;
         if (better)
         {
             DrawBetter(game, current!);
         }
 
+        height += Place(liveLines, thinking, foot + height, (LiveLineHeight * LiveAnalysis.LineCount) + 6);
+        DrawLive();
         return height;
     }
 
@@ -145,8 +161,7 @@ public sealed class AnalysisBar : Component
         var refusal = analysis.Refusal;
         if (timeButton is not null)
         {
-            timeButton.Interactable = !running;
-            timeButton.SceneObject.SetActive(refusal is null);
+            timeButton.SceneObject.SetActive(refusal is null && !running);
         }
 
         var (done, total) = analysis.Progress;
@@ -162,6 +177,31 @@ public sealed class AnalysisBar : Component
         {
             statusText.SceneObject.SetActive(refusal is not null);
             statusText.Text = refusal ?? "";
+        }
+    }
+
+    private void DrawLive()
+    {
+        if (live is null)
+        {
+            return;
+        }
+
+        if (liveText is not null)
+        {
+            liveText.Text = live.IsOn ? LiveAnalysis.OnText : LiveAnalysis.OffText;
+        }
+
+        if (liveButton is not null)
+        {
+            liveButton.Interactable = live.IsOn || live.CanSwitchOn;
+            liveButton.SceneObject.SetActive(analysis?.Refusal is null);
+        }
+
+        var lines = live.Lines;
+        for (var i = 0; i < liveTexts.Length; i++)
+        {
+            liveTexts[i].Text = i < lines.Count ? lines[i] : i == 0 && live.IsOn ? LiveAnalysis.ThinkingText : "";
         }
     }
 

@@ -35,6 +35,7 @@ public sealed class RecordAnalysis : Component
     public AnalysisLimits? limits;
 
     private BackgroundWork<GameAnalysis>? work;
+    private RecordOpening? opening;
     private CancellationTokenSource? stopping;
     private GameRecord? analysing;
     private AnalysisLimits? analysingLimits;
@@ -69,10 +70,13 @@ public sealed class RecordAnalysis : Component
             : null;
 
     /// <summary>Whether the record shown can be analysed now: a finished game, a past position shown, or an opened record, under the standard rules.</summary>
-    public bool CanAnalyse => !IsRunning && IsDue(GameManager.Instance) && GameManager.Instance!.Record.Rules == RuleSet.Standard;
+    public bool CanAnalyse => !IsRunning && IsDue && GameManager.Instance!.Record.Rules == RuleSet.Standard;
 
-    /// <summary>The button is off for the classic rules, and this says why; none otherwise.</summary>
-    public string? Refusal => GameManager.Instance is { HasBoard: true } game && game.Record.Rules != RuleSet.Standard ? ClassicRulesText : null;
+    /// <summary>Whether the record shown is one to look back at, whatever its rules: the controls show then.</summary>
+    public bool IsDue => IsDueFor(GameManager.Instance);
+
+    /// <summary>The button is off for a record of the classic rules, and this says why; none otherwise.</summary>
+    public string? Refusal => IsDue && GameManager.Instance!.Record.Rules != RuleSet.Standard ? ClassicRulesText : null;
 
     /// <summary>分析, or 停止 while one runs.</summary>
     public void AnalyseOrStop()
@@ -141,9 +145,9 @@ public sealed class RecordAnalysis : Component
     protected override void OnDestroy() => Drop();
 
     /// <summary>A finished game, a past position shown, or a record opened from a file, with moves to weigh.</summary>
-    private bool IsDue(GameManager? game) =>
+    private bool IsDueFor(GameManager? game) =>
         game is { HasBoard: true } && game.Record.Moves.Count > 0
-        && (game.Record.IsOver || game.IsReviewing || FindObjectOfType<RecordOpening>()?.IsOpened(game.Record) == true);
+        && (game.Record.IsOver || game.IsReviewing || (opening ??= FindObjectOfType<RecordOpening>())?.IsOpened(game.Record) == true);
 
     private void Advance(GameRecord record, AnalysisProgress progress)
     {
