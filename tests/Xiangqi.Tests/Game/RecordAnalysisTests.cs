@@ -81,6 +81,11 @@ public sealed class RecordAnalysisTests
     {
         using var f = Opened();
         Assert.Equal(RecordAnalysis.AnalyseText, Find<AnalysisBar>(f).analyseText!.Text);
+        Assert.Equal("0.5秒", Find<AnalysisBar>(f).timeText!.Text);
+        f.Press("BtnAnalysisTime");
+        f.Host.Step(GameFixture.FrameTime);
+        Assert.Equal(1000, f.Settings.GetInt(RecordAnalysis.TimeKey));
+        Assert.Equal("1.0秒", Find<AnalysisBar>(f).timeText!.Text);
         Analyse(f);
 
         var analysis = Find<RecordAnalysis>(f).Current!;

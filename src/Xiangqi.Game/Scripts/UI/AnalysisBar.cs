@@ -71,37 +71,61 @@ public sealed class AnalysisBar : Component
     public int GraphPositions { get; private set; }
 
     /// <summary>
-    /// Shows the parts that have something to show for <paramref name="game"/>, stacked up from
-    /// <paramref name="foot"/> under the panel's bottom edge; returns the height they take.
+    /// Shows the parts that have something to show for <paramref name="game"/> and fit in <paramref name="room"/>,
+    /// stacked up from <paramref name="foot"/> under the panel's bottom edge; returns the height they take. In a
+    /// panel too low for all of them the controls come first, then the engine's lines, the better move's line
+    /// and the graph.
     /// </summary>
-    public float Lay(GameManager game, float foot)
+    public float Lay(GameManager game, float foot, float room)
     {
         var current = analysis?.Current;
+        var liveHeight = (LiveLineHeight * LiveAnalysis.LineCount) + 6;
+
+        // The controls show for a record to look back at, not while a game is played on. The engine's lines,
+        // while it thinks, stand for the analysis's better move: their first is the best.
+        var thinking = live is { IsOn: true, CanSwitchOn: true };
+        var better = !thinking && current is not null && game.ShownMoves < current.Positions.Count && current.Positions[game.ShownMoves].BestMove is not null;
+        var left = room;
+        var withControls = Fits(analysis is null || analysis.IsDue || analysis.IsRunning || live is { IsOn: true }, ControlsHeight, ref left);
+        // The engine's lines take as many rows as are left, up to all of them.
+        var liveRows = Math.Clamp((int)MathF.Floor((left - 6) / LiveLineHeight), 1, LiveAnalysis.LineCount);
+        liveHeight = (LiveLineHeight * liveRows) + 6;
+        var withLive = Fits(thinking, liveHeight, ref left);
+        var withBetter = Fits(better, LineHeight, ref left);
+        var withGraph = Fits(current is { Positions.Count: >= 2 }, GraphHeight, ref left);
+
         var height = 0f;
-        // The controls show for a record to look back at, not while a game is played on.
-        height += Place(controls, analysis is null || analysis.IsDue || analysis.IsRunning || live is { IsOn: true }, foot + height, ControlsHeight);
+        height += Place(controls, withControls, foot + height, ControlsHeight);
+        height += Place(graph, withGraph, foot + height, GraphHeight);
+        height += Place(betterLine, withBetter, foot + height, LineHeight);
+        height += Place(liveLines, withLive, foot + height, liveHeight);
         DrawControls();
-        var graphed = current is { Positions.Count: >= 2 };
-        height += Place(graph, graphed, foot + height, GraphHeight);
-        GraphPositions = graphed ? current!.Positions.Count : 0;
-        if (graphed)
+        GraphPositions = withGraph ? current!.Positions.Count : 0;
+        if (withGraph)
         {
             DrawGraph(current!, game.ShownMoves);
         }
 
-        // The engine's lines, while it thinks, stand for the analysis's better move: their first is the best.
-        var thinking = live is { IsOn: true, CanSwitchOn: true };
-        var better = !thinking && current is not null && game.ShownMoves < current.Positions.Count && current.Positions[game.ShownMoves].BestMove is not null;
-        height += Place(betterLine, better, foot + height, LineHeight);
-        BetterMove = better ? current!.Positions[game.ShownMoves].BestMove : live?.Best;
-        if (better)
+        BetterMove = withBetter ? current!.Positions[game.ShownMoves].BestMove : withLive ? live!.Best : null;
+        if (withBetter)
         {
             DrawBetter(game, current!);
         }
 
-        height += Place(liveLines, thinking, foot + height, (LiveLineHeight * LiveAnalysis.LineCount) + 6);
-        DrawLive();
+        DrawLive(liveRows);
         return height;
+    }
+
+    /// <summary>Whether a part that is <paramref name="wanted"/> fits in what is <paramref name="left"/>, taking its room.</summary>
+    private static bool Fits(bool wanted, float height, ref float left)
+    {
+        if (!wanted || height > left)
+        {
+            return false;
+        }
+
+        left -= height;
+        return true;
     }
 
     /// <summary>A click on the graph: the position under the pointer is shown.</summary>
@@ -180,7 +204,7 @@ public sealed class AnalysisBar : Component
         }
     }
 
-    private void DrawLive()
+    private void DrawLive(int rows)
     {
         if (live is null)
         {
@@ -201,6 +225,7 @@ public sealed class AnalysisBar : Component
         var lines = live.Lines;
         for (var i = 0; i < liveTexts.Length; i++)
         {
+            liveTexts[i].SceneObject.SetActive(i < rows);
             liveTexts[i].Text = i < lines.Count ? lines[i] : i == 0 && live.IsOn ? LiveAnalysis.ThinkingText : "";
         }
     }

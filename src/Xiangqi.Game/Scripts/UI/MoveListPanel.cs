@@ -33,6 +33,9 @@ public sealed class MoveListPanel : Component
     public const float RowsTop = 58f;
     public const float FootHeight = 64f;
 
+    /// <summary>The rows the analysis at the foot leaves the moves at least.</summary>
+    public const int LeastRows = 1;
+
     /// <summary>The line under the title that names the opening, when the record has a name.</summary>
     public const float OpeningHeight = 26f;
 
@@ -109,7 +112,9 @@ public sealed class MoveListPanel : Component
             return;
         }
 
-        barHeight = analysisBar?.Lay(game, FootHeight) ?? 0;
+        Refresh(game);
+        ShiftRows(ShowsOpening() ? OpeningHeight : 0);
+        barHeight = analysisBar?.Lay(game, FootHeight, PanelHeight() - RowsTop - rowsShift - FootHeight - (LeastRows * RowHeight)) ?? 0;
         Refresh(game);
         TakeWheel();
         TakeKeys();
@@ -170,7 +175,6 @@ public sealed class MoveListPanel : Component
             listed.AddRange(record.Moves);
             names = [.. MoveNotation.ChineseNames(record).Select((name, i) => name + MarkOf(analysed, i))];
             opening = OpeningNames.NameOf(record);
-            ShiftRows(opening is null ? 0 : OpeningHeight);
         }
 
         view.Fit((int)MathF.Floor((RowsArea() + 0.5f) / RowHeight));
@@ -206,6 +210,17 @@ public sealed class MoveListPanel : Component
     public static string CountsLine(string side, MarkCounts counts) =>
         $"{side}: ?? {counts.Blunders} ? {counts.Mistakes} ?! {counts.Dubious}";
 
+    /// <summary>
+    /// Whether the opening's line shows under the title: when the record has a name, unless the engine thinks and
+    /// the panel is too low for its controls and a line of its own beside the opening's line.
+    /// </summary>
+    private bool ShowsOpening()
+    {
+        var thinking = analysisBar?.live is { IsOn: true, CanSwitchOn: true };
+        var room = PanelHeight() - RowsTop - OpeningHeight - FootHeight - (LeastRows * RowHeight);
+        return opening is not null && !(thinking && room < AnalysisBar.ControlsHeight + AnalysisBar.LiveLineHeight + 6);
+    }
+
     /// <summary>Moves the rows down by <paramref name="shift"/> under the title, to leave the opening's line room.</summary>
     private void ShiftRows(float shift)
     {
@@ -236,7 +251,9 @@ public sealed class MoveListPanel : Component
         return stated == GameResult.None ? null : ResultLine(stated);
     }
 
-    private float RowsArea() => (panel?.GetComponent<UIRect>()?.Size.Y ?? 0) - RowsTop - rowsShift - FootHeight - barHeight;
+    private float RowsArea() => PanelHeight() - RowsTop - rowsShift - FootHeight - barHeight;
+
+    private float PanelHeight() => panel?.GetComponent<UIRect>()?.Size.Y ?? 0;
 
     /// <summary>The wheel over the panel scrolls it a row a notch; parts of a notch add up.</summary>
     private void TakeWheel()
@@ -287,7 +304,7 @@ public sealed class MoveListPanel : Component
 
         if (openingText is not null)
         {
-            openingText.SceneObject.SetActive(opening is not null);
+            openingText.SceneObject.SetActive(rowsShift > 0);
             openingText.Text = opening ?? "";
         }
 
