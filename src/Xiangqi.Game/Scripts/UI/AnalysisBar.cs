@@ -59,6 +59,8 @@ public sealed class AnalysisBar : Component
     public UIText? betterText;
 
     private (GameAnalysis Analysis, int Ply)? betterFor;
+    private GameAnalysis? graphed;
+    private IReadOnlyList<int> heights = [];
 
     /// <summary>The best move of the position shown, as the line over the graph names it; none while no line shows.</summary>
     public Move? BetterMove { get; private set; }
@@ -241,7 +243,12 @@ public sealed class AnalysisBar : Component
         var count = current.Positions.Count;
         var used = Math.Min(count, bars.Length);
         var width = size.X / used;
-        var heights = current.Graph();
+        if (!ReferenceEquals(graphed, current))
+        {
+            graphed = current;
+            heights = current.Graph();
+        }
+
         for (var i = 0; i < bars.Length; i++)
         {
             var bar = bars[i];
@@ -253,7 +260,7 @@ public sealed class AnalysisBar : Component
 
             var first = i * count / used;
             var last = Math.Max(first + 1, (i + 1) * count / used);
-            var score = (float)heights.Skip(first).Take(last - first).Average() / ScoreGraph.Edge;
+            var score = MeanHeight(first, last) / ScoreGraph.Edge;
             var tall = MathF.Max(MathF.Abs(score) * size.Y / 2, 1);
             var up = score >= 0;
             bar.Color = up ? RedBar : BlackBar;
@@ -265,6 +272,18 @@ public sealed class AnalysisBar : Component
             var x = (Math.Min(shownMoves, count - 1) + 0.5f) * size.X / count;
             currentMark.Place(Vector2.Zero, new Vector2(x, size.Y / 2), new Vector2(2, size.Y), new Vector2(0.5f, 0.5f));
         }
+    }
+
+    /// <summary>The mean height of the positions from <paramref name="first"/> up to <paramref name="last"/> on the graph.</summary>
+    private float MeanHeight(int first, int last)
+    {
+        var sum = 0f;
+        for (var i = first; i < last; i++)
+        {
+            sum += heights[i];
+        }
+
+        return sum / (last - first);
     }
 
     private void DrawBetter(GameManager game, GameAnalysis current)
