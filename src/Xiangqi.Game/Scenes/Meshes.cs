@@ -75,4 +75,20 @@ public static class Meshes
 
         return new Mesh(name, [.. vertices], [.. normals], [.. uvs], [.. indices], [.. colors]);
     }
+
+    /// <summary>
+    /// A flat arrow in the XZ plane, seen from above and below, one colour: a shaft of <paramref name="width"/> from
+    /// the origin along +Z to 1 (stretched by the object's scale), or with <paramref name="head"/> a head of that
+    /// length and twice its width with its point at +Z.
+    /// </summary>
+    public static Mesh FlatArrow(string name, float width, float head, Color colour)
+    {
+        var w = width / 2;
+        Vector3[] v = head > 0
+            ? [new(-head, 0, 0), new(head, 0, 0), new(0, 0, head)]
+            : [new(-w, 0, 0), new(w, 0, 0), new(w, 0, 1), new(-w, 0, 1)];
+        int[] up = head > 0 ? [0, 2, 1] : [0, 2, 1, 0, 3, 2];
+        int[] indices = [.. up, .. Enumerable.Reverse(up)];
+        return new Mesh(name, v, [.. v.Select(_ => Vector3.UnitY)], [.. v.Select(_ => Vector2.Zero)], indices, [.. v.Select(_ => colour)]);
+    }
 }

@@ -7,7 +7,8 @@ namespace Xiangqi.Game.Scenes;
 
 /// <summary>
 /// The move list panel (see <see cref="MoveListPanel"/>) in the menus' look: a lacquered panel with the
-/// title 棋谱 and ▲ ▼ at its top, rows of a move number and two moves, and ◀ ▶ 最新 at its foot. It stands
+/// title 棋谱 and ▲ ▼ at its top, the opening's name under them, rows of a move number and two moves, the
+/// analysis of the record (<see cref="AnalysisScreen"/>) and ◀ ▶ 最新 at its foot. It stands
 /// on a canvas of its own over the menus and under the check banner; <see cref="ScreenLayout"/> places it
 /// beside the board. Pressing on it never turns the camera.
 /// </summary>
@@ -36,7 +37,11 @@ public static class MoveListScreen
         list.title = UiFactory.Label(scene, panel, "Title", MoveListPanel.Title, new Vector2(0, 0), new Vector2(100, 30), new Vector2(180, 36), 26, UiFactory.TitleColour, bold: true);
         list.upButton = SmallButton(scene, panel, "BtnListUp", "▲", new Vector2(-72, 30), new Vector2(40, 32), list.ScrollUp);
         list.downButton = SmallButton(scene, panel, "BtnListDown", "▼", new Vector2(-26, 30), new Vector2(40, 32), list.ScrollDown);
+        list.openingText = UiFactory.Label(scene, panel, "OpeningName", "", new Vector2(0, 0), new Vector2(Width / 2, MoveListPanel.RowsTop + (MoveListPanel.OpeningHeight / 2) - 4),
+            new Vector2(Width - 16, MoveListPanel.OpeningHeight), 20, UiFactory.TitleColour);
+        list.openingText.SceneObject.SetActive(false);
         Rows(scene, panel, list);
+        list.analysisBar = AnalysisScreen.Build(scene, panel, Width - 24);
 
         list.backButton = FootButton(scene, panel, "BtnStepBack", "◀", new Vector2(-86, -34), new Vector2(72, 46), list.StepBack);
         list.forwardButton = FootButton(scene, panel, "BtnStepForward", "▶", new Vector2(-8, -34), new Vector2(72, 46), list.StepForward);

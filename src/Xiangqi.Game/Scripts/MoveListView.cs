@@ -3,8 +3,8 @@ namespace Xiangqi.Game.Scripts;
 /// <summary>
 /// One row of the move list: a full move's number with red's and black's moves in it. A game that
 /// starts with black to move leaves red's place of the first row empty, and black's place of the last
-/// row is empty until black answers. The row after the moves of a finished game carries the result
-/// (<see cref="IsResult"/>) in <see cref="Red"/>.
+/// row is empty until black answers. The rows after the moves of a finished game carry the result and the
+/// lines under it (<see cref="IsResult"/>) in <see cref="Red"/>.
 /// </summary>
 public readonly record struct MoveListRow(int Number, string Red, string Black)
 {
@@ -44,7 +44,11 @@ public sealed class MoveListView
     /// finished game, the result line; marks the last of the first <paramref name="shownMoves"/> moves
     /// and brings it into view.
     /// </summary>
-    public void Show(IReadOnlyList<string> names, bool redMovesFirst, int shownMoves, string? result = null)
+    public void Show(IReadOnlyList<string> names, bool redMovesFirst, int shownMoves, string? result = null) =>
+        Show(names, redMovesFirst, shownMoves, result is null ? [] : [result]);
+
+    /// <summary>As the other <see cref="Show(IReadOnlyList{string}, bool, int, string?)"/>, with the lines under the moves, one a row.</summary>
+    public void Show(IReadOnlyList<string> names, bool redMovesFirst, int shownMoves, IReadOnlyList<string> resultLines)
     {
         startRedToMove = redMovesFirst;
         moveCount = names.Count;
@@ -56,9 +60,9 @@ public sealed class MoveListView
             rows.Add(new MoveListRow(row + 1, NameAt(names, (2 * row) - offset), NameAt(names, (2 * row) + 1 - offset)));
         }
 
-        if (result is not null)
+        foreach (var line in resultLines)
         {
-            rows.Add(new MoveListRow(0, result, ""));
+            rows.Add(new MoveListRow(0, line, ""));
         }
 
         var shown = Math.Clamp(shownMoves, 0, names.Count);

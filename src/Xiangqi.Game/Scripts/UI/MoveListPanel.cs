@@ -1,6 +1,9 @@
+using System.Numerics;
 using Xiangqi.Core;
+using Xiangqi.Core.Analysis;
 using Xiangqi.Core.Boards;
 using Xiangqi.Core.Notation;
+using Xiangqi.Core.Openings;
 using Xiangqi.Core.RuleSets;
 using Xiangqi.Engine;
 using Xiangqi.Engine.UI;
@@ -12,8 +15,11 @@ namespace Xiangqi.Game.Scripts.UI;
 /// 马８进７), numbered by full moves, the last move marked, a finished game's result under them. The
 /// wheel over the panel and the ▲ ▼ buttons scroll it; ◀ ▶, 最新 and a click on a move show that
 /// move's position on the board (<see cref="GameManager.ShowRecordedPosition"/>) without changing the
-/// record; the keys ← → step as ◀ ▶ do, Home goes to the start and End to the latest move. The panel
-/// stands on its own canvas and is shown whenever the game panel is.
+/// record; the keys ← → step as ◀ ▶ do, Home goes to the start and End to the latest move. Under the title
+/// the opening of the record is named (中炮对屏风马) when it is one the game knows. Once the record is
+/// analysed (<see cref="AnalysisBar"/> at the panel's foot) each move carries its mark after its name (?!,
+/// ?, ??) and the lines under the moves count each side's marks. The panel stands on its own canvas and is
+/// shown whenever the game panel is.
 /// </summary>
 public sealed class MoveListPanel : Component
 {
@@ -26,6 +32,12 @@ public sealed class MoveListPanel : Component
     /// <summary>Where the rows begin under the panel's top, and the room kept for the step buttons at its foot.</summary>
     public const float RowsTop = 58f;
     public const float FootHeight = 64f;
+
+    /// <summary>The rows the analysis at the foot leaves the moves at least.</summary>
+    public const int LeastRows = 1;
+
+    /// <summary>The line under the title that names the opening, when the record has a name.</summary>
+    public const float OpeningHeight = 26f;
 
     public const string Title = "棋谱";
 
@@ -41,6 +53,12 @@ public sealed class MoveListPanel : Component
     public SceneObject[] gamePanels = [];
 
     public UIText? title;
+
+    /// <summary>The opening's name under the title.</summary>
+    public UIText? openingText;
+
+    /// <summary>The analysis of the record at the panel's foot.</summary>
+    public AnalysisBar? analysisBar;
 
     /// <summary>Per row: the move number, and red's and black's move buttons with their labels.</summary>
     public UIText[] numbers = [];
@@ -60,6 +78,10 @@ public sealed class MoveListPanel : Component
     private readonly List<Move> listed = [];
     private List<string> names = [];
     private GameRecord? listedRecord;
+    private GameAnalysis? listedAnalysis;
+    private string? opening;
+    private float rowsShift;
+    private float barHeight;
     private float wheelTurns;
 
     /// <summary>The rows, the marked move and the view, as the panel shows them.</summary>
@@ -90,6 +112,9 @@ public sealed class MoveListPanel : Component
             return;
         }
 
+        Refresh(game);
+        ShiftRows(ShowsOpening() ? OpeningHeight : 0);
+        barHeight = analysisBar?.Lay(game, FootHeight, PanelHeight() - RowsTop - rowsShift - FootHeight - (LeastRows * RowHeight)) ?? 0;
         Refresh(game);
         TakeWheel();
         TakeKeys();
@@ -140,19 +165,76 @@ public sealed class MoveListPanel : Component
     private void Refresh(GameManager game, bool force = false)
     {
         var record = game.Record;
-        var changed = !ReferenceEquals(record, listedRecord) || !listed.SequenceEqual(record.Moves);
+        var analysed = analysisBar?.analysis?.Current;
+        var changed = !ReferenceEquals(record, listedRecord) || !listed.SequenceEqual(record.Moves) || !ReferenceEquals(analysed, listedAnalysis);
         if (changed)
         {
             listedRecord = record;
+            listedAnalysis = analysed;
             listed.Clear();
             listed.AddRange(record.Moves);
-            names = [.. MoveNotation.ChineseNames(record)];
+            names = [.. MoveNotation.ChineseNames(record).Select((name, i) => name + MarkOf(analysed, i))];
+            opening = OpeningNames.NameOf(record);
         }
 
         view.Fit((int)MathF.Floor((RowsArea() + 0.5f) / RowHeight));
         if (changed || force || view.Marked != MarkedMove(game))
         {
-            view.Show(names, record.StartRedToMove, game.ShownMoves, Result(record));
+            view.Show(names, record.StartRedToMove, game.ShownMoves, ResultLines(record, analysed));
+        }
+    }
+
+    /// <summary>The mark move <paramref name="move"/> earned in the analysis: ?!, ?, ?? or nothing.</summary>
+    private static string MarkOf(GameAnalysis? analysed, int move) =>
+        analysed is not null && move < analysed.Moves.Count ? MoveMarks.TextOf(analysed.Moves[move].Mark) : "";
+
+    /// <summary>The lines under the moves: a finished game's result, then each side's marks once analysed.</summary>
+    private List<string> ResultLines(GameRecord record, GameAnalysis? analysed)
+    {
+        var lines = new List<string>();
+        if (Result(record) is { } result)
+        {
+            lines.Add(result);
+        }
+
+        if (analysed is not null)
+        {
+            lines.Add(CountsLine("红", analysed.CountsOf(red: true)));
+            lines.Add(CountsLine("黑", analysed.CountsOf(red: false)));
+        }
+
+        return lines;
+    }
+
+    /// <summary>One side's marks: 红: ?? 1 ? 2 ?! 3.</summary>
+    public static string CountsLine(string side, MarkCounts counts) =>
+        $"{side}: ?? {counts.Blunders} ? {counts.Mistakes} ?! {counts.Dubious}";
+
+    /// <summary>
+    /// Whether the opening's line shows under the title: when the record has a name, unless the engine thinks and
+    /// the panel is too low for its controls and a line of its own beside the opening's line.
+    /// </summary>
+    private bool ShowsOpening()
+    {
+        var thinking = analysisBar?.live is { IsOn: true, CanSwitchOn: true };
+        var room = PanelHeight() - RowsTop - OpeningHeight - FootHeight - (LeastRows * RowHeight);
+        return opening is not null && !(thinking && room < AnalysisBar.ControlsHeight + AnalysisBar.LiveLineHeight + 6);
+    }
+
+    /// <summary>Moves the rows down by <paramref name="shift"/> under the title, to leave the opening's line room.</summary>
+    private void ShiftRows(float shift)
+    {
+        var by = new Vector2(0, shift - rowsShift);
+        if (by.Y == 0)
+        {
+            return;
+        }
+
+        rowsShift = shift;
+        foreach (var rect in numbers.Concat<Component>(entries).Concat(resultTexts).Select(c => c.GetComponent<UIRect>()).OfType<UIRect>())
+        {
+            rect.OffsetMin += by;
+            rect.OffsetMax += by;
         }
     }
 
@@ -169,7 +251,9 @@ public sealed class MoveListPanel : Component
         return stated == GameResult.None ? null : ResultLine(stated);
     }
 
-    private float RowsArea() => (panel?.GetComponent<UIRect>()?.Size.Y ?? 0) - RowsTop - FootHeight;
+    private float RowsArea() => PanelHeight() - RowsTop - rowsShift - FootHeight - barHeight;
+
+    private float PanelHeight() => panel?.GetComponent<UIRect>()?.Size.Y ?? 0;
 
     /// <summary>The wheel over the panel scrolls it a row a notch; parts of a notch add up.</summary>
     private void TakeWheel()
@@ -216,6 +300,12 @@ public sealed class MoveListPanel : Component
         if (title is not null)
         {
             title.Text = reviewing ? $"回看 {game.ShownMoves}/{game.Record.Moves.Count}" : Title;
+        }
+
+        if (openingText is not null)
+        {
+            openingText.SceneObject.SetActive(rowsShift > 0);
+            openingText.Text = opening ?? "";
         }
 
         for (var i = 0; i < numbers.Length; i++)

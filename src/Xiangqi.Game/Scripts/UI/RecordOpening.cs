@@ -35,6 +35,9 @@ public sealed class RecordOpening : Component
     /// <summary>The result the opened file states for <paramref name="record"/>; none for any other record.</summary>
     public GameResult StatedResultOf(GameRecord record) => ReferenceEquals(record, opened) ? statedResult : GameResult.None;
 
+    /// <summary>Whether <paramref name="record"/> is the record last opened from a file.</summary>
+    public bool IsOpened(GameRecord record) => ReferenceEquals(record, opened);
+
     /// <summary>打开棋谱: opens the newest record in the records folder, or says why there is none to open.</summary>
     public void OpenNewest()
     {
