@@ -277,7 +277,7 @@ public sealed class OnlineSession : IAsyncDisposable
             case OnlineTypes.GameStart:
                 Begin(m, []);
                 break;
-            case OnlineTypes.Sync when m.Game == GameId || (GameId is null && m.You is not null):
+            case OnlineTypes.Sync when m.Game == GameId || (!InGame && m.You is not null):
                 Begin(m, m.Moves ?? []);
                 break;
             case OnlineTypes.Move when m.Game == GameId && Record is not null:
@@ -288,6 +288,9 @@ public sealed class OnlineSession : IAsyncDisposable
                 break;
             case OnlineTypes.DrawAccept or OnlineTypes.DrawRefuse or OnlineTypes.UndoAccept or OnlineTypes.UndoRefuse when m.Game == GameId:
                 OfferAnswered?.Invoke(m.Type is OnlineTypes.DrawAccept or OnlineTypes.DrawRefuse, m.Type is OnlineTypes.DrawAccept or OnlineTypes.UndoAccept);
+                break;
+            case OnlineTypes.Games when !InGame && m.Games?.FirstOrDefault(g => g.Result == "*") is { } going && going.Id != GameId:
+                _ = SendAsync(new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = going.Id });
                 break;
             case OnlineTypes.GameEnd when m.Game == GameId && Record is not null:
                 End(m);
@@ -317,11 +320,9 @@ public sealed class OnlineSession : IAsyncDisposable
         if (resumed)
         {
             Reconnected?.Invoke();
-            if (InGame)
-            {
-                _ = SendAsync(new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = GameId });
-            }
 
+            // The game as the server holds it; out of a game, the list tells of one begun while away.
+            _ = SendAsync(InGame ? new OnlineMessage { Type = OnlineTypes.SyncRequest, Game = GameId } : new OnlineMessage { Type = OnlineTypes.Games });
             return;
         }
 
