@@ -6,7 +6,7 @@ namespace StrongTune;
 /// <summary>
 /// Plays one game between two players under the standard rules, the core's game record judging every
 /// move (mate, stalemate, repetition and perpetual check or chase, the move limit). A game still going
-/// after <see cref="MaxPlies"/> plies is scored a draw, and so is one a player has no move in or makes
+/// after <see cref="MaxPlies"/> plies (unless told otherwise) is scored a draw, and so is one a player has no move in or makes
 /// an illegal move in, which the strong search never does.
 /// </summary>
 internal static class Referee
@@ -27,7 +27,7 @@ internal static class Referee
     }
 
     /// <summary>Plays on from <paramref name="opening"/>; the result for red. <paramref name="seen"/> is shown each position before its move.</summary>
-    public static GameResult Play(StrongPlayer red, StrongPlayer black, GameRecord opening, Action<GameRecord>? seen = null)
+    public static GameResult Play(StrongPlayer red, StrongPlayer black, GameRecord opening, Action<GameRecord>? seen = null, int maxPlies = MaxPlies)
     {
         var record = new GameRecord(RuleSet.Standard);
         foreach (var move in opening.Moves)
@@ -37,7 +37,7 @@ internal static class Referee
 
         red.NewGame();
         black.NewGame();
-        while (!record.IsOver && record.Moves.Count < MaxPlies)
+        while (!record.IsOver && record.Moves.Count < maxPlies)
         {
             seen?.Invoke(record);
             var move = (record.RedToMove ? red : black).Choose(record);

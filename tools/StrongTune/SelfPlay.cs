@@ -21,12 +21,13 @@ internal static class SelfPlay
         var plies = Options.Number(args, "--opening-plies", 6);
         var seed = Options.Number(args, "--seed", 1);
         var parallel = Options.Number(args, "--parallel", 4);
+        var maxPlies = Options.Number(args, "--max-plies", Referee.MaxPlies);
         var clock = Stopwatch.StartNew();
-        var (played, written) = (0, 0L);
+        var (played, written, unfinished) = (0, 0L, 0);
         using var writer = new StreamWriter(output, append: true);
         Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
-            var lines = Game(new Random(HashCode.Combine(seed, i)), nodes, plies);
+            var (lines, finished) = Game(new Random((seed * 1_000_003) + i), nodes, plies, maxPlies);
             lock (writer)
             {
                 foreach (var line in lines)
@@ -35,30 +36,32 @@ internal static class SelfPlay
                 }
 
                 writer.Flush();
-                (played, written) = (played + 1, written + lines.Count);
+                (played, written, unfinished) = (played + 1, written + lines.Count, unfinished + (finished ? 0 : 1));
                 if (played % 100 == 0 || played == games)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{played} games, {written} positions, {clock.Elapsed.TotalMinutes:F1} min"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{played} games ({unfinished} drawn at the ply limit), {written} positions, {clock.Elapsed.TotalMinutes:F1} min"));
                 }
             }
         });
         return 0;
     }
 
-    /// <summary>One game's quiet positions, labelled with its result.</summary>
-    public static List<string> Game(Random random, int nodes, int plies)
+    /// <summary>One game's quiet positions, labelled with its result, and whether it ended before the ply limit.</summary>
+    public static (List<string> Lines, bool Finished) Game(Random random, int nodes, int plies, int maxPlies)
     {
         var player = new StrongPlayer(nodes, StrongWeights.Default);
         var fens = new List<string>();
-        var result = Referee.Play(player, player, Referee.Opening(random, plies), record =>
+        var last = 0;
+        var result = Referee.Play(player, player, Referee.Opening(random, plies), seen: record =>
         {
+            last = record.Moves.Count;
             var position = record.Position();
             if (StrongProbe.IsQuiet(position, record.RedToMove))
             {
                 fens.Add(Fen.Write(position, record.RedToMove));
             }
-        });
+        }, maxPlies: maxPlies);
         var label = LabelledPosition.Text(result);
-        return [.. fens.Select(fen => $"{fen} {label}")];
+        return ([.. fens.Select(fen => $"{fen} {label}")], last + 1 < maxPlies);
     }
 }

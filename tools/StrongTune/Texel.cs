@@ -10,7 +10,8 @@ namespace StrongTune;
 /// weights, the error is the mean of (result − sigmoid(K·e))² over all positions. The scale K is fitted
 /// first, for the weights the tuning starts from; then each weight in turn is moved up or down by a step
 /// while that lowers the error, over all weights again and again, the step halving when no weight moves,
-/// down to one centipawn. An optional pull toward the starting weights adds to the error
+/// down to one centipawn (on scores linear in the weights, see <see cref="Tune"/>; the errors printed
+/// are the real evaluation's). An optional pull toward the starting weights adds to the error
 /// <c>pull · mean(((w − w₀) / max(|w₀|, 10))²)</c>, so that a weight only moves as far as the data
 /// clearly asks.
 /// </summary>
@@ -36,8 +37,6 @@ internal sealed class Texel
 
     public double K { get; private set; }
 
-    /// <summary>How many times the whole set has been scored.</summary>
-    public int Scorings { get; private set; }
 
     public static int[] Values(StrongWeights weights) => [.. Weights.Select(p => (int)p.GetValue(weights)!)];
 
@@ -82,11 +81,17 @@ internal sealed class Texel
     /// <summary>
     /// Coordinate descent from <paramref name="start"/> over the weights not in <paramref name="fixedNames"/>,
     /// the step halving from <paramref name="step"/> down to 1; <paramref name="report"/> hears each pass.
+    /// The evaluation is affine in its weights but for the rounding of its halves and its blend, so each
+    /// position's score is taken as its score under the starting weights plus, per weight, the change
+    /// of one unit times the weight's change: the slopes are measured once with the real evaluation
+    /// (a change of <see cref="Probe"/> units), and a trial step then updates every score by one
+    /// multiplication instead of evaluating the position again.
     /// </summary>
     public int[] Tune(int[] start, ISet<string> fixedNames, int step, double pull, int maxPasses, Action<string> report)
     {
+        var model = new LinearScores(this, start);
         var current = (int[])start.Clone();
-        var best = Objective(current, start, pull);
+        var best = model.Error(-1, 0) + Penalty(current, start, pull);
         var passes = 0;
         for (; step >= 1 && passes < maxPasses; step /= 2)
         {
@@ -108,13 +113,14 @@ internal sealed class Texel
                         while (true)
                         {
                             current[k] += direction * step;
-                            var error = Objective(current, start, pull);
+                            var error = model.Error(k, direction * step) + Penalty(current, start, pull);
                             if (error >= best)
                             {
                                 current[k] -= direction * step;
                                 break;
                             }
 
+                            model.Apply(k, direction * step);
                             (best, gained, moved) = (error, true, true);
                         }
 
@@ -125,15 +131,15 @@ internal sealed class Texel
                     }
                 }
 
-                report(string.Create(CultureInfo.InvariantCulture, $"step {step}, pass {passes}: error {best:F7}, {Scorings} scorings"));
+                report(string.Create(CultureInfo.InvariantCulture, $"step {step}, pass {passes}: error {best:F7}"));
             }
         }
 
         return current;
     }
 
-    /// <summary>The error of <paramref name="values"/> plus the pull toward <paramref name="start"/>.</summary>
-    public double Objective(int[] values, int[] start, double pull)
+    /// <summary>The pull toward <paramref name="start"/>: the mean squared change, each weight's relative to its size (at least 10).</summary>
+    public static double Penalty(int[] values, int[] start, double pull)
     {
         var penalty = 0.0;
         for (var k = 0; k < values.Length && pull > 0; k++)
@@ -142,18 +148,19 @@ internal sealed class Texel
             penalty += Math.Pow((values[k] - start[k]) / (double)scale, 2);
         }
 
-        return Error(Make(values)) + (pull * penalty / values.Length);
+        return pull * penalty / values.Length;
     }
 
-    private int[] Scores(StrongWeights weights)
+    /// <summary>The change of a weight by which its slope is measured: large, so that the evaluation's rounding hardly shows.</summary>
+    public const int Probe = 960;
+
+    internal int[] Scores(StrongWeights weights)
     {
-        Scorings++;
         var probe = new StrongProbe(weights);
         var scores = new int[positions.Count];
-        Parallel.For(0, Chunks, new ParallelOptions { MaxDegreeOfParallelism = parallel }, chunk =>
+        ForChunks(scores.Length, (from, to) =>
         {
             var board = new int[10, 9];
-            var (from, to) = Range(chunk, scores.Length);
             for (var i = from; i < to; i++)
             {
                 positions.Fill(i, board);
@@ -163,23 +170,41 @@ internal sealed class Texel
         return scores;
     }
 
-    private double Error(int[] scores, double k)
+    private double Error(int[] scores, double k) => Sum(scores.Length, i => Miss(positions.Result(i), k * scores[i])) / Math.Max(1, scores.Length);
+
+    internal PositionSet Positions => positions;
+
+    internal static double Miss(double result, double scaled)
+    {
+        var miss = result - (1 / (1 + Math.Exp(-scaled)));
+        return miss * miss;
+    }
+
+    /// <summary>The sum of <paramref name="term"/> over 0 … count − 1, in fixed chunks summed in order so that it never varies.</summary>
+    internal double Sum(int count, Func<int, double> term)
     {
         var sums = new double[Chunks];
         Parallel.For(0, Chunks, new ParallelOptions { MaxDegreeOfParallelism = parallel }, chunk =>
         {
-            var (from, to) = Range(chunk, scores.Length);
+            var (from, to) = Range(chunk, count);
             var sum = 0.0;
             for (var i = from; i < to; i++)
             {
-                var miss = positions.Result(i) - (1 / (1 + Math.Exp(-k * scores[i])));
-                sum += miss * miss;
+                sum += term(i);
             }
 
             sums[chunk] = sum;
         });
-        return sums.Sum() / Math.Max(1, scores.Length);
+        return sums.Sum();
     }
+
+    /// <summary>Runs <paramref name="body"/> on each chunk's range of 0 … count − 1.</summary>
+    internal void ForChunks(int count, Action<int, int> body) =>
+        Parallel.For(0, Chunks, new ParallelOptions { MaxDegreeOfParallelism = parallel }, chunk =>
+        {
+            var (from, to) = Range(chunk, count);
+            body(from, to);
+        });
 
     private static (int From, int To) Range(int chunk, int count) =>
         ((int)((long)count * chunk / Chunks), (int)((long)count * (chunk + 1) / Chunks));
