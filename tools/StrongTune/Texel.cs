@@ -19,10 +19,17 @@ internal sealed class Texel
 {
     /// <summary>The twelve material weights, which <c>--positional</c> leaves as they are.</summary>
     public static readonly string[] Material =
-        ["ChariotMiddle", "ChariotEnd", "HorseMiddle", "HorseEnd", "CannonMiddle", "CannonEnd", "AdvisorMiddle", "AdvisorEnd", "ElephantMiddle", "ElephantEnd", "SoldierMiddle", "SoldierEnd"];
+    [
+        nameof(StrongWeights.ChariotMiddle), nameof(StrongWeights.ChariotEnd), nameof(StrongWeights.HorseMiddle), nameof(StrongWeights.HorseEnd),
+        nameof(StrongWeights.CannonMiddle), nameof(StrongWeights.CannonEnd), nameof(StrongWeights.AdvisorMiddle), nameof(StrongWeights.AdvisorEnd),
+        nameof(StrongWeights.ElephantMiddle), nameof(StrongWeights.ElephantEnd), nameof(StrongWeights.SoldierMiddle), nameof(StrongWeights.SoldierEnd),
+    ];
 
     public static readonly PropertyInfo[] Weights =
         [.. typeof(StrongWeights).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.PropertyType == typeof(int))];
+
+    /// <summary>The change of a weight by which its slope is measured: large, so that the evaluation's rounding hardly shows.</summary>
+    public const int Probe = 960;
 
     private const int Chunks = 256;
 
@@ -37,6 +44,7 @@ internal sealed class Texel
 
     public double K { get; private set; }
 
+    public PositionSet Positions => positions;
 
     public static int[] Values(StrongWeights weights) => [.. Weights.Select(p => (int)p.GetValue(weights)!)];
 
@@ -151,10 +159,8 @@ internal sealed class Texel
         return pull * penalty / values.Length;
     }
 
-    /// <summary>The change of a weight by which its slope is measured: large, so that the evaluation's rounding hardly shows.</summary>
-    public const int Probe = 960;
-
-    internal int[] Scores(StrongWeights weights)
+    /// <summary>The real evaluation of every position under <paramref name="weights"/>, from red's side.</summary>
+    public int[] Scores(StrongWeights weights)
     {
         var probe = new StrongProbe(weights);
         var scores = new int[positions.Count];
@@ -172,16 +178,15 @@ internal sealed class Texel
 
     private double Error(int[] scores, double k) => Sum(scores.Length, i => Miss(positions.Result(i), k * scores[i])) / Math.Max(1, scores.Length);
 
-    internal PositionSet Positions => positions;
-
-    internal static double Miss(double result, double scaled)
+    /// <summary>The squared miss of a result by the sigmoid of a score already multiplied by K.</summary>
+    public static double Miss(double result, double scaled)
     {
         var miss = result - (1 / (1 + Math.Exp(-scaled)));
         return miss * miss;
     }
 
     /// <summary>The sum of <paramref name="term"/> over 0 … count − 1, in fixed chunks summed in order so that it never varies.</summary>
-    internal double Sum(int count, Func<int, double> term)
+    public double Sum(int count, Func<int, double> term)
     {
         var sums = new double[Chunks];
         Parallel.For(0, Chunks, new ParallelOptions { MaxDegreeOfParallelism = parallel }, chunk =>
@@ -199,7 +204,7 @@ internal sealed class Texel
     }
 
     /// <summary>Runs <paramref name="body"/> on each chunk's range of 0 … count − 1.</summary>
-    internal void ForChunks(int count, Action<int, int> body) =>
+    public void ForChunks(int count, Action<int, int> body) =>
         Parallel.For(0, Chunks, new ParallelOptions { MaxDegreeOfParallelism = parallel }, chunk =>
         {
             var (from, to) = Range(chunk, count);
