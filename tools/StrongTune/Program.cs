@@ -1,7 +1,7 @@
 using System.Globalization;
 using StrongTune;
 
-// Self-play tuning of the strong search's evaluation weights; see tools/README.md.
+// Tuning of the strong search's evaluation weights; see tools/README.md.
 var verb = args.Length > 0 ? args[0] : "";
 try
 {
@@ -9,6 +9,8 @@ try
     {
         "tune" => Tuner.Run(args[1..]),
         "versus" => Tuner.Versus(args[1..]),
+        "selfplay" => SelfPlay.Run(args[1..]),
+        "texel" => Texel.Run(args[1..]),
         _ => Usage(),
     };
 }
@@ -22,6 +24,8 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: StrongTune tune [--iterations N] [--nodes N] [--parallel P] [--seed S]");
     Console.Error.WriteLine("       StrongTune versus FILE [--pairs N] [--nodes N] [--parallel P] [--seed S]");
+    Console.Error.WriteLine("       StrongTune selfplay --out FILE [--games N] [--nodes N] [--opening-plies N] [--parallel P] [--seed S]");
+    Console.Error.WriteLine("       StrongTune texel POSITIONS [--parallel P] [--step S] [--passes N] [--pull X] [--positional] [--fixed A,B] [--from FILE] [--limit N] [--out FILE]");
     Console.Error.WriteLine("FILE: lines 'Name = value', as tune prints them, that change the default weights");
     return 2;
 }

@@ -53,7 +53,7 @@ public sealed class ComputerPlayerTests
 
         var found = computer.Think(game, limits);
 
-        Assert.Equal(("c3c4", "cp 136", 6945L, 6), (found.Move.ToString(), found.Score.ToUciText(), found.Nodes, found.Depth));
+        Assert.Equal(("i0h0", "cp 175", 6530L, 6), (found.Move.ToString(), found.Score.ToUciText(), found.Nodes, found.Depth));
         var position = Fen.Parse(MiddleGame);
         var strong = new StrongSearch(threads: 1).Search(position.Board, position.RedToMove, StrongLimits.ToDepth(6));
         Assert.Equal((strong.Move, strong.Score.Value, strong.Nodes), (found.Move, found.Score.Value, found.Nodes));
@@ -138,7 +138,7 @@ public sealed class ComputerPlayerTests
         Assert.True(heard.Zip(heard.Skip(1)).All(p => p.First.Nodes <= p.Second.Nodes), "nodes only grow");
         Assert.Equal(found.Move, heard[^1].Line[0]);
         Assert.Equal(found.Line, heard[^1].Line);
-        Assert.Matches(@"^info depth 6 seldepth \d+ score cp 136 nodes \d+ nps \d+ time \d+ hashfull \d+ pv c3c4( [a-i]\d[a-i]\d)+$", heard[^1].ToUciText());
+        Assert.Matches(@"^info depth 6 seldepth \d+ score cp 175 nodes \d+ nps \d+ time \d+ hashfull \d+ pv i0h0( [a-i]\d[a-i]\d)+$", heard[^1].ToUciText());
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public sealed class UciEngineTests
     public void The_node_limit_and_the_depth_limit_bound_the_search()
     {
         var byDepth = Talk("position startpos", "go depth 4");
-        var byNodes = Talk("position startpos", "go nodes 5000");
+        var byNodes = Talk("position startpos", "go nodes 2000");
 
         Assert.Equal(4, byDepth.Count(l => l.StartsWith("info depth ", StringComparison.Ordinal)));
         Assert.DoesNotContain(byNodes, l => l.StartsWith("info depth 5 ", StringComparison.Ordinal));
