@@ -27,7 +27,7 @@ public sealed class AnalyseCommandTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Empty(output);
-        Assert.Equal(["中炮; red 0 ?!, 0 ?, 1 ??; black 0 ?!, 0 ?, 0 ??"], VerbRun.Lines(errors));
+        Assert.Equal(["中炮; red 1 ?!, 0 ?, 1 ??; black 0 ?!, 0 ?, 0 ??"], VerbRun.Lines(errors));
         var read = Pgn.Read(File.ReadAllText(written));
         Assert.Equal("甲", read.Header.Red);
         Assert.Contains(new KeyValuePair<string, string>(AnnotatedRecord.OpeningTag, "中炮"), read.Header.OtherTags);

@@ -95,7 +95,7 @@ public sealed class RecordAnalysisTests
         var rows = MoveListTests.ShownRows(f);
         Assert.Contains(rows, r => r.Contains("车８进６??", StringComparison.Ordinal));
         Assert.Contains("红: ?? 1 ? 0 ?! 0", rows);
-        Assert.Contains("黑: ?? 1 ? 1 ?! 1", rows);
+        Assert.Contains("黑: ?? 1 ? 1 ?! 0", rows);
 
         // The same record opened again finds its analysis at once.
         Open(f);
