@@ -31,10 +31,14 @@ public readonly record struct TimeAllocation(TimeSpan Target, TimeSpan Hard)
     /// <summary>No limit: an infinite search, or one bounded by depth or nodes only.</summary>
     public static TimeAllocation None { get; } = new(TimeSpan.MaxValue, TimeSpan.MaxValue);
 
-    /// <summary>A fixed time for the move: all of it may be used, less the margin.</summary>
+    /// <summary>
+    /// A fixed time for the move: all of it may be used, less the margin, and of a short time (under half a
+    /// second) less a tenth only, so that a move of 50 ms still has 45 ms to think and not none.
+    /// </summary>
     public static TimeAllocation Fixed(long milliseconds)
     {
-        var usable = TimeSpan.FromMilliseconds(Math.Max(Math.Min(milliseconds, MostMilliseconds) - MarginMilliseconds, 1));
+        var time = Math.Clamp(milliseconds, 0, MostMilliseconds);
+        var usable = TimeSpan.FromMilliseconds(Math.Max(time - Math.Min(MarginMilliseconds, time / 10), 1));
         return new TimeAllocation(usable, usable);
     }
 

@@ -338,4 +338,20 @@ public sealed class UciEngineTests
         Assert.True(share.Hard.TotalMilliseconds <= Math.Max((time - TimeAllocation.MarginMilliseconds) * 0.8, 1));
         Assert.True(share.Target.TotalMilliseconds >= 1);
     }
+
+    /// <summary>A fixed move time less its margin: 50 ms, or a tenth of a time under half a second; never nothing.</summary>
+    [Theory]
+    [InlineData(1000, 950)]
+    [InlineData(500, 450)]
+    [InlineData(100, 90)]
+    [InlineData(50, 45)]
+    [InlineData(5, 5)]
+    [InlineData(0, 1)]
+    public void A_fixed_move_time_keeps_back_a_margin_in_proportion_to_a_short_time(long movetime, double usable)
+    {
+        var share = TimeAllocation.Fixed(movetime);
+
+        Assert.Equal(usable, share.Hard.TotalMilliseconds);
+        Assert.Equal(share.Hard, share.Target);
+    }
 }
