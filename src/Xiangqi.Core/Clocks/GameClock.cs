@@ -105,9 +105,25 @@ public readonly record struct SideTime(TimeSpan GameTimeLeft, TimeSpan MoveTimeL
 /// <summary>A game's time control and both sides' times on it, as a kept game holds them.</summary>
 public sealed record ClockTimes(TimeControl Control, SideTime Red, SideTime Black)
 {
+    /// <summary>The most time a clock may hold as messages carry it, in milliseconds: a day, more than any game's clock gives.</summary>
+    public const long MaxMilliseconds = 24L * 60 * 60 * 1000;
+
     /// <summary>Both clocks full at the start of a game under <paramref name="control"/>.</summary>
     public static ClockTimes Full(TimeControl control) =>
         new(control, new SideTime(control.GameTime, control.MoveTime), new SideTime(control.GameTime, control.MoveTime));
+
+    /// <summary>The times as messages carry them: whole milliseconds, red's game and move time left, then black's.</summary>
+    public long[] ToMilliseconds() =>
+        [Whole(Red.GameTimeLeft), Whole(Red.MoveTimeLeft), Whole(Black.GameTimeLeft), Whole(Black.MoveTimeLeft)];
+
+    /// <summary>The times of <see cref="ToMilliseconds"/> under <paramref name="control"/>; none unless four of them, each from 0 to <see cref="MaxMilliseconds"/>.</summary>
+    public static ClockTimes? FromMilliseconds(TimeControl control, IReadOnlyList<long> times) =>
+        times.Count != 4 || times.Any(t => t is < 0 or > MaxMilliseconds) ? null
+        : new(control,
+            new SideTime(TimeSpan.FromMilliseconds(times[0]), TimeSpan.FromMilliseconds(times[1])),
+            new SideTime(TimeSpan.FromMilliseconds(times[2]), TimeSpan.FromMilliseconds(times[3])));
+
+    private static long Whole(TimeSpan time) => (long)time.TotalMilliseconds;
 }
 
 /// <summary>One side's clock: the game time left, and in the time for each move the time left for this one.</summary>

@@ -31,7 +31,7 @@ public enum GameMode
 public sealed record SavedGame(GameMode Mode, int Level, bool PlayerIsRed, GameRecord Record, ClockTimes? Clock = null)
 {
     /// <summary>The most milliseconds a kept clock may hold: a day.</summary>
-    public const long MaxClockMilliseconds = 86_400_000;
+    public const long MaxClockMilliseconds = ClockTimes.MaxMilliseconds;
 
     public const int Version = 1;
 

@@ -388,7 +388,7 @@ public sealed class GuestSession : NetworkSession
     {
         if (Clock is { } clock && move.Left is { } left)
         {
-            clock.TakeMoverTime(ClockWire.Span(left));
+            clock.TakeMoverTime(TimeSpan.FromMilliseconds(left));
         }
     }
 
@@ -397,7 +397,7 @@ public sealed class GuestSession : NetworkSession
     {
         if (Clock is { } clock && message.Times is { } times)
         {
-            clock.Follow(ClockWire.Read(clock.Control, times), Outcome.IsOver || Record!.IsOver ? null : Record.RedToMove);
+            clock.Follow(ClockTimes.FromMilliseconds(clock.Control, times)!, Outcome.IsOver || Record!.IsOver ? null : Record.RedToMove);
         }
     }
 

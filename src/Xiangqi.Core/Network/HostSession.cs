@@ -109,7 +109,7 @@ public sealed class HostSession : NetworkSession
     {
         if (Clock is not null)
         {
-            Send(new WireMessage { Type = MessageTypes.Clock, Ply = Record!.Moves.Count, Times = ClockWire.Times(Clock) });
+            Send(new WireMessage { Type = MessageTypes.Clock, Ply = Record!.Moves.Count, Times = Clock!.Clock.Times.ToMilliseconds() });
         }
     }
 

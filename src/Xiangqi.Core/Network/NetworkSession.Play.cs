@@ -23,7 +23,7 @@ public abstract partial class NetworkSession
             Move = Iccs.Format(move),
             Ply = Record.Moves.Count - 1,
             Hash = WireFormat.FormatHash(Record.PositionKeys[^1]),
-            Left = Clock is { } clock ? ClockWire.Milliseconds(clock.Clock.Of(PlaysRed).GameTimeLeft) : null,
+            Left = Clock is { } clock ? (long)clock.Clock.Of(PlaysRed).GameTimeLeft.TotalMilliseconds : null,
         });
         AfterMove();
         return true;

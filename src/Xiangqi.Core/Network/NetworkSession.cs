@@ -328,7 +328,7 @@ public abstract partial class NetworkSession : IDisposable
         Hash = WireFormat.FormatHash(Record.PositionKeys[^1]),
         Outcome = Outcome.WireName,
         TimeControl = Clock?.Control.Tag,
-        Times = ClockWire.Times(Clock),
+        Times = Clock?.Clock.Times.ToMilliseconds(),
     };
 
     private protected static WireMessage Error(string code, string text) => new() { Type = MessageTypes.Error, Code = code, Text = text };

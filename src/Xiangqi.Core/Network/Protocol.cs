@@ -29,9 +29,6 @@ public static class Protocol
     /// <summary>A session id: 32 hexadecimal digits.</summary>
     public const int SessionIdLength = 32;
 
-    /// <summary>The most time a clock may hold, in milliseconds: a day, more than any game's clock gives.</summary>
-    public const long MaxClockMilliseconds = 24L * 60 * 60 * 1000;
-
     /// <summary>The longest error code a peer may send, in characters.</summary>
     public const int MaxErrorCodeLength = 40;
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Xiangqi.Core.Boards;
+using Xiangqi.Core.Clocks;
 
 namespace Xiangqi.Core.Network;
 
@@ -131,7 +132,7 @@ public static class WireFormat
             : m.Session is null || !IsSessionId(m.Session) ? "a session id is 32 hexadecimal digits"
             : CheckRecord(m),
         MessageTypes.Move => m.Move is null || !Iccs.TryParse(m.Move, out _) ? "a move is four ICCS characters such as b2e2"
-            : m.Left is < 0 or > Protocol.MaxClockMilliseconds ? "a time left is milliseconds from 0 to a day's"
+            : m.Left is < 0 or > ClockTimes.MaxMilliseconds ? "a time left is milliseconds from 0 to a day's"
             : CheckPly(m) ?? CheckHash(m.Hash),
         MessageTypes.Sync => CheckRecord(m),
         MessageTypes.Clock => m.Times is null ? "no times" : CheckPly(m) ?? CheckTimes(m.Times),
@@ -209,7 +210,7 @@ public static class WireFormat
             return "unknown outcome";
         }
 
-        if (m.TimeControl is not null && Clocks.TimeControl.FromTag(m.TimeControl) is null)
+        if (m.TimeControl is not null && TimeControl.FromTag(m.TimeControl) is null)
         {
             return "a time control is written as a record's TimeControl tag, such as 600, 900+10, *60 or -";
         }
@@ -219,7 +220,7 @@ public static class WireFormat
 
     /// <summary>The clock's four times: red's game and move time left, then black's, each within a day.</summary>
     private static string? CheckTimes(IReadOnlyList<long> times) =>
-        times.Count != 4 || times.Any(t => t is < 0 or > Protocol.MaxClockMilliseconds)
+        times.Count != 4 || times.Any(t => t is < 0 or > ClockTimes.MaxMilliseconds)
             ? "times are four numbers of milliseconds from 0 to a day's: red's game and move time, then black's"
             : null;
 

@@ -138,7 +138,7 @@ public sealed class GameGrain(
             Setup = setup,
             StartedTicks = now,
             TurnStartedTicks = now,
-            Times = ServerClock.Times(ClockTimes.Full(control)),
+            Times = ClockTimes.Full(control).ToMilliseconds(),
         };
         Rebuild();
         await state.WriteStateAsync();
@@ -167,7 +167,7 @@ public sealed class GameGrain(
         }
 
         state.State.Moves.Add(Iccs.Format(move));
-        state.State.Left.Add(ServerClock.Milliseconds(clocks!.Clock.Of(red).GameTimeLeft));
+        state.State.Left.Add((long)clocks!.Clock.Of(red).GameTimeLeft.TotalMilliseconds);
         ClearOffer();
         TurnBegins();
         ServerMetrics.Moved();
@@ -177,7 +177,7 @@ public sealed class GameGrain(
             Game = Setup.Id,
             Move = Iccs.Format(move),
             Ply = ply,
-            Times = ServerClock.Times(clocks.Clock.Times),
+            Times = clocks.Clock.Times.ToMilliseconds(),
         });
         await state.WriteStateAsync();
         await Tell(frame, arrivedTicks);
@@ -340,7 +340,7 @@ public sealed class GameGrain(
         }
 
         var control = TimeControl.FromTag(setup.TimeControl)!;
-        clocks = new RecordClock(record, control, ServerClock.Read(control, state.State.Times));
+        clocks = new RecordClock(record, control, ClockTimes.FromMilliseconds(control, state.State.Times) ?? ClockTimes.Full(control));
         lastTicks = state.State.TurnStartedTicks;
         ScheduleFlag();
     }
@@ -386,7 +386,7 @@ public sealed class GameGrain(
     {
         lastTicks = time.Now.UtcTicks;
         state.State.TurnStartedTicks = lastTicks;
-        state.State.Times = ServerClock.Times(clocks!.Clock.Times);
+        state.State.Times = clocks!.Clock.Times.ToMilliseconds();
         ScheduleFlag();
     }
 
@@ -416,7 +416,7 @@ public sealed class GameGrain(
         record!.Conclude(end);
         state.State.ConcludedResult = end.Result;
         state.State.ConcludedReason = end.Reason;
-        state.State.Times = ServerClock.Times(clocks!.Clock.Times);
+        state.State.Times = clocks!.Clock.Times.ToMilliseconds();
         await Finish();
     }
 
@@ -472,7 +472,7 @@ public sealed class GameGrain(
             Rated = setup.Rated,
             You = viewer == setup.Red.Key ? "red" : viewer == setup.Black.Key ? "black" : null,
             Moves = [.. state.State.Moves],
-            Times = ServerClock.Times(clocks!.Clock.Times),
+            Times = clocks!.Clock.Times.ToMilliseconds(),
             Result = record!.Status.Token,
             Reason = record.IsOver ? record.Status.ReasonText : null,
         });

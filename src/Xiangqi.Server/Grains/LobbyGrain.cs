@@ -248,7 +248,7 @@ public sealed class LobbyGrain([PersistentState("lobby", ServerOptions.StorageNa
             Rules = setup.Rules,
             TimeControl = setup.TimeControl,
             Rated = setup.Rated,
-            Times = ServerClock.Times(ClockTimes.Full(control)),
+            Times = ClockTimes.Full(control).ToMilliseconds(),
         };
         foreach (var (player, side) in new[] { (red, "red"), (black, "black") })
         {

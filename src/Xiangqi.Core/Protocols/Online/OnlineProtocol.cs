@@ -22,9 +22,6 @@ public static class OnlineProtocol
     /// <summary>Games a player's list gives at most, the newest first.</summary>
     public const int MaxListedGames = 50;
 
-    /// <summary>The most time a clock may hold, in milliseconds: a day, more than any game's clock gives.</summary>
-    public const long MaxClockMilliseconds = 24L * 60 * 60 * 1000;
-
     /// <summary>The longest move record of a game whose moves a message may name.</summary>
     public const int MaxPlies = 600;
 }

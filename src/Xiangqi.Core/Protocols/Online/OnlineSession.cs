@@ -414,11 +414,8 @@ public sealed class OnlineSession : IAsyncDisposable
 
     private void FollowClock(IReadOnlyList<long>? times)
     {
-        if (Clock is { } clock && times is { Count: 4 } && times.All(t => t >= 0 && t <= OnlineProtocol.MaxClockMilliseconds))
+        if (Clock is { } clock && times is not null && ClockTimes.FromMilliseconds(clock.Control, times) is { } read)
         {
-            var read = new ClockTimes(clock.Control,
-                new SideTime(TimeSpan.FromMilliseconds(times[0]), TimeSpan.FromMilliseconds(times[1])),
-                new SideTime(TimeSpan.FromMilliseconds(times[2]), TimeSpan.FromMilliseconds(times[3])));
             clock.Follow(read, Record!.IsOver || GameEnd is not null ? null : Record.RedToMove);
         }
     }
