@@ -158,35 +158,8 @@ public static class WireFormat
 
     public static bool IsSessionId(string text) => text.Length == Protocol.SessionIdLength && text.All(char.IsAsciiHexDigit);
 
-    /// <summary>
-    /// A text from the peer fit to show or log: control characters dropped, cut to <paramref name="length"/>
-    /// characters (never inside a surrogate pair).
-    /// </summary>
-    public static string Printable(string? text, int length)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return "";
-        }
-
-        var kept = new StringBuilder(Math.Min(text.Length, length));
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (Rune.IsControl(rune) || rune.Value is 0x2028 or 0x2029 or 0xFEFF || rune.Value is >= 0x202A and <= 0x202E)
-            {
-                continue;
-            }
-
-            if (kept.Length + rune.Utf16SequenceLength > length)
-            {
-                break;
-            }
-
-            kept.Append(rune.ToString());
-        }
-
-        return kept.ToString().Trim();
-    }
+    /// <summary>A text from the peer fit to show or log (see <see cref="PrintableText.Of"/>).</summary>
+    public static string Printable(string? text, int length) => PrintableText.Of(text, length);
 
     private static string? CheckRecord(WireMessage m)
     {

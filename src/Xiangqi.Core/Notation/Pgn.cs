@@ -27,7 +27,7 @@ public static class Pgn
     internal static readonly string[] OwnTags = ["Game", "Event", "Site", "Date", "Red", "Black", "Result", "FEN", "Rules", "Format"];
 
     /// <summary>The ends of a game outside its rules, by the words of a Termination tag.</summary>
-    internal static readonly StatusReason[] Terminations = [StatusReason.Resignation, StatusReason.DrawAgreed, StatusReason.TimeForfeit];
+    internal static IReadOnlyList<StatusReason> Terminations => GameStatus.OutsideTheMoves;
 
     private static readonly string[] ResultTokens = ["1-0", "0-1", "1/2-1/2", "*"];
 

@@ -386,17 +386,9 @@ internal sealed class PgnReader(string text)
             return;
         }
 
-        var reason = Pgn.Terminations.Where(r => new GameStatus(GameResult.Draw, r).ReasonText == termination.Trim()).Cast<StatusReason?>().FirstOrDefault();
-        var result = stated switch
+        if (GameStatus.OutsideTheMovesOf(stated, termination) is { } end)
         {
-            "1-0" => GameResult.RedWon,
-            "0-1" => GameResult.BlackWon,
-            "1/2-1/2" => GameResult.Draw,
-            _ => GameResult.None,
-        };
-        if (reason is { } end)
-        {
-            record.Conclude(new GameStatus(result, end));
+            record.Conclude(end);
         }
     }
 

@@ -79,6 +79,29 @@ public readonly record struct GameStatus(GameResult Result, StatusReason Reason)
         _ => throw new InvalidOperationException($"unknown reason {Reason}"),
     };
 
+    /// <summary>The reasons of an end outside the moves: a side gave up, the sides agreed a draw, a side's time ran out.</summary>
+    public static IReadOnlyList<StatusReason> OutsideTheMoves { get; } = [StatusReason.Resignation, StatusReason.DrawAgreed, StatusReason.TimeForfeit];
+
+    /// <summary>
+    /// The end outside the moves that a result token ("1-0", "0-1", "1/2-1/2") and the reason in words
+    /// ("resignation", "draw agreed", "time forfeit") name, as records and the online server write them;
+    /// none for any other token or reason.
+    /// </summary>
+    public static GameStatus? OutsideTheMovesOf(string? token, string? reasonText)
+    {
+        var result = token switch
+        {
+            "1-0" => GameResult.RedWon,
+            "0-1" => GameResult.BlackWon,
+            "1/2-1/2" => GameResult.Draw,
+            _ => GameResult.None,
+        };
+        var words = reasonText?.Trim();
+        return result == GameResult.None || OutsideTheMoves.Where(r => new GameStatus(result, r).ReasonText == words).Cast<StatusReason?>().FirstOrDefault() is not { } reason
+            ? null
+            : new GameStatus(result, reason);
+    }
+
     /// <summary>A win for one side (<paramref name="red"/> true = red) for the given reason.</summary>
     public static GameStatus WonBy(bool red, StatusReason reason) => new(red ? GameResult.RedWon : GameResult.BlackWon, reason);
 

@@ -385,7 +385,7 @@ public sealed class OnlineSession : IAsyncDisposable
         GameEnd = m;
         FollowClock(m.Times);
         Clock?.Clock.Stop();
-        if (!Record!.IsOver && EndOf(m) is { } end)
+        if (!Record!.IsOver && GameStatus.OutsideTheMovesOf(m.Result, m.Reason) is { } end)
         {
             Record.Conclude(end);
         }
@@ -398,20 +398,6 @@ public sealed class OnlineSession : IAsyncDisposable
         GameEnded?.Invoke(m);
     }
 
-    /// <summary>The record's end for an end outside its moves, by the server's words.</summary>
-    private static GameStatus? EndOf(OnlineMessage m)
-    {
-        var result = m.Result switch { "1-0" => GameResult.RedWon, "0-1" => GameResult.BlackWon, "1/2-1/2" => GameResult.Draw, _ => GameResult.None };
-        var reason = m.Reason switch
-        {
-            "resignation" => StatusReason.Resignation,
-            "draw agreed" => StatusReason.DrawAgreed,
-            "time forfeit" => StatusReason.TimeForfeit,
-            _ => StatusReason.Ongoing,
-        };
-        return result == GameResult.None || reason == StatusReason.Ongoing ? null : new GameStatus(result, reason);
-    }
-
     private void FollowClock(IReadOnlyList<long>? times)
     {
         if (Clock is { } clock && times is not null && ClockTimes.FromMilliseconds(clock.Control, times) is { } read)
@@ -422,8 +408,8 @@ public sealed class OnlineSession : IAsyncDisposable
 
     private void Refused(OnlineMessage m)
     {
-        var code = Printable(m.Code, 40);
-        var text = Printable(m.Text, 200);
+        var code = PrintableText.Of(m.Code, 40);
+        var text = PrintableText.Of(m.Text, 200);
         Log?.Invoke($"the server refused: {code}: {text}");
         if (!IsSignedIn && code is OnlineErrors.BadSecret or OnlineErrors.NameTaken or OnlineErrors.BadName or OnlineErrors.Version)
         {
@@ -438,10 +424,6 @@ public sealed class OnlineSession : IAsyncDisposable
 
         Failed?.Invoke(code);
     }
-
-    /// <summary>A text of the server's fit for the log: letters, digits, spaces and punctuation only, cut short.</summary>
-    private static string Printable(string? text, int length) =>
-        new([.. (text ?? "").Where(c => !char.IsControl(c) && !char.IsSurrogate(c) && char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format).Take(length)]);
 
     private void Close(string why)
     {
