@@ -61,9 +61,9 @@ internal static class AnalyseCommand
 
             var limits = new AnalysisLimits
             {
-                MoveTime = result.GetResult(depth) is null ? TimeSpan.FromMilliseconds(Number(result, moveTime, 1, StrongSearchOptions.MaxMoveTime) ?? DefaultMoveTime) : null,
-                Depth = Number(result, depth, 1, StrongSearch.MaxDepth),
-                Threads = Number(result, threads, 1, StrongSearch.MaxThreads) ?? 1,
+                MoveTime = result.GetResult(depth) is null ? TimeSpan.FromMilliseconds(OptionNumber.Read(result, moveTime, 1, StrongSearchOptions.MaxMoveTime, Usage) ?? DefaultMoveTime) : null,
+                Depth = OptionNumber.Read(result, depth, 1, StrongSearch.MaxDepth, Usage),
+                Threads = OptionNumber.Read(result, threads, 1, StrongSearch.MaxThreads, Usage) ?? 1,
             };
             var outPath = result.GetResult(output) is null ? null : result.GetValue(output) ?? throw new UsageException($"-o needs the path to write; {Usage}");
             return Run(paths[0], limits, outPath, stdout, stderr);
@@ -157,22 +157,4 @@ internal static class AnalyseCommand
     }
 
     private static string CountsText(MarkCounts counts) => string.Create(CultureInfo.InvariantCulture, $"{counts.Dubious} ?!, {counts.Mistakes} ?, {counts.Blunders} ??");
-
-    private static int? Number(ParseResult result, Option<string?> option, int least, int most)
-    {
-        if (result.GetResult(option) is null)
-        {
-            return null;
-        }
-
-        var text = result.GetValue(option) ?? throw new UsageException($"{option.Name} needs a number from {least} to {most}; {Usage}");
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-        {
-            throw new UsageException($"{option.Name} '{EchoedText.Cut(text)}' is not a whole number; {Usage}");
-        }
-
-        return value >= least && value <= most
-            ? value
-            : throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"{option.Name} {value} is out of range, expected {least} to {most}; {Usage}"));
-    }
 }

@@ -77,8 +77,8 @@ internal sealed class StrongSearchOptions
 
         var limits = new ComputerLimits
         {
-            MoveTime = Number(result, moveTime, 1, MaxMoveTime) is { } ms ? TimeSpan.FromMilliseconds(ms) : null,
-            Depth = Number(result, depth, 1, StrongSearch.MaxDepth),
+            MoveTime = OptionNumber.Read(result, moveTime, 1, MaxMoveTime, Usage) is { } ms ? TimeSpan.FromMilliseconds(ms) : null,
+            Depth = OptionNumber.Read(result, depth, 1, StrongSearch.MaxDepth, Usage),
         };
         var position = PositionCheck.ReadFen(fen);
         var game = RecordCopy.At(position.Board, position.RedToMove, RuleSet.Standard);
@@ -87,7 +87,7 @@ internal sealed class StrongSearchOptions
             throw new UsageException(refusal);
         }
 
-        var computer = ComputerPlayer.ForCommandLine(threads: Number(result, threads, 1, StrongSearch.MaxThreads) ?? 1);
+        var computer = ComputerPlayer.ForCommandLine(threads: OptionNumber.Read(result, threads, 1, StrongSearch.MaxThreads, Usage) ?? 1);
         var found = computer.Think(game, limits);
         var score = found.Score.MateIn is { } mateIn
             ? string.Create(CultureInfo.InvariantCulture, $"mate {mateIn}")
@@ -96,23 +96,5 @@ internal sealed class StrongSearchOptions
             CultureInfo.InvariantCulture,
             $"bestmove {SearchCommands.MoveText(found.Move)} {score} nodes {found.Nodes} time {(long)found.Elapsed.TotalMilliseconds}"));
         return 0;
-    }
-
-    private static int? Number(ParseResult result, Option<string?> option, int least, int most)
-    {
-        if (result.GetResult(option) is null)
-        {
-            return null;
-        }
-
-        var text = result.GetValue(option) ?? throw new UsageException($"{option.Name} needs a number from {least} to {most}; {Usage}");
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-        {
-            throw new UsageException($"{option.Name} '{EchoedText.Cut(text)}' is not a whole number; {Usage}");
-        }
-
-        return value >= least && value <= most
-            ? value
-            : throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"{option.Name} {value} is out of range, expected {least} to {most}; {Usage}"));
     }
 }
